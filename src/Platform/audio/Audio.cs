@@ -1,0 +1,89 @@
+namespace ShatterAlley.Platform;
+
+/// <summary>A sound that started playing.</summary>
+public sealed record SoundRecord(float Time, string Clip, string Object, float Volume, bool OneShot);
+
+/// <summary>Where sounds go: the window hands them to the sound card; headless runs only record them.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Starts a clip; returns a handle for stopping it. Overlapping calls play together.</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+    void Stop(int handle);
+    bool IsPlaying(int handle);
+}
+
+/// <summary>The audio of the engine: records every sound that starts and forwards it to the output.</summary>
+public sealed class AudioSystem
+{
+    private readonly Engine _engine;
+    private readonly List<SoundRecord> _played = new();
+
+    internal AudioSystem(Engine engine) => _engine = engine;
+
+    /// <summary>The device output, or null when silent (headless, --mute, no audio device).</summary>
+    public IAudioOutput? Output { get; set; }
+    public IReadOnlyList<SoundRecord> Played => _played;
+    public const int MaxRecords = 20000;
+
+    internal int Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
+    {
+        if (_played.Count < MaxRecords)
+            _played.Add(new SoundRecord(_engine.Time.UnscaledTime, clip.Name, source.Object.Name, volume, oneShot));
+        return Output?.Play(clip, Math.Clamp(volume, 0f, 1f), loop) ?? -1;
+    }
+
+    internal void Stop(int handle)
+    {
+        if (handle >= 0) Output?.Stop(handle);
+    }
+
+    internal bool IsPlaying(int handle) => handle >= 0 && Output != null && Output.IsPlaying(handle);
+
+    public void ClearRecords() => _played.Clear();
+}
+
+/// <summary>Plays clips on a scene object: its own clip (which a new play replaces) and overlapping one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    private int _handle = -1;
+    private float _startedAt = float.NegativeInfinity;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public bool Loop { get; set; }
+
+    /// <summary>Starts the source's own clip, stopping what the source itself was playing.</summary>
+    public void Play()
+    {
+        Stop();
+        if (Clip == null || !IsAlive) return;
+        _handle = Engine.Audio.Start(this, Clip, Volume, Loop, oneShot: false);
+        _startedAt = Engine.Time.UnscaledTime;
+    }
+
+    public void Stop()
+    {
+        Engine.Audio.Stop(_handle);
+        _handle = -1;
+        _startedAt = float.NegativeInfinity;
+    }
+
+    /// <summary>Plays a clip over whatever is playing, without cutting anything off.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !IsAlive) return;
+        Engine.Audio.Start(this, clip, Volume * volumeScale, loop: false, oneShot: true);
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (_handle >= 0 && Engine.Audio.Output != null) return Engine.Audio.IsPlaying(_handle);
+            if (Clip == null || float.IsNegativeInfinity(_startedAt)) return false;
+            return Loop || Engine.Time.UnscaledTime - _startedAt < Clip.Length;
+        }
+    }
+
+    protected internal override void OnRemoved() => Stop();
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace ShatterAlley.Platform;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+
+/// <summary>Axes along which a body may not move or about which it may not turn.</summary>
+[Flags]
+public enum Freeze
+{
+    None = 0,
+    PositionX = 1, PositionY = 2, PositionZ = 4,
+    RotationX = 8, RotationY = 16, RotationZ = 32,
+    Position = PositionX | PositionY | PositionZ,
+    Rotation = RotationX | RotationY | RotationZ,
+    All = Position | Rotation,
+}
+
+/// <summary>A point where two colliders touch.</summary>
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
+
+/// <summary>A contact as one side sees it: the other object and the points of contact.</summary>
+public sealed class Contact
+{
+    public Contact(Collider thisCollider, Collider otherCollider, IReadOnlyList<ContactPoint> points, Vector3 relativeVelocity)
+    {
+        ThisCollider = thisCollider;
+        OtherCollider = otherCollider;
+        Points = points;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    public Collider ThisCollider { get; }
+    public Collider OtherCollider { get; }
+    /// <summary>The other body, if the other collider belongs to one.</summary>
+    public RigidBody? OtherBody => OtherCollider.AttachedBody;
+    /// <summary>The other side's object: its body's object, or the collider's own when it has no body.</summary>
+    public SceneObject Other => OtherBody?.Object ?? OtherCollider.Object;
+    public IReadOnlyList<ContactPoint> Points { get; }
+    public Vector3 RelativeVelocity { get; }
+}
+
+/// <summary>The nearest hit of a ray.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public SceneObject Object => Collider.Object;
+    public RigidBody? Body => Collider.AttachedBody;
+    public Transform Transform => Collider.Transform;
+}
+
+/// <summary>Spring and damper of a joint drive.</summary>
+public readonly record struct JointDrive(float Spring, float Damper, float MaxForce);

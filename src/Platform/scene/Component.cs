@@ -1,0 +1,36 @@
+namespace ShatterAlley.Platform;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? _object;
+    private bool _destroyed;
+
+    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public Transform Transform => Object.Transform;
+    public Engine Engine => Object.Engine;
+    public string Name => Object.Name;
+    public string Tag => Object.Tag;
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => !_destroyed && _object != null && _object.IsAlive;
+
+    internal void Attach(SceneObject owner) => _object = owner;
+
+    /// <summary>Called once right after the component is added and its initial fields are set.</summary>
+    protected internal virtual void OnAttached() { }
+
+    /// <summary>Called when the object's active-in-hierarchy state changes.</summary>
+    internal virtual void HierarchyActiveChanged(bool active) => OnHierarchyActiveChanged(active);
+
+    protected virtual void OnHierarchyActiveChanged(bool active) { }
+
+    /// <summary>Called as the component goes away, with its object still readable.</summary>
+    protected internal virtual void OnRemoved() { }
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    public override string ToString() => $"{GetType().Name}({_object?.Name})";
+}

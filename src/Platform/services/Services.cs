@@ -1,0 +1,211 @@
+using System.Diagnostics;
+
+namespace ShatterAlley.Platform;
+
+/// <summary>The diagnostic log: one line at a time, kept in order for reports, echoed to stderr.</summary>
+public sealed class DiagnosticLog
+{
+    public const int MaxKept = 20000;
+    private readonly List<string> _lines = new();
+
+    public bool EchoToStderr { get; set; }
+    public IReadOnlyList<string> Lines => _lines;
+    /// <summary>Lines written after the kept list was full.</summary>
+    public long Dropped { get; private set; }
+    public event Action<string>? LineWritten;
+
+    public void Write(string line)
+    {
+        if (_lines.Count < MaxKept) _lines.Add(line);
+        else Dropped++;
+        if (EchoToStderr) Console.Error.WriteLine(line);
+        LineWritten?.Invoke(line);
+    }
+
+    public void Clear()
+    {
+        _lines.Clear();
+        Dropped = 0;
+    }
+}
+
+/// <summary>Seeded uniform random numbers (xoshiro128**), the same sequence on every machine.</summary>
+public sealed class RandomSource
+{
+    private uint _s0, _s1, _s2, _s3;
+
+    public RandomSource(int seed) => Reseed(seed);
+
+    public void Reseed(int seed)
+    {
+        // splitmix32 spreads the seed over the state
+        uint z = (uint)seed + 0x9E3779B9u;
+        uint Next() { z += 0x9E3779B9u; var x = z; x = (x ^ (x >> 16)) * 0x85EBCA6Bu; x = (x ^ (x >> 13)) * 0xC2B2AE35u; return x ^ (x >> 16); }
+        _s0 = Next(); _s1 = Next(); _s2 = Next(); _s3 = Next();
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    public uint NextUInt()
+    {
+        uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = BitOperations.RotateLeft(_s3, 11);
+        return result;
+    }
+
+    /// <summary>Uniform integer from min to max, both included.</summary>
+    public int Range(int minInclusive, int maxInclusive)
+    {
+        if (maxInclusive < minInclusive) throw new ArgumentOutOfRangeException(nameof(maxInclusive), $"empty range {minInclusive}..{maxInclusive}");
+        ulong span = (ulong)((long)maxInclusive - minInclusive) + 1;
+        // rejection sampling keeps every value equally likely
+        ulong limit = (1UL << 32) - ((1UL << 32) % span);
+        ulong r;
+        do r = NextUInt(); while (r >= limit);
+        return (int)(minInclusive + (long)(r % span));
+    }
+
+    /// <summary>Uniform float in [0, 1).</summary>
+    public float Value() => (NextUInt() >> 8) * (1f / 16777216f);
+
+    public float Range(float min, float max) => min + (max - min) * Value();
+}
+
+file static class BitOperations
+{
+    public static uint RotateLeft(uint v, int n) => (v << n) | (v >> (32 - n));
+}
+
+/// <summary>Frame rate, vertical sync, quality level and quit: the settings the window honours.</summary>
+public sealed class AppServices
+{
+    public static readonly string[] QualityNames = ["Low", "Medium", "High"];
+
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>0: no vertical sync; 1: every vertical blank.</summary>
+    public int VSyncCount { get; set; } = 1;
+    public int QualityLevel { get; private set; } = 2;
+    /// <summary>How many times the quality level was applied, expensive settings included.</summary>
+    public int QualityApplications { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public event Action? QualityChanged;
+
+    public void SetQualityLevel(int level, bool applyExpensiveChanges)
+    {
+        if (level < 0 || level >= QualityNames.Length) throw new ArgumentOutOfRangeException(nameof(level));
+        QualityLevel = level;
+        if (applyExpensiveChanges) QualityApplications++;
+        QualityChanged?.Invoke();
+    }
+
+    public void Quit() => QuitRequested = true;
+}
+
+/// <summary>Opens links with the system's handler: only http and https addresses and the game's own
+/// bundled files, passed as one argument to the opener program, never through a shell.</summary>
+public sealed class LinkOpener
+{
+    private readonly DiagnosticLog _log;
+
+    public LinkOpener(DiagnosticLog log, string bundleDirectory)
+    {
+        _log = log;
+        BundleDirectory = Path.GetFullPath(bundleDirectory);
+    }
+
+    /// <summary>Folder of the game's own files that may be opened.</summary>
+    public string BundleDirectory { get; }
+    /// <summary>Starts the opener program with one argument; replaceable for tests.</summary>
+    public Action<string, string> Launcher { get; set; } = DefaultLauncher;
+    public List<string> Opened { get; } = new();
+
+    /// <summary>Opens an http(s) address or a bundled file; returns false, with a logged reason, for anything else.</summary>
+    public bool Open(string target)
+    {
+        var resolved = Resolve(target, out var reason);
+        if (resolved == null)
+        {
+            _log.Write($"link refused: {reason}");
+            return false;
+        }
+        try
+        {
+            Launcher(OpenerProgram(), resolved);
+            Opened.Add(resolved);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Write($"link not opened: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The argument handed to the opener, or null with the reason it is refused.</summary>
+    public string? Resolve(string target, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(target)) { reason = "empty link"; return null; }
+        if (target.Any(char.IsControl)) { reason = "control characters in link"; return null; }
+        if (Uri.TryCreate(target, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            if (string.IsNullOrEmpty(uri.Host)) { reason = "no host in link"; return null; }
+            return uri.AbsoluteUri;
+        }
+        if (uri != null && uri.Scheme != Uri.UriSchemeFile && target.Contains(':') && !Path.IsPathRooted(target))
+        {
+            reason = $"scheme '{uri.Scheme}' is not allowed";
+            return null;
+        }
+        // a bundled file, given relative to the bundle folder
+        var path = uri is { IsFile: true } ? uri.LocalPath : Path.Combine(BundleDirectory, target);
+        var full = Path.GetFullPath(path);
+        var root = BundleDirectory.EndsWith(Path.DirectorySeparatorChar) ? BundleDirectory : BundleDirectory + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal)) { reason = "file outside the game's own folder"; return null; }
+        if (!File.Exists(full)) { reason = $"no such bundled file '{target}'"; return null; }
+        return new Uri(full).AbsoluteUri;
+    }
+
+    private static string OpenerProgram() =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    private static void DefaultLauncher(string program, string argument)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(argument);
+        using var p = Process.Start(psi);
+    }
+}
+
+/// <summary>The platform's classes as the share button reaches them: a class handle by name,
+/// a new instance, a static field and a method call.</summary>
+public interface IPlatformBridge
+{
+    object GetClass(string fullName);
+    object New(object classHandle);
+    object? GetStatic(object classHandle, string field);
+    object? Call(object instance, string method, params object?[] arguments);
+}
+
+/// <summary>Everything the game reaches outside its scenes.</summary>
+public sealed class Services
+{
+    public Services(string bundleDirectory, int seed)
+    {
+        Log = new DiagnosticLog();
+        Random = new RandomSource(seed);
+        Links = new LinkOpener(Log, bundleDirectory);
+    }
+
+    public DiagnosticLog Log { get; }
+    public RandomSource Random { get; }
+    public AppServices App { get; } = new();
+    public LinkOpener Links { get; }
+    /// <summary>The device's local time of day; replaceable for tests and --clock.</summary>
+    public Func<DateTime> LocalTime { get; set; } = () => DateTime.Now;
+    public IPlatformBridge? Bridge { get; set; }
+    /// <summary>Short messages for the player ("Link copied to the clipboard"); the window shows them.</summary>
+    public List<(float Time, string Text)> Notices { get; } = new();
+}
