@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
     public int BodyCount { get { var n = 0; foreach (var b in _bodies) if (b.JBody != null) n++; return n; } }
 
     /// <summary>Colliders currently in the world (switched-off and inactive ones are not).</summary>
-    public int ColliderCount { get { var n = 0; foreach (var c in _colliders) if (c.InWorld) n++; return n; } }
+    public int ColliderCount { get { var n = 0; foreach (var c in _colliders) if (c.IsInWorld) n++; return n; } }
 
     // ---- registration ----
 
@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld
             var want = c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy;
             if (!want)
             {
-                if (c.InWorld || c.Owner != null) DetachCollider(c);
+                if (c.IsInWorld || c.Owner != null) DetachCollider(c);
                 continue;
             }
             var owner = FindOwner(c);
@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
             _triggersDirty = false;
             _triggers.Clear();
             foreach (var c in _colliders)
-                if (c.InWorld && c.IsTrigger) _triggers.Add(c);
+                if (c.IsInWorld && c.IsTrigger) _triggers.Add(c);
         }
     }
 
