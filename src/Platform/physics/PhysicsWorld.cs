@@ -777,7 +777,11 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             var jb = b.JBody;
-            if (jb == null || jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            if (jb == null || jb.MotionType != MotionType.Dynamic) continue;
+            // a body that fell asleep in this step still gets this step's pose
+            var active = jb.IsActive;
+            if (!active && !b.WasActive) continue;
+            b.WasActive = active;
             b.Depth = 0;
             for (var p = b.Transform.Parent; p != null; p = p.Parent) b.Depth++;
             if (b.Depth > 0) nested = true;
