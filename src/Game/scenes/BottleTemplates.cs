@@ -63,13 +63,13 @@ public static class BottleTemplates
         o.AddComponent<AudioSource>(s => s.Volume = 0.9f);
         o.AddComponent<SoundsManager>(m =>
         {
-            m.BottleBreakSounds = [.. SoundStandIn.BottleBreaks];
-            m.JarBreakingSounds = [.. SoundStandIn.JarBreaks];
-            m.BottleHit = SoundStandIn.BottleHit;
-            m.BottleHitBreak = SoundStandIn.BottleBreak1;
-            m.BottleColliding = SoundStandIn.BottleHit;
-            m.Collision = SoundStandIn.BaseHit;
-            m.FregmentsSound = SoundStandIn.Fragments;
+            m.BottleBreakSounds = [.. Sounds.BottleBreaks];
+            m.JarBreakingSounds = [.. Sounds.JarBreaks];
+            m.BottleHit = Sounds.BottleHit;
+            m.BottleHitBreak = Sounds.BottleBreak1;
+            m.BottleColliding = Sounds.BottleHit;
+            m.Collision = Sounds.BaseHit;
+            m.FregmentsSound = Sounds.Fragments;
         });
         return o;
     });
@@ -309,16 +309,4 @@ public static class BottleTemplates
         o.Transform.LocalPosition = localPos;
         return o;
     }
-}
-
-// Stand-in clips until the generated sounds arrive.
-internal static class SoundStandIn
-{
-    private static AudioClip C(string name) => new(name, new float[2205]);
-    public static AudioClip[] BottleBreaks => [C("bottle_break_1"), C("bottle_break_2"), C("bottle_break_3"), C("bottle_break_4")];
-    public static AudioClip[] JarBreaks => [C("jar_break_1"), C("jar_break_2")];
-    public static AudioClip BottleHit => C("bottle_hit");
-    public static AudioClip BottleBreak1 => C("bottle_break_1");
-    public static AudioClip BaseHit => C("base_hit");
-    public static AudioClip Fragments => C("fragments");
 }
