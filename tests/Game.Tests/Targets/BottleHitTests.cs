@@ -194,3 +194,49 @@ public class BottleHitTests
         Assert.Same(bank, SoundsManager.instance!.Object);
     }
 }
+
+public class BottlePhysicsWorldTests
+{
+    [Fact]
+    public void A_ball_dropped_on_a_standing_bottle_breaks_it_and_takes_its_group_down()
+    {
+        var f = new BottleFixture();
+        Scenes.Props.Box(f.E, "Table", null, new System.Numerics.Vector3(0, -0.25f, 0), new System.Numerics.Vector3(8, 0.5f, 2),
+            new Material("table", Color.White), "base");
+        var group = f.Group(new GroupSpec { Count = 3, Position = new System.Numerics.Vector3(0, 0, 0) });
+        f.T.Frames();
+        var target = BottleFixture.Bottle(group, 1);
+        var ball = f.E.CreateObject("Player");
+        ball.Tag = "Player";
+        ball.Transform.Position = target.Transform.Position + new System.Numerics.Vector3(0, 1.6f, 0);
+        ball.AddComponent<RigidBody>();
+        ball.AddComponent<SphereCollider>(c => c.Radius = 0.15f);
+
+        f.T.Seconds(1f);
+
+        Assert.Equal(0, f.LevelBottles.Transform.ChildCount);
+        Assert.Single(f.BreakClips());
+        Assert.False(target.GetComponent<MeshRenderer>()!.Enabled); // shattered
+        var remaining = Assert.Single(f.Named("Remaining Bottle"));
+        Assert.Equal(3, remaining.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Released_bottles_falling_on_a_floor_plane_break_there()
+    {
+        var f = new BottleFixture();
+        var floor = BottleTemplates.Floor(f.E, null, new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector2(6, 6));
+        var group = f.Group(new GroupSpec { Count = 3, Position = new System.Numerics.Vector3(0, 1.5f, 0) });
+        f.T.Frames();
+        var (a, b, last) = (BottleFixture.Bottle(group, 0), BottleFixture.Bottle(group, 1), BottleFixture.Bottle(group, 2));
+
+        a.ApplyDamage();
+        f.T.Seconds(1.5f);
+
+        Assert.Equal(2, f.BreakClips().Count); // the one hit and the one that fell; the last stays up
+        Assert.False(b.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(last.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(last.Transform.Position.Y > 1.4f);
+        Assert.True(floor.IsAlive);
+    }
+}
