@@ -49,7 +49,12 @@ internal sealed class PlayFixture
         Release(p);
     }
 
-    public Vector2 ScreenOf(SceneObject o) => T.ScreenOf(o);
+    /// <summary>The object's screen position, to whole pixels, as a finger would press it.</summary>
+    public Vector2 ScreenOf(SceneObject o)
+    {
+        var p = T.ScreenOf(o);
+        return new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+    }
 
     /// <summary>Presses the ball, nudges it sideways along the bottom strip (a drag), then swipes up to
     /// <paramref name="release"/>, letting go <paramref name="frames"/> frames after the press.</summary>
