@@ -13,7 +13,6 @@ internal sealed class OutcomeFixture
         T = new TestEngine(seed: seed, catalog: Catalog());
         E.Services.LocalTime = () => localTime ?? new DateTime(2024, 5, 1, 10, 20, 30);
         T.Load("Level7");
-        E.PointerHitTest ??= BoxHit;
         E.Build(() =>
         {
             Bottles = E.CreateObject("LevelBottles");
@@ -77,41 +76,5 @@ internal sealed class OutcomeFixture
         var c = b.Object.GetComponent<UIRect>()!.ScreenRect.Center;
         T.Press(c.X, c.Y);
         T.Release(c.X, c.Y);
-    }
-
-    /// <summary>Pointer hit test against the box colliders, for scenes run without the physics world.</summary>
-    private SceneObject? BoxHit(Vector2 screen)
-    {
-        var cam = E.MainCamera;
-        if (cam == null) return null;
-        var ray = cam.ScreenPointToRay(screen);
-        var boxes = new List<BoxCollider>();
-        E.CollectActive(boxes);
-        SceneObject? best = null;
-        var bestT = float.PositiveInfinity;
-        foreach (var b in boxes)
-        {
-            if (!b.Enabled) continue;
-            var tr = b.Object.Transform;
-            var o = tr.InverseTransformPoint(ray.Origin);
-            var d = tr.InverseTransformPoint(ray.Origin + ray.Direction) - o;
-            var min = b.Center - b.Size / 2;
-            var max = b.Center + b.Size / 2;
-            float t0 = 0, t1 = float.PositiveInfinity;
-            var hit = true;
-            for (var k = 0; k < 3 && hit; k++)
-            {
-                float oo = o[k], dd = d[k];
-                if (MathF.Abs(dd) < 1e-9f) { hit = oo >= min[k] && oo <= max[k]; continue; }
-                var a = (min[k] - oo) / dd;
-                var c = (max[k] - oo) / dd;
-                if (a > c) (a, c) = (c, a);
-                t0 = Math.Max(t0, a);
-                t1 = Math.Min(t1, c);
-                hit = t0 <= t1;
-            }
-            if (hit && t0 < bestT) { bestT = t0; best = b.Object; }
-        }
-        return best;
     }
 }
