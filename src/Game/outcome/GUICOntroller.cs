@@ -95,6 +95,8 @@ public class GUICOntroller : Behaviour
         if (!Input.GetKeyDown("Escape") && !Input.GetKeyDown("P")) return;
         if (!Object.Name.Contains("Game", StringComparison.Ordinal)) return;
         if (completeOnce || LevelComplete || GameOver) return;
+        // the keys stand in for the button: nothing while the button is not on screen
+        if (PauseButton != null && !PauseButton.IsActiveAndEnabled) return;
         if (Time.Scale == 0) OnResume();
         else OnPause();
     }

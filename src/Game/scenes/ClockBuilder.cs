@@ -5,7 +5,7 @@ using ShatterAlley.Platform;
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The level clock: an analogue face in the world and the minutes and seconds labels in the
-/// top-left corner of the HUD.</summary>
+/// top-right corner of the HUD, beside the pause button.</summary>
 public static class ClockBuilder
 {
     /// <summary>Builds the clock object (tag "clock") with its face and hands at a world position (or a
@@ -83,9 +83,9 @@ public static class ClockBuilder
         var group = engine.CreateObject("Clock Time", canvas);
         group.AddComponent<UIRect>(r =>
         {
-            r.AnchorMin = r.AnchorMax = new Vector2(0, 1);
-            r.Pivot = new Vector2(0, 1);
-            r.Position = new Vector2(14, -14);
+            r.AnchorMin = r.AnchorMax = new Vector2(1, 1);
+            r.Pivot = new Vector2(1, 1);
+            r.Position = new Vector2(-102, -20);
             r.Size = new Vector2(150, 64);
         });
         group.AddComponent<UIImage>(i => { i.Color = new Color(0.10f, 0.14f, 0.28f, 0.75f); i.CornerRadius = 18; });

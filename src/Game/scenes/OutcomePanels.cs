@@ -1,5 +1,6 @@
 using System.Numerics;
 using ShatterAlley.Game.Content;
+using ShatterAlley.Game.Levels;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Scenes;
@@ -24,9 +25,26 @@ public static class OutcomePanels
     private static readonly Color ButtonGreen = new(0.25f, 0.70f, 0.35f);
     private static readonly Color ButtonOrange = new(0.95f, 0.55f, 0.20f);
 
-    /// <summary>Builds everything under a "GameController" object; the world panels hang off the camera and the
-    /// screen parts go on <paramref name="canvas"/> (a canvas of their own when none is given).</summary>
-    public static GUICOntroller Build(Engine engine, Camera camera, SceneObject? canvas = null)
+    /// <summary>Where the clock hangs in a play level: on the back wall, up on the left.</summary>
+    public static readonly Vector3 ClockPosition = new(-2.55f, 3.7f, PlayLevelLayout.BackWallZ - 0.24f);
+
+    [LevelSetup]
+    private static void AddToPlayLevels() => LevelPieces.AddFramePart("outcome", f => AddTo(f));
+
+    /// <summary>Adds the outcome parts to a play level: the complete detector on the target container, the
+    /// controller with its panels, and the clock, which starts with play (it lives in the play HUD).</summary>
+    public static GUICOntroller AddTo(PlayLevelFrame f)
+    {
+        f.LevelBottles.AddComponent<LevelComplete>();
+        var controller = Build(f.Engine, f.Camera.GetComponent<Camera>()!, hud: f.GameHud);
+        ClockBuilder.Build(f.Engine, f.GameHud, ClockPosition, 0.55f, f.GameHud.Transform);
+        return controller;
+    }
+
+    /// <summary>Builds everything under a "GameController" object; the world panels hang off the camera, the
+    /// pause panel goes on <paramref name="canvas"/> (a canvas of its own when none is given) and the pause
+    /// button on <paramref name="hud"/> (else on the same canvas).</summary>
+    public static GUICOntroller Build(Engine engine, Camera camera, SceneObject? canvas = null, SceneObject? hud = null)
     {
         var controllerObj = engine.CreateObject("GameController");
         var source = controllerObj.AddComponent<AudioSource>();
@@ -34,7 +52,7 @@ public static class OutcomePanels
 
         canvas ??= Canvas(engine, "Outcome Canvas", 10);
         var fade = BuildFade(engine);
-        var pauseButton = BuildPauseButton(engine, canvas);
+        var pauseButton = BuildPauseButton(engine, hud ?? canvas);
         var pausePanel = BuildPausePanel(engine, canvas, out var resume, out var menu, out var restart);
 
         var u = PanelUnit(camera);
@@ -66,7 +84,7 @@ public static class OutcomePanels
     {
         var tan = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
         var viewHeight = 2 * PanelDistance * tan;
-        var byHeight = viewHeight * 0.86f / PanelHeight;
+        var byHeight = viewHeight * 0.78f / PanelHeight;
         var byWidth = viewHeight * NarrowestAspect * 0.94f / PanelWidth;
         return Math.Min(byHeight, byWidth);
     }
