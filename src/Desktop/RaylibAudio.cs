@@ -32,8 +32,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; null (with one notice) when there is none.</summary>
     public static RaylibAudio? Open(TextWriter notices)
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        if (!QuietStderr.Run(() => { Raylib.InitAudioDevice(); return Raylib.IsAudioDeviceReady(); }))
         {
             notices.WriteLine("shatter-alley: no audio device; the game runs silent");
             return null;

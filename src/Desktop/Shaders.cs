@@ -87,10 +87,10 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 half = rect.zw * 0.5;
-            vec2 p = gl_FragCoord.xy - (rect.xy + half);
-            float r = min(radius, min(half.x, half.y));
-            vec2 q = abs(p) - (half - vec2(r));
+            vec2 hs = rect.zw * 0.5;
+            vec2 p = gl_FragCoord.xy - (rect.xy + hs);
+            float r = min(radius, min(hs.x, hs.y));
+            vec2 q = abs(p) - (hs - vec2(r));
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float cover = clamp(0.5 - d, 0.0, 1.0);
             float t = clamp((gl_FragCoord.y - rect.y) / max(rect.w, 1.0), 0.0, 1.0);

@@ -23,11 +23,20 @@ internal sealed class UIRenderer : IDisposable
     {
         _gpu = gpu;
         _fonts = fonts;
-        _panel = Raylib.LoadShaderFromMemory(null, Shaders.PanelFragment);
+        _panel = LoadFragmentOnly(Shaders.PanelFragment);
+        if (_panel.Id == 0 || _panel.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the interface shader did not compile (OpenGL 3.3 is needed)");
         _locRect = Raylib.GetShaderLocation(_panel, "rect");
         _locRadius = Raylib.GetShaderLocation(_panel, "radius");
         _locBottom = Raylib.GetShaderLocation(_panel, "colBottom");
         _locTop = Raylib.GetShaderLocation(_panel, "colTop");
+    }
+
+    /// <summary>A shader with Raylib's own vertex stage (a null vertex source, not an empty one).</summary>
+    private static unsafe Shader LoadFragmentOnly(string fragment)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        fixed (byte* fs = bytes) return Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)fs);
     }
 
     public void Draw(Engine engine, int width, int height)

@@ -94,7 +94,7 @@ internal static class WindowHost
             }
             return Loop(engine, options, scene, script, renderer, ui, gpu, audio);
         }
-        catch (InvalidOperationException e) when (renderer == null)
+        catch (InvalidOperationException e) when (ui == null)
         {
             Console.Error.WriteLine($"shatter-alley: cannot draw in this window: {e.Message}");
             return 1;
@@ -169,9 +169,10 @@ internal static class WindowHost
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
             ui.Draw(engine, w, h);
+            Rlgl.DrawRenderBatchActive();
+            drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
-            drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
 
             // what the last scene left on the card goes once the new one has drawn its first frame
             if (sceneChanged)
@@ -184,7 +185,7 @@ internal static class WindowHost
             if (done || quitting) break;
         }
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
-            Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame, " +
+            Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
                                     $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {renderer.DrawnMeshes} meshes in the last");
         if (engine.Errors.Count > 0) exitCode = 1;
         return exitCode;
