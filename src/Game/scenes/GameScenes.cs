@@ -23,7 +23,8 @@ public static class GameScenes
             var name = "Level" + n;
             c.Add(name, PlayLevel.Builder(name));
         }
-        foreach (var extra in new[] { "Showcase", "SwipeRange", "SideRange", "KickRange", "Sandbox" })
+        c.Add(ShowcaseScene.Name, ShowcaseScene.Build);
+        foreach (var extra in new[] { "SwipeRange", "SideRange", "KickRange", "Sandbox" })
             c.Add(extra, Placeholder.Build(extra));
         return c;
     }
