@@ -5,7 +5,7 @@ using ShatterAlley.Platform;
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The level clock: an analogue face in the world and the minutes and seconds labels in the
-/// top-right corner of the HUD, beside the pause button.</summary>
+/// top-right corner of the HUD, under the pause button.</summary>
 public static class ClockBuilder
 {
     /// <summary>Builds the clock object (tag "clock") with its face and hands at a world position (or a
@@ -85,21 +85,21 @@ public static class ClockBuilder
         {
             r.AnchorMin = r.AnchorMax = new Vector2(1, 1);
             r.Pivot = new Vector2(1, 1);
-            r.Position = new Vector2(-102, -20);
-            r.Size = new Vector2(150, 64);
+            r.Position = new Vector2(-14, -100);
+            r.Size = new Vector2(140, 56);
         });
         group.AddComponent<UIImage>(i => { i.Color = new Color(0.10f, 0.14f, 0.28f, 0.75f); i.CornerRadius = 18; });
 
         UIText Label(string name, string text, float x, float width)
         {
             var o = engine.CreateObject(name, group);
-            o.AddComponent<UIRect>(r => { r.Position = new Vector2(x, 0); r.Size = new Vector2(width, 56); });
-            return o.AddComponent<UIText>(t => { t.Text = text; t.FontSize = 40; });
+            o.AddComponent<UIRect>(r => { r.Position = new Vector2(x, 0); r.Size = new Vector2(width, 50); });
+            return o.AddComponent<UIText>(t => { t.Text = text; t.FontSize = 36; });
         }
 
-        var mins = Label("mins", "00", -36, 60);
+        var mins = Label("mins", "00", -34, 56);
         Label("Colon", ":", 0, 16);
-        var sec = Label("Sec", "00", 36, 60);
+        var sec = Label("Sec", "00", 34, 56);
         return (mins, sec);
     }
 }

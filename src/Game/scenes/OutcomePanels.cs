@@ -195,13 +195,13 @@ public static class OutcomePanels
         w.Title("Level Complete!", Gold);
 
         var results = w.Child("Results", Vector3.Zero);
-        var starsRow = 1.15f;
+        var starsRow = 1.05f;
         var stars = new SceneObject[3];
         for (var i = 0; i < 3; i++)
         {
             var x = (i - 1) * 0.78f;
-            var y = starsRow + (i == 1 ? 0.12f : 0);
-            var size = i == 1 ? 0.78f : 0.62f;
+            var y = starsRow + (i == 1 ? 0.08f : 0);
+            var size = i == 1 ? 0.74f : 0.6f;
             w.Quad(results, "Star Slot " + (i + 1), new Vector3(x, y, -0.01f), size, Textures.StarEmpty, Color.White, transparent: true);
             stars[i] = w.Quad(results, "Star " + (i + 1), new Vector3(x, y, -0.03f), size, Textures.Star, Color.White, transparent: true);
             PopIn(stars[i], 0.45f);
@@ -281,7 +281,9 @@ public static class OutcomePanels
             _engine = engine;
             _u = u;
             Root = engine.CreateObject(name, camera.Object);
-            Root.Transform.LocalPosition = new Vector3(0, 0, PanelDistance);
+            // a little below the middle, clear of the HUD along the top edge
+            var viewHeight = 2 * PanelDistance * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            Root.Transform.LocalPosition = new Vector3(0, -0.06f * viewHeight, PanelDistance);
             Root.Transform.LocalRotation = Quaternion.Identity;
         }
 
@@ -328,7 +330,7 @@ public static class OutcomePanels
         }
 
         public void Title(string text, Color colour) =>
-            Text(Root, "Title", text, new Vector3(0, PanelHeight / 2 - 0.42f, -0.02f), 0.42f, colour);
+            Text(Root, "Title", text, new Vector3(0, PanelHeight / 2 - 0.42f, -0.02f), 0.36f, colour);
 
         public ResultRows Rows(SceneObject parent, float top)
         {
