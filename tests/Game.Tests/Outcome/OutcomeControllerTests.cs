@@ -100,6 +100,22 @@ public class OutcomeControllerTests
         Assert.False(Shown(f.CompletePanel));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACountdownThatLandsExactlyOnZeroStillShowsThePanel(bool won)
+    {
+        var f = new OutcomeFixture(bottles: won ? 0 : 2);
+        if (!won)
+        {
+            f.T.Frames(1);
+            GUICOntroller.GameOver = true;
+        }
+        // quarter-second frames take 1.5 down to exactly 0
+        for (var i = 0; i < 8; i++) f.E.Frame(0.25f);
+        Assert.True((won ? f.CompletePanel : f.GameOverPanel).ActiveSelf);
+    }
+
     [Fact]
     public void WithoutAGameOverPanelTheCountdownShowsNothing()
     {
