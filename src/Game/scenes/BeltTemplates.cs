@@ -21,9 +21,11 @@ public static class BeltTemplates
     /// stays in the level's target container while it rides.
     /// </summary>
     public static SceneObject BuildBelt(Engine engine, float length, SceneObject? load = null, float loadStart = 0,
-        float legHeight = 0, Transform? parent = null)
+        float legHeight = 0, Transform? parent = null, Vector3 position = default, float yaw = 0)
     {
         var root = engine.CreateObject("Conveyor Belt", parent);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
         var top = Run(engine, root, "TopBelt", length, RollerRadius + RunThickness / 2);
         var bottom = Run(engine, root, "BottomBelt", length, -RollerRadius - RunThickness / 2);
         // the belt's surface to rest things on
