@@ -118,6 +118,7 @@ public static class EffectTemplates
             t.OutlineColor = new Color(0, 0, 0, 0.8f);
         });
         o.AddComponent<BillBoard>();
+        o.AddComponent<ScorePopup>(p => p.lifetime = PopupLifetime);
         o.AddComponent<DestroyObject>(d => d.time = PopupLifetime);
         return o;
     }
