@@ -21,30 +21,27 @@ public class GroundBoundryTests
         var ground = GroundTemplates.BuildGround(t.Engine, new Vector2(20, 20));
         var other = t.Engine.CreateObject(name);
         other.Tag = tag;
-        var body = other.AddComponent<RigidBody>();
-        var col = other.AddComponent<SphereCollider>();
-        t.Frames();
-        ground.GetComponent<GroundBoundry>()!.OnContactBegin(
-            new Contact(ground.GetComponent<BoxCollider>()!, col, [new ContactPoint(Vector3.Zero, Vector3.UnitY, 0)], Vector3.Zero));
-        t.Frames();
+        other.Transform.Position = new Vector3(0, 0.6f, 0);
+        other.AddComponent<RigidBody>();
+        other.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+        t.Seconds(1);
         Assert.Equal(100 + points, GUICOntroller.Score);
         Assert.Equal(!removed, other.IsAlive);
-        _ = body;
+        if (!removed) Assert.True(other.Transform.Position.Y < 0.3f, "it should rest on the ground");
     }
 
     [Fact]
     public void A_bottle_touching_the_ground_through_a_collider_on_a_child_counts_by_its_body()
     {
         var t = new TestEngine();
-        var ground = GroundTemplates.BuildGround(t.Engine, new Vector2(20, 20));
+        GroundTemplates.BuildGround(t.Engine, new Vector2(20, 20));
         var bottle = t.Engine.CreateObject("Wine");
         bottle.Tag = "bottles";
+        bottle.Transform.Position = new Vector3(0, 1, 0);
         bottle.AddComponent<RigidBody>();
         var part = t.Engine.CreateObject("Neck", bottle);
-        var col = part.AddComponent<CapsuleCollider>();
-        t.Frames();
-        ground.GetComponent<GroundBoundry>()!.OnContactBegin(new Contact(ground.GetComponent<BoxCollider>()!, col, [], Vector3.Zero));
-        t.Frames();
+        part.AddComponent<CapsuleCollider>(c => { c.Radius = 0.1f; c.Height = 0.5f; });
+        t.Seconds(1.5f);
         Assert.Equal(20, GUICOntroller.Score);
         Assert.False(bottle.IsAlive);
     }
