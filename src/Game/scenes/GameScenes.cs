@@ -21,7 +21,7 @@ public static class GameScenes
         for (var n = FirstLevelScene; n <= LastLevelScene; n++)
         {
             var name = "Level" + n;
-            c.Add(name, Placeholder.Build(name));
+            c.Add(name, PlayLevel.Builder(name));
         }
         foreach (var extra in new[] { "Showcase", "SwipeRange", "SideRange", "KickRange", "Sandbox" })
             c.Add(extra, Placeholder.Build(extra));
