@@ -42,6 +42,20 @@ public sealed partial class PhysicsWorld
         {
             Gravity = J.V(_gravity),
             BroadPhaseFilter = new ColliderPairFilter(),
+            // four substeps keep resting contacts shallow and released stacks standing
+            SubstepCount = 4,
+            SolverIterations = (3, 2),
+        };
+        // a body that falls asleep keeps the last trickle of velocity; at rest means at rest
+        _world.IslandDeactivated += island =>
+        {
+            foreach (var body in island.Bodies)
+            {
+                if (body.MotionType != MotionType.Dynamic) continue;
+                ref var data = ref body.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
         };
         _rayPre = RayPre;
         _rayPost = RayPost;
