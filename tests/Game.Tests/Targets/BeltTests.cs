@@ -76,4 +76,17 @@ public class BeltTests
         Assert.Equal(load, belt.Bottle.Transform.Position);
         Assert.Equal(wheel, belt.wheel3.Transform.LocalRotation);
     }
+
+    [Fact]
+    public void The_belt_runs_on_after_its_load_has_been_broken_and_removed()
+    {
+        var (t, _, belt) = MakeBelt();
+        t.Frames(5);
+        t.Engine.Destroy(belt.Bottle);
+        t.Frames();
+        var wheel = belt.wheel2!.Transform.LocalRotation;
+        t.Seconds(0.5f);
+        Assert.NotEqual(wheel, belt.wheel2.Transform.LocalRotation);
+        Assert.Equal(t.Engine.Time.FixedTime * 0.1f, Offset(belt.TopBelt).X, 1e-5f);
+    }
 }
