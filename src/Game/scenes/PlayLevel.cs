@@ -169,7 +169,7 @@ public static class PlayLevel
         f.CenterPoint = e.CreateObject("CenterPoint", f.World);
         f.CenterPoint.Transform.Position = new Vector3(0, PlayLevelLayout.BallY, laneZ);
         f.ExtraBallSpawnPoint = e.CreateObject("ExtraBallSpawnPoint", f.World);
-        f.ExtraBallSpawnPoint.Transform.Position = new Vector3(0, PlayLevelLayout.BallY + 0.25f, laneZ);
+        f.ExtraBallSpawnPoint.Transform.Position = new Vector3(0, PlayLevelLayout.BallY, laneZ);
 
         f.BallTarget = e.CreateObject("BallTarget", f.World);
         f.BallTarget.Transform.Position = new Vector3(0, 1.5f, 0);

@@ -9,8 +9,10 @@ public static class BallTemplates
 {
     public const float Radius = 0.18f;
 
-    /// <summary>While a ball rests in the lane it slides along x only and turns only about z.</summary>
-    public const Freeze RestingConstraints = Freeze.PositionZ | Freeze.RotationX | Freeze.RotationY;
+    /// <summary>While a ball rests in the lane it slides along x only, at the lane's height, and turns
+    /// only about z: the drag anchor, which sits below the ball, then moves it sideways without pressing
+    /// it into the lane.</summary>
+    public const Freeze RestingConstraints = Freeze.PositionY | Freeze.PositionZ | Freeze.RotationX | Freeze.RotationY;
 
     /// <summary>A puff of dust that clears itself away after its particles have died.</summary>
     public static readonly Template DustParticles = new("DustParticles", engine =>
