@@ -7,38 +7,61 @@ namespace ShatterAlley.Game.Scenes;
 /// <summary>What one bottle group of a level looks like.</summary>
 public sealed class GroupSpec
 {
-    /// <summary>Where the group stands, relative to its parent (the bottom of the bottles).</summary>
+    /// <summary>World position of the middle of the bottom row's foot.</summary>
     public Vector3 Position { get; set; }
-    /// <summary>Bottles in a row, tiers of a stack, or bottles in the bottom row of a pyramid.</summary>
+    /// <summary>Bottles in the group: side by side in a row, one on another in a stack, or filling a
+    /// pyramid row by row from the bottom.</summary>
     public int Count { get; set; } = 3;
     /// <summary>"row", "stack" or "pyramid".</summary>
     public string Layout { get; set; } = "row";
-    /// <summary>"wine", "beer", "soda", "flask" or "mixed"; ignored for jars.</summary>
-    public string Shape { get; set; } = "mixed";
+    /// <summary>"wine", "beer", "soda", "flask" or "mixed" (the four in turn); ignored for jars.</summary>
+    public string Shape { get; set; } = "wine";
     /// <summary>A group of jars (its name then contains "Jar").</summary>
     public bool Jar { get; set; }
     /// <summary>A middle group vanishes with its bottles instead of letting them fall.</summary>
     public bool Middle { get; set; }
-    /// <summary>"green", "brown", "clear", "blue" or "mixed".</summary>
-    public string Color { get; set; } = "mixed";
+    /// <summary>Tint of the glass; its alpha is the glass's own.</summary>
+    public Color Color { get; set; } = new(0.22f, 0.62f, 0.3f);
     /// <summary>Name of the group object; made up from the kind and the group's place when not set.</summary>
     public string? Name { get; set; }
 
     public static readonly string[] Layouts = ["row", "stack", "pyramid"];
     public static readonly string[] Shapes = ["wine", "beer", "soda", "flask", "mixed"];
-    public static readonly string[] Colors = ["green", "brown", "clear", "blue", "mixed"];
+    public const int MaxCount = 30;
 
     /// <summary>The first problem with this group, or null when it can be built.</summary>
     public string? Problem()
     {
-        if (Count is < 1 or > 12) return $"count {Count} is outside 1 to 12";
-        if (!Layouts.Contains(Layout)) return $"layout \"{Layout}\" is not one of {string.Join(", ", Layouts)}";
-        if (!Shapes.Contains(Shape)) return $"shape \"{Shape}\" is not one of {string.Join(", ", Shapes)}";
-        if (!Colors.Contains(Color)) return $"color \"{Color}\" is not one of {string.Join(", ", Colors)}";
-        if (Name != null && Name.Contains("Remaining", StringComparison.Ordinal)) return "a group name may not contain \"Remaining\"";
+        if (Count is < 1 or > MaxCount) return $"count {Count} is outside 1 to {MaxCount}";
+        if (!Layouts.Contains(Layout)) return $"layout '{Layout}' is not one of {string.Join(", ", Layouts)}";
+        if (!Shapes.Contains(Shape)) return $"shape '{Shape}' is not one of {string.Join(", ", Shapes)}";
+        if (Name != null && Name.Contains("Remaining", StringComparison.Ordinal)) return "a group name may not contain 'Remaining'";
         if (Name != null && Name.Contains("Jar", StringComparison.Ordinal) != Jar)
-            return Jar ? "a jar group's name must contain \"Jar\"" : "only jar groups may have \"Jar\" in their name";
+            return Jar ? "a jar group's name must contain 'Jar'" : "only jar groups may have 'Jar' in their name";
         return null;
+    }
+
+    /// <summary>Bottles per tier, bottom tier first.</summary>
+    public int[] Tiers()
+    {
+        switch (Layout)
+        {
+            case "stack":
+                return Enumerable.Repeat(1, Count).ToArray();
+            case "pyramid":
+                var width = 1;
+                while (width * (width + 1) / 2 < Count) width++;
+                var tiers = new List<int>();
+                for (int row = 0, left = Count; left > 0; row++)
+                {
+                    var n = Math.Min(width - row, left);
+                    tiers.Add(n);
+                    left -= n;
+                }
+                return tiers.ToArray();
+            default:
+                return [Count];
+        }
     }
 }
 
@@ -54,7 +77,6 @@ public static class BottleTemplates
     private const float GlassAlpha = 0.68f;
 
     private static readonly string[] ShapeCycle = ["wine", "beer", "soda", "flask"];
-    private static readonly string[] ColorCycle = ["green", "brown", "clear", "blue"];
 
     /// <summary>The run's sound bank; the first bottle of a run clones it.</summary>
     public static readonly Template SoundBank = new("SoundsManager", engine =>
@@ -90,46 +112,38 @@ public static class BottleTemplates
         var index = parent.ChildCount + 1;
         var name = spec.Name ?? (spec.Jar ? "Jar Group " : spec.Middle ? "Middle Bottles " : "Bottle Group ") + index;
         var group = engine.CreateObject(name, parent);
-        group.Transform.LocalPosition = spec.Position;
+        group.Transform.Position = spec.Position;
         if (!spec.Middle) group.AddComponent<RigidBody>(b => b.IsKinematic = true);
         group.AddComponent<BottlePhysics>(p => p.Middle = spec.Middle);
 
         var fragmenter = Fragmenter(engine);
-        var tiers = Tiers(spec);
+        var tiers = spec.Tiers();
+        var kinds = new Kind[tiers.Length][];
         var made = 0;
-        // top tier first, so the group's last child is a bottle of the bottom row: it stays put when the rest falls
-        var y = 0f;
-        var heights = new float[tiers.Length];
-        var kinds = new List<Kind[]>();
         for (var t = 0; t < tiers.Length; t++)
         {
-            var row = new Kind[tiers[t]];
-            for (var i = 0; i < row.Length; i++) row[i] = KindFor(spec, made++);
-            kinds.Add(row);
+            kinds[t] = new Kind[tiers[t]];
+            for (var i = 0; i < tiers[t]; i++) kinds[t][i] = KindFor(spec, made++);
         }
         var baseY = new float[tiers.Length];
-        for (var t = 0; t < tiers.Length; t++)
-        {
-            baseY[t] = y;
-            heights[t] = kinds[t].Max(k => k.Height);
-            y += heights[t] + (t < tiers.Length - 1 ? ShelfThickness : 0);
-        }
+        for (var t = 1; t < tiers.Length; t++) baseY[t] = baseY[t - 1] + kinds[t - 1].Max(k => k.Height) + ShelfThickness;
 
-        var number = 0;
+        // top tier first, so the group's last child is a bottle of the bottom row: it stays put when the rest falls
+        var number = made;
         for (var t = tiers.Length - 1; t >= 0; t--)
         {
             var row = kinds[t];
-            var pitch = row.Max(k => k.Radius) * 2 + Gap;
             if (t > 0)
             {
                 var below = kinds[t - 1];
-                var belowWidth = (below.Max(k => k.Radius) * 2 + Gap) * below.Length;
-                Shelf(engine, group, new Vector3(0, baseY[t] - ShelfThickness / 2, 0), belowWidth, below.Max(k => k.Radius) * 2 + 0.06f);
+                var depth = below.Max(k => k.Radius) * 2;
+                Shelf(engine, group, new Vector3(0, baseY[t] - ShelfThickness / 2, 0), (depth + Gap) * below.Length + 0.04f, depth + 0.06f);
             }
-            for (var i = 0; i < row.Length; i++)
+            var pitch = row.Max(k => k.Radius) * 2 + Gap;
+            for (var i = row.Length - 1; i >= 0; i--)
             {
                 var x = (i - (row.Length - 1) / 2f) * pitch;
-                Bottle(engine, group, row[i], new Vector3(x, baseY[t], 0), ++number, fragmenter);
+                Bottle(engine, group, row[i], new Vector3(x, baseY[t], 0), number--, fragmenter);
             }
         }
         return group;
@@ -149,14 +163,6 @@ public static class BottleTemplates
         return o;
     }
 
-    /// <summary>Bottles per tier, bottom tier first.</summary>
-    private static int[] Tiers(GroupSpec spec) => spec.Layout switch
-    {
-        "stack" => Enumerable.Repeat(1, spec.Count).ToArray(),
-        "pyramid" => Enumerable.Range(0, spec.Count).Select(i => spec.Count - i).ToArray(),
-        _ => [spec.Count],
-    };
-
     private sealed record Kind(string Shape, MeshData Mesh, TextureData Label, Color Glass, Color Drink)
     {
         public float Radius => MathF.Max(Mesh.BoundsSize.X, Mesh.BoundsSize.Z) / 2;
@@ -165,8 +171,7 @@ public static class BottleTemplates
 
     private static Kind KindFor(GroupSpec spec, int i)
     {
-        var color = spec.Color == "mixed" ? ColorCycle[i % ColorCycle.Length] : spec.Color;
-        var glass = GlassColor(color);
+        var glass = spec.Color.WithAlpha(GlassAlpha);
         if (spec.Jar) return new Kind("jar", Meshes.Jar(), Textures.Label5, glass, new Color(0.85f, 0.6f, 0.15f));
         var shape = spec.Shape == "mixed" ? ShapeCycle[i % ShapeCycle.Length] : spec.Shape;
         return shape switch
@@ -177,14 +182,6 @@ public static class BottleTemplates
             _ => new Kind(shape, Meshes.FlaskBottle(), Textures.Label4, glass, new Color(0.3f, 0.75f, 1f)),
         };
     }
-
-    private static Color GlassColor(string name) => name switch
-    {
-        "green" => new Color(0.25f, 0.62f, 0.3f, GlassAlpha),
-        "brown" => new Color(0.55f, 0.32f, 0.12f, GlassAlpha),
-        "blue" => new Color(0.3f, 0.5f, 0.9f, GlassAlpha),
-        _ => new Color(0.88f, 0.95f, 0.97f, 0.58f),
-    };
 
     private static readonly Dictionary<(string, Color), Material> GlassMaterials = new();
 

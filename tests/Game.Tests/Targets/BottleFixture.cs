@@ -19,13 +19,16 @@ internal sealed class BottleFixture
         LevelBottles = E.CreateObject("LevelBottles");
         Ball = E.CreateObject("Player Ball");
         Ball.Tag = "Player";
-        Ball.AddComponent<RigidBody>();
+        Ball.Transform.Position = new Vector3(-50, 0, 0);
+        Ball.AddComponent<RigidBody>(b => b.IsKinematic = true);
         Ball.AddComponent<SphereCollider>();
         Floor = BottleTemplates.Floor(E, null, new Vector3(0, -5, 0), new Vector2(20, 20));
     }
 
+    /// <summary>A group; groups without a position of their own stand 3 apart along x.</summary>
     public SceneObject Group(GroupSpec spec)
     {
+        if (spec.Position == Vector3.Zero) spec.Position = new Vector3(3 * LevelBottles.Transform.ChildCount, 0, 0);
         SceneObject? g = null;
         E.Build(() => g = BottleTemplates.Group(E, LevelBottles.Transform, spec));
         return g!;
