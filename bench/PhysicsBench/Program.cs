@@ -114,25 +114,34 @@ internal static class Program
         return w;
     }
 
-    private static double TimeLayer(List<Spec> specs, int warm, int steps, out int bodies)
+    private static double TimeLayer(List<Spec> specs, int warm, int steps, out int bodies) => TimeLayer(specs, warm, steps, out bodies, out _);
+
+    private static double TimeLayer(List<Spec> specs, int warm, int steps, out int bodies, out long bytesPerStep)
     {
         var e = BuildLayer(specs);
         e.Frame(GameTime.FixedStep); // the first step builds the Jitter bodies
         for (var i = 1; i < warm; i++) e.Frame(GameTime.FixedStep);
         bodies = e.Physics.BodyCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < steps; i++) e.Frame(GameTime.FixedStep);
-        return sw.Elapsed.TotalMilliseconds / steps;
+        var ms = sw.Elapsed.TotalMilliseconds / steps;
+        bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / steps;
+        return ms;
     }
 
-    private static double TimeRaw(List<Spec> specs, int warm, int steps)
+    private static double TimeRaw(List<Spec> specs, int warm, int steps) => TimeRaw(specs, warm, steps, out _);
+
+    private static double TimeRaw(List<Spec> specs, int warm, int steps, out long bytesPerStep)
     {
         var w = BuildRaw(specs);
         w.Step(Dt, false);
         for (var i = 1; i < warm; i++) w.Step(Dt, false);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < steps; i++) w.Step(Dt, false);
         var ms = sw.Elapsed.TotalMilliseconds / steps;
+        bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / steps;
         w.Dispose();
         return ms;
     }
@@ -157,20 +166,21 @@ internal static class Program
         rawWorld.Dispose();
         Console.WriteLine($"building the scene and its first step: ours {layerBuild:F1} ms, raw {rawBuild:F1} ms");
         Console.WriteLine();
-        Console.WriteLine("phase                   | ours ms/step | raw ms/step | ratio");
-        Console.WriteLine("------------------------+--------------+-------------+------");
+        Console.WriteLine("phase                   | ours ms/step | raw ms/step | ratio | ours B/step | raw B/step");
+        Console.WriteLine("------------------------+--------------+-------------+-------+-------------+-----------");
         foreach (var (name, warm) in new[] { ("burst (steps 1..n)", 1), ("settling (50..50+n)", 50), ("at rest (400..400+n)", 400) })
         {
             var ours = new List<double>();
             var raw = new List<double>();
+            long oursBytes = 0, rawBytes = 0;
             for (var r = 0; r < 3; r++)
             {
-                ours.Add(TimeLayer(specs, warm, steps, out _));
-                raw.Add(TimeRaw(specs, warm, steps));
+                ours.Add(TimeLayer(specs, warm, steps, out _, out oursBytes));
+                raw.Add(TimeRaw(specs, warm, steps, out rawBytes));
             }
             ours.Sort();
             raw.Sort();
-            Console.WriteLine($"{name,-23} | {ours[1],12:F3} | {raw[1],11:F3} | {ours[1] / raw[1],5:F2}");
+            Console.WriteLine($"{name,-23} | {ours[1],12:F3} | {raw[1],11:F3} | {ours[1] / raw[1],5:F2} | {oursBytes,11} | {rawBytes,10}");
         }
     }
 }
