@@ -7,8 +7,6 @@ namespace ShatterAlley.Game;
 /// a steep upward drag, and turns a released ball in a lane volume back towards the middle.</summary>
 public class Rotation1 : Behaviour
 {
-    public static bool moveBack;
-
     private const Freeze LaneLock = Freeze.PositionZ | Freeze.RotationX | Freeze.RotationY;
     private const Freeze FullLock = Freeze.PositionY | Freeze.PositionZ | Freeze.Rotation;
 
@@ -29,6 +27,8 @@ public class Rotation1 : Behaviour
     private float EndTime, distance, duration;
     private Vector3 startPos;
     private Vector3 endPos, dir;
+    /// <summary>No ball is being pressed, so the lane volumes may turn balls back.</summary>
+    public static bool moveBack;
     private RigidBody? Rb;
     private Vector3 screenPoint;
     private Vector3 offset;
@@ -80,19 +80,19 @@ public class Rotation1 : Behaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        if (isMouseDown || !moveBack || Rb == null) return;
+        // switched off by a throw: the ball is no longer steered
+        if (!Enabled || isMouseDown || !moveBack || Rb == null) return;
         var name = other.Object.Name;
-        var centre = CenterPoint!.Transform.Position;
         if (name.Contains("Left", StringComparison.Ordinal))
         {
             Rb.Mass = 7;
-            Rb.AddRelativeTorque(centre);
+            Rb.AddRelativeTorque(CenterPoint!.Transform.Position);
             Rb.Constraints = LaneLock;
         }
         else if (name.Contains("Right", StringComparison.Ordinal))
         {
             Rb.Mass = 7;
-            Rb.AddRelativeTorque(-1 * centre);
+            Rb.AddRelativeTorque(-1 * CenterPoint!.Transform.Position);
             Rb.Constraints = LaneLock;
         }
     }
@@ -128,7 +128,7 @@ public class Rotation1 : Behaviour
         else
         {
             // no new ray: the last drag-branch hit is used again
-            if (hit is { } h && h.Collider.IsAlive && h.Object.Name.Contains(Object.Name, StringComparison.Ordinal))
+            if (hit is { } h && h.Collider.Exists() && h.Object.Name.Contains(Object.Name, StringComparison.Ordinal))
             {
                 Engine.Log.Write("In");
                 Rb.Velocity *= 0.96f;
