@@ -24,7 +24,7 @@ public static class GameScenes
             c.Add(name, Placeholder.Build(name));
         }
         foreach (var extra in new[] { "Showcase", "SwipeRange", "SideRange", "KickRange", "Sandbox" })
-            c.Add(extra, Placeholder.Build(extra));
+            c.Add(extra, ControllerScenes.Find(extra) ?? Placeholder.Build(extra));
         return c;
     }
 }
