@@ -17,21 +17,21 @@ public class SwipeThrowTests
         return (rig, manager, ball);
     }
 
-    // the release comes 3 frames (0.05 s) after the press, so 60 px is 1,200 px/s
+    // frames from press to release at 60 per second: 120 px in 6 frames is 1,200 px/s
     [Theory]
-    [InlineData(60, 400f, false)]
-    [InlineData(120, 400f, false)]
-    [InlineData(180, 600f, true)]
-    [InlineData(240, 800f, true)]
-    [InlineData(360, 800f, true)]
-    public void Upward_swipe_throws_with_a_clamped_strength_and_a_power_shot_from_600(float pixels, float strength, bool powerShot)
+    [InlineData(120, 6, 400f, false)]
+    [InlineData(120, 3, 400f, false)]
+    [InlineData(180, 3, 600f, true)]
+    [InlineData(240, 3, 800f, true)]
+    [InlineData(360, 3, 800f, true)]
+    public void Upward_swipe_throws_with_a_clamped_strength_and_a_power_shot_from_600(float pixels, int frames, float strength, bool powerShot)
     {
         var (rig, manager, ball) = ThrowRig();
         var from = rig.Centre;
-        rig.Swipe(from, from + new Vector2(0, pixels));
+        rig.Swipe(from, from + new Vector2(0, pixels), frames);
         rig.T.Frames(3);
 
-        Assert.Equal(pixels * 20, manager.LastSpeed, 0.5f);
+        Assert.Equal(pixels * 60 / frames, manager.LastSpeed, 0.5f);
         Assert.Equal(strength, manager.LastStrength, 0.01f);
         var v = ball.GetComponent<RigidBody>()!.Velocity;
         // impulse (vec.x × sp, vec.y × 500, sp × 0.2) on a body of mass 1, straight up the screen
@@ -81,20 +81,35 @@ public class SwipeThrowTests
     }
 
     [Fact]
-    public void Press_and_release_in_one_frame_count_one_frame_of_hold_time()
+    public void Press_and_release_in_one_frame_give_a_finite_strength()
     {
-        var (rig, manager, ball) = ThrowRig();
-        var from = rig.Centre;
-        rig.E.Input.Enqueue(new PointerEvent(PointerEventKind.Press, from));
-        rig.E.Input.Enqueue(new PointerEvent(PointerEventKind.Release, from + new Vector2(0, 20)));
+        // a tap within one frame has no hold time; the camera is pitched up so that the tap counts as upward
+        var rig = new ControllerRig().WithCamera(pitchDegrees: -45);
+        var ball = rig.Ball("Player1", Vector3.Transform(BallAt, MathUtil.Euler(-45, 0, 0)));
+        var manager = rig.Controller<GamManager>();
+        rig.T.Frames();
+        rig.E.Input.Enqueue(new PointerEvent(PointerEventKind.Press, rig.Centre));
+        rig.E.Input.Enqueue(new PointerEvent(PointerEventKind.Release, rig.Centre));
         rig.T.Frames(4);
-
-        // 20 px in one frame of 1/60 s
-        Assert.Equal(1200, manager.LastSpeed, 1f);
+        Assert.Equal(0, manager.LastSpeed);
         Assert.Equal(400, manager.LastStrength);
         var v = ball.GetComponent<RigidBody>()!.Velocity;
-        ControllerRig.AssertFinite(v, "ball velocity");
+        ControllerRig.AssertFinite(v, "thrown ball velocity");
         Assert.Equal(80, v.Z, 0.01f);
+
+        // the sideways twin: a one-frame tap on a ball right of the middle
+        var side = new ControllerRig().WithCamera();
+        var other = side.Ball("Player1", new Vector3(1, 0, 5));
+        var rotator = side.Controller<ObjectRotator>();
+        side.T.Frames();
+        var at = side.T.ScreenOf(other);
+        side.E.Input.Enqueue(new PointerEvent(PointerEventKind.Press, at));
+        side.E.Input.Enqueue(new PointerEvent(PointerEventKind.Release, at));
+        side.T.Frames(4);
+        Assert.Equal(100, rotator.LastStrength);
+        var w = other.GetComponent<RigidBody>()!.Velocity;
+        ControllerRig.AssertFinite(w, "nudged ball velocity");
+        Assert.True(w.X > 0);
     }
 
     [Fact]
