@@ -192,28 +192,23 @@ public class Rotation1Tests
         Assert.DoesNotContain("Bhains", rig.E.Log.Lines);
     }
 
-    [Fact]
-    public void Spin_without_an_axis_gives_no_torque_instead_of_nan()
+    public static TheoryData<string, Vector3, Vector3, Vector3, Quaternion, Vector3> SpinTorques() => new()
     {
-        // the ball sits at the origin, so the axis of the drag has no length
-        var rig = new ControllerRig().WithCamera();
-        rig.Camera.Transform.Position = new Vector3(0, 0, -5);
-        rig.E.Build(() =>
-        {
-            var wall = rig.E.CreateObject("Backdrop");
-            wall.Transform.Position = new Vector3(0, 0, 12);
-            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(60, 60, 1));
-        });
-        var ball = rig.Ball("Player1", Vector3.Zero, withRotation1: true);
-        Step(rig);
-        var press = rig.Centre + new Vector2(70, 0);
-        Pointer(rig, PointerEventKind.Press, press);
-        Pointer(rig, PointerEventKind.Move, press + new Vector2(60, 0));
-        Step(rig, 3);
-        var rb = ball.GetComponent<RigidBody>()!;
-        Assert.Equal(6, ball.GetComponent<Rotation1>()!.factor, 1e-3f);
-        ControllerRig.AssertFinite(rb.AngularVelocity, "angular velocity");
-        ControllerRig.AssertFinite(ball.Transform.Position, "position");
-        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        // a quarter turn about +y in one 0.02 s step is 78.54 rad/s, times the inertia about y
+        { "drag to the right", new(0, 0, 5), new(50, 0, 0), new(0.1f, 0.2f, 0.3f), Quaternion.Identity, new(0, 0.2f * 78.54f, 0) },
+        { "principal axes turned a quarter about z", new(0, 0, 5), new(50, 0, 0), new(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), new(0, 78.54f, 0) },
+        { "ball at the origin", Vector3.Zero, new(50, 0, 0), new(1, 1, 1), Quaternion.Identity, Vector3.Zero },
+        { "no drag", new(0, 0, 5), Vector3.Zero, new(1, 1, 1), Quaternion.Identity, Vector3.Zero },
+        { "drag along the ball's direction", new(0, 0, 5), new(0, 0, 3), new(1, 1, 1), Quaternion.Identity, Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpinTorques))]
+    public void Spin_torque_turns_by_the_angle_between_position_and_drag_and_is_zero_without_an_axis(
+        string why, Vector3 position, Vector3 drag, Vector3 inertia, Quaternion inertiaRotation, Vector3 expected)
+    {
+        var torque = Rotation1.SpinTorque(position, drag, Quaternion.Identity, inertia, inertiaRotation, GameTime.FixedStep);
+        ControllerRig.AssertFinite(torque, why);
+        Assert.True(Vector3.Distance(expected, torque) < 1e-2f, $"{why}: {torque}, expected {expected}");
     }
 }
