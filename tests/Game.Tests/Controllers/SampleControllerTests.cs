@@ -119,4 +119,92 @@ public class SampleControllerTests
             Assert.Equal(rotation, cam.Transform.Rotation);
         }
     }
+    [Fact]
+    public void PlayerController_does_not_count_a_deactivated_pick_up_again()
+    {
+        var t = new TestEngine();
+        var e = t.Engine;
+        SceneObject? ball = null, pickUp = null;
+        UIText? count = null;
+        e.Build(() =>
+        {
+            count = e.CreateObject("Count Text").AddComponent<UIText>();
+            pickUp = e.CreateObject("Pick Up");
+            pickUp.Tag = "Pick Up";
+            pickUp.Transform.Position = new Vector3(0, 0, 2);
+            pickUp.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.5f, 0.5f, 0.5f); c.IsTrigger = true; });
+            ball = e.CreateObject("Player");
+            ball.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
+            ball.AddComponent<RigidBody>(b => b.UseGravity = false);
+            ball.AddComponent<PlayerController>(p => p.countText = count);
+        });
+        var rb = ball!.GetComponent<RigidBody>()!;
+
+        void RollThrough(float speed)
+        {
+            rb.Velocity = new Vector3(0, 0, speed);
+            t.Seconds(1);
+        }
+
+        RollThrough(4);
+        Assert.Equal("Count: 1", count!.Text);
+        Assert.False(pickUp!.ActiveSelf);
+        RollThrough(-4);
+        RollThrough(4);
+        Assert.Equal("Count: 1", count.Text);
+
+        // once something brings it back it counts again
+        pickUp.SetActive(true);
+        RollThrough(-4);
+        Assert.Equal("Count: 2", count.Text);
+    }
+
+    private static RigidBody TorqueBody(TestEngine t, float zAngle)
+    {
+        var o = t.Engine.CreateObject("Board");
+        o.Transform.Rotation = MathUtil.Euler(0, 0, zAngle);
+        o.AddComponent<BoxCollider>(c => c.Size = new Vector3(4, 0.2f, 4));
+        var rb = o.AddComponent<RigidBody>(b => { b.UseGravity = false; b.AngularDrag = 0; });
+        o.AddComponent<MouseTorque>();
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(30f, -1)]
+    [InlineData(330f, 1)]
+    public void MouseTorque_keeps_the_body_upright_about_z_and_leaves_it_alone_at_angle_0(float zAngle, int sign)
+    {
+        var t = new TestEngine();
+        var rb = TorqueBody(t, zAngle);
+        t.Frames(10);
+        var w = rb.AngularVelocity;
+        Assert.Equal(0, w.X, 1e-5f);
+        Assert.Equal(0, w.Y, 1e-5f);
+        if (sign == 0) Assert.Equal(0, w.Z, 1e-6f);
+        else Assert.True(MathF.Sign(w.Z) == sign, $"angular velocity {w} at {zAngle} degrees");
+    }
+
+    [Fact]
+    public void MouseTorque_turns_about_the_world_vertical_and_the_body_x_axis_with_the_pointer()
+    {
+        var t = new TestEngine();
+        var rb = TorqueBody(t, 0);
+        rb.Object.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        t.Frames();
+        t.Move(60, 0);
+        t.Frames(2);
+        var w = rb.AngularVelocity;
+        Assert.True(w.Y > 0 && MathF.Abs(w.X) < 1e-5f && MathF.Abs(w.Z) < 1e-5f, $"after a move right: {w}");
+
+        t = new TestEngine();
+        rb = TorqueBody(t, 0);
+        rb.Object.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        t.Frames();
+        t.Move(0, 60);
+        t.Frames(2);
+        // the body faces +x, so its own x axis is the world's -z
+        w = rb.AngularVelocity;
+        Assert.True(w.Z < 0 && MathF.Abs(w.X) < 1e-4f && MathF.Abs(w.Y) < 1e-4f, $"after a move up: {w}");
+    }
 }
