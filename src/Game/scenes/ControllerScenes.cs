@@ -26,29 +26,30 @@ public static partial class ControllerScenes
     /// <summary>Radius of the balls of the throwing ranges.</summary>
     public const float BallRadius = 0.2f;
 
-    // ---- SwipeRange: four balls thrown by an upward swipe at shelves of bottles and cans ----
+    // ---- SwipeRange: four balls thrown by an upward swipe at rows of bottles and cans ----
 
     public static void BuildSwipeRange(Engine e)
     {
-        Camera(e, new Vector3(0, 1.6f, -4f), new Vector3(0, 0.7f, 4f));
+        Camera(e, new Vector3(0, 1.6f, -4.6f), new Vector3(0, 0.5f, 4f));
         Light(e);
-        Ground(e, new Vector3(0, 0, 10), 14, 36);
+        Ground(e, new Vector3(0, 0, 8), 30, 40);
 
         var centre = e.CreateObject("CenterPoint");
         // the lane volumes turn a ball about its own z axis by this position: z < 0 rolls a "Left" ball to +x
         centre.Transform.Position = new Vector3(0, 0, -1.2f);
 
-        LaneVolume(e, "Left", new Vector3(-1.25f, 0.3f, -1.5f), new Vector3(0.7f, 0.6f, 1.2f));
-        LaneVolume(e, "Right", new Vector3(1.25f, 0.3f, -1.5f), new Vector3(0.7f, 0.6f, 1.2f));
-        // a low tray keeps the waiting balls from rolling away
-        StaticBox(e, "Tray Back", new Vector3(0, 0.08f, -0.9f), new Vector3(3.4f, 0.16f, 0.1f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
-        StaticBox(e, "Tray Front", new Vector3(0, 0.08f, -2.1f), new Vector3(3.4f, 0.16f, 0.1f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
+        LaneVolume(e, "Left", new Vector3(-1.1f, 0.3f, -1.5f), new Vector3(0.4f, 0.6f, 1.1f));
+        LaneVolume(e, "Right", new Vector3(1.1f, 0.3f, -1.5f), new Vector3(0.4f, 0.6f, 1.1f));
+        // a low rail behind the waiting balls
+        StaticBox(e, "Tray Front", new Vector3(0, 0.08f, -2.1f), new Vector3(2.6f, 0.16f, 0.1f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
 
         var colours = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.5f, 0.95f), new Color(0.95f, 0.75f, 0.2f), new Color(0.3f, 0.8f, 0.35f) };
         for (var i = 0; i < 4; i++)
-            ThrowBall(e, "Player" + (i + 1), new Vector3(-0.6f + 0.4f * i, BallRadius, -1.5f), centre, colours[i]);
+            ThrowBall(e, "Player" + (i + 1), new Vector3(-0.675f + 0.45f * i, BallRadius, -1.5f), centre, colours[i]);
 
-        Shelves(e, new Vector3(0, 0, 12));
+        TargetRows(e, new Vector3(0, 0, 5));
+        StaticBox(e, "Side Left", new Vector3(-6, 0.3f, 4.5f), new Vector3(0.3f, 0.6f, 13f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
+        StaticBox(e, "Side Right", new Vector3(6, 0.3f, 4.5f), new Vector3(0.3f, 0.6f, 13f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
 
         var canvas = Canvas(e);
         Label(e, canvas, "Title", "Swipe up on a ball to throw it", new Vector2(0.5f, 1), new Vector2(0, -40), 30);
@@ -74,29 +75,29 @@ public static partial class ControllerScenes
 
     public static void BuildSideRange(Engine e)
     {
-        Camera(e, new Vector3(0, 2.4f, -5.5f), new Vector3(0, 0.2f, 0.5f));
+        Camera(e, new Vector3(0, 5f, -6.5f), new Vector3(0, 0, 0.3f));
         Light(e);
         Ground(e, new Vector3(0, 0, 2), 16, 16);
 
         var centre = e.CreateObject("CenterPoint");
         centre.Transform.Position = new Vector3(0, 0, -1.2f);
         // rails along the lane
-        StaticBox(e, "Rail Back", new Vector3(0, 0.1f, 0.45f), new Vector3(11, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
-        StaticBox(e, "Rail Front", new Vector3(0, 0.1f, -0.45f), new Vector3(11, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
+        StaticBox(e, "Rail Back", new Vector3(0, 0.1f, 0.45f), new Vector3(5.6f, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
+        StaticBox(e, "Rail Front", new Vector3(0, 0.1f, -0.45f), new Vector3(5.6f, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
         // end walls behind the targets
-        StaticBox(e, "Wall Left", new Vector3(-5.6f, 0.6f, 0), new Vector3(0.3f, 1.2f, 2f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
-        StaticBox(e, "Wall Right", new Vector3(5.6f, 0.6f, 0), new Vector3(0.3f, 1.2f, 2f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
+        StaticBox(e, "Wall Left", new Vector3(-2.9f, 0.6f, 0), new Vector3(0.3f, 1.2f, 1.6f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
+        StaticBox(e, "Wall Right", new Vector3(2.9f, 0.6f, 0), new Vector3(0.3f, 1.2f, 1.6f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
 
         var colours = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.5f, 0.95f), new Color(0.95f, 0.75f, 0.2f) };
         for (var i = 0; i < 3; i++)
-            ThrowBall(e, "Player" + (i + 1), new Vector3(-0.5f + 0.5f * i, BallRadius, 0), centre, colours[i]);
+            ThrowBall(e, "Player" + (i + 1), new Vector3(-0.7f + 0.7f * i, BallRadius, 0), centre, colours[i]);
 
         // targets at both ends of the lane
         for (var side = -1; side <= 1; side += 2)
         {
             for (var k = 0; k < 3; k++)
             {
-                var x = side * (3.6f + 0.35f * k);
+                var x = side * (1.8f + 0.35f * k);
                 Bottle(e, $"Bottle {(side < 0 ? "L" : "R")}{k + 1}", new Vector3(x, 0, -0.15f), k);
                 Can(e, $"Can {(side < 0 ? "L" : "R")}{k + 1}", new Vector3(x, 0, 0.15f), k);
             }
@@ -131,12 +132,13 @@ public static partial class ControllerScenes
         board.AddComponent<BoxCollider>(c => c.Size = new Vector3(8, 0.3f, 8));
         board.AddComponent<RigidBody>(b =>
         {
-            b.Mass = 6;
+            // heavy and well damped, so the ball's weight barely tips it and the pointer steers it
+            b.Mass = 20;
             b.UseGravity = false;
-            b.AngularDrag = 3f;
+            b.AngularDrag = 8f;
             b.Constraints = Freeze.Position;
         });
-        board.AddComponent<MouseTorque>();
+        board.AddComponent<MouseTorque>(m => { m.horizontalSensitivity = 300; m.verticalSensitivity = 300; m.correctiveStrength = 200; });
         // rims on the board keep the ball on it
         Rim(board, "Rim North", new Vector3(0, 0.35f, 3.9f), new Vector3(8, 0.4f, 0.2f));
         Rim(board, "Rim South", new Vector3(0, 0.35f, -3.9f), new Vector3(8, 0.4f, 0.2f));
@@ -153,7 +155,8 @@ public static partial class ControllerScenes
             p.Transform.LocalScale = new Vector3(0.4f);
             p.Transform.Rotation = MathUtil.Euler(45, 0, 45);
             p.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(); r.Material = new Material("pick up", new Color(1f, 0.85f, 0.2f)) { Emission = new Color(0.25f, 0.2f, 0.05f) }; });
-            p.AddComponent<BoxCollider>(c => { c.Size = Vector3.One; c.IsTrigger = true; });
+            // the trigger reaches a little beyond the cube, so a ball on a tilted board still collects it
+            p.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.6f); c.IsTrigger = true; });
             p.AddComponent<Rotator>();
         }
 
@@ -316,22 +319,21 @@ public static partial class ControllerScenes
         return c;
     }
 
-    /// <summary>Three shelves in front of a back wall, each with a row of bottles and cans.</summary>
-    internal static void Shelves(Engine e, Vector3 at)
+    /// <summary>Rows of bottles and cans standing on the ground and on a low platform, with a wall behind.</summary>
+    internal static void TargetRows(Engine e, Vector3 at)
     {
-        StaticBox(e, "Back Wall", at + new Vector3(0, 2f, 1.2f), new Vector3(7, 4f, 0.4f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
+        StaticBox(e, "Back Wall", at + new Vector3(0, 1.5f, 6f), new Vector3(12, 3f, 0.4f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
+        StaticBox(e, "Platform", at + new Vector3(0, 0.15f, 4.5f), new Vector3(4, 0.3f, 1f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
         var n = 0;
-        for (var level = 0; level < 3; level++)
+        var rows = new[] { (Z: 0f, Y: 0f, Count: 5, Width: 2.2f), (Z: 1.5f, Y: 0f, Count: 7, Width: 3.2f), (Z: 3f, Y: 0f, Count: 9, Width: 4.2f), (Z: 4.5f, Y: 0.3f, Count: 7, Width: 3.4f) };
+        for (var r = 0; r < rows.Length; r++)
         {
-            var top = 0.8f + 1.0f * level;
-            var width = 5.5f - level * 1.2f;
-            StaticBox(e, "Shelf " + (level + 1), at + new Vector3(0, top - 0.06f, 0), new Vector3(width, 0.12f, 0.8f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
-            var count = 7 - level * 2;
-            for (var i = 0; i < count; i++)
+            var row = rows[r];
+            for (var i = 0; i < row.Count; i++)
             {
-                var x = (i - (count - 1) / 2f) * (width / count);
-                var p = at + new Vector3(x, top, 0);
-                if ((i + level) % 2 == 0) Bottle(e, "Bottle " + ++n, p, i + level);
+                var x = (i - (row.Count - 1) / 2f) * (row.Width / (row.Count - 1));
+                var p = at + new Vector3(x, row.Y, row.Z);
+                if ((i + r) % 2 == 0) Bottle(e, "Bottle " + ++n, p, i + r);
                 else Can(e, "Can " + ++n, p, i);
             }
         }
