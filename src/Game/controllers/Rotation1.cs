@@ -80,8 +80,7 @@ public class Rotation1 : Behaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        // switched off by a throw: the ball is no longer steered
-        if (!Enabled || isMouseDown || !moveBack || Rb == null) return;
+        if (isMouseDown || !moveBack || Rb == null) return;
         var name = other.Object.Name;
         if (name.Contains("Left", StringComparison.Ordinal))
         {
