@@ -138,7 +138,7 @@ public static partial class ControllerScenes
             b.AngularDrag = 8f;
             b.Constraints = Freeze.Position;
         });
-        board.AddComponent<MouseTorque>(m => { m.horizontalSensitivity = 300; m.verticalSensitivity = 300; m.correctiveStrength = 200; });
+        board.AddComponent<MouseTorque>(m => { m.horizontalSensitivity = 100; m.verticalSensitivity = 300; m.correctiveStrength = 200; });
         // rims on the board keep the ball on it
         Rim(board, "Rim North", new Vector3(0, 0.35f, 3.9f), new Vector3(8, 0.4f, 0.2f));
         Rim(board, "Rim South", new Vector3(0, 0.35f, -3.9f), new Vector3(8, 0.4f, 0.2f));
