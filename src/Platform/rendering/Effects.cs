@@ -17,9 +17,9 @@ public sealed class TrailRenderer : Behaviour
     public Color EndColor { get; set; } = new(1f, 0.3f, 0.1f, 0f);
     public IReadOnlyList<Point> Points => _points;
 
-    protected internal override void OnActivation() => _points.Clear();
+    public override void OnActivation() => _points.Clear();
 
-    protected internal override void LateFrameTick()
+    public override void LateFrameTick()
     {
         var now = Time.FrameTime;
         var p = Transform.Position;
@@ -77,7 +77,7 @@ public sealed class ParticleEmitter : Behaviour
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public Vector3 Origin => Transform.Position;
 
-    protected internal override void OnActivation()
+    public override void OnActivation()
     {
         _random ??= new RandomSource(Object.Id * 7919 + 17);
         Emit(Burst);
@@ -117,7 +117,7 @@ public sealed class ParticleEmitter : Behaviour
         return Vector3.UnitY;
     }
 
-    protected internal override void FrameTick()
+    public override void FrameTick()
     {
         var dt = Time.DeltaTime;
         if (Rate > 0)

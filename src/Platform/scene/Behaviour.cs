@@ -37,21 +37,21 @@ public abstract class Behaviour : Component
     public InputState Input => Engine.Input;
 
     // Callbacks, in the order of one frame.
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnActivation() { }
-    protected internal virtual void OnDeactivation() { }
-    protected internal virtual void OnFirstActivation() { }
-    protected internal virtual void PhysicsStep() { }
-    protected internal virtual void OnContactBegin(Contact contact) { }
-    protected internal virtual void OnContactEnd(Contact contact) { }
-    protected internal virtual void OnTriggerEntry(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnPointerPress() { }
-    protected internal virtual void OnPointerDrag() { }
-    protected internal virtual void OnPointerRelease() { }
-    protected internal virtual void FrameTick() { }
-    protected internal virtual void LateFrameTick() { }
+    public virtual void OnCreate() { }
+    public virtual void OnActivation() { }
+    public virtual void OnDeactivation() { }
+    public virtual void OnFirstActivation() { }
+    public virtual void PhysicsStep() { }
+    public virtual void OnContactBegin(Contact contact) { }
+    public virtual void OnContactEnd(Contact contact) { }
+    public virtual void OnTriggerEntry(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnPointerPress() { }
+    public virtual void OnPointerDrag() { }
+    public virtual void OnPointerRelease() { }
+    public virtual void FrameTick() { }
+    public virtual void LateFrameTick() { }
 
     /// <summary>Which of the per-frame callbacks this type overrides; the loop skips the rest.</summary>
     internal readonly CallbackMask Overrides;

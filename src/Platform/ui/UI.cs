@@ -202,12 +202,12 @@ public sealed class Animator : Behaviour
         if (IsAlive) clip.Apply(Object, 0);
     }
 
-    protected internal override void OnActivation()
+    public override void OnActivation()
     {
         if (DefaultClip != null) Play(DefaultClip);
     }
 
-    protected internal override void FrameTick()
+    public override void FrameTick()
     {
         if (_playing == null) return;
         _time += UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;

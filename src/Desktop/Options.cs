@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace ShatterAlley.Desktop;
+
+/// <summary>The command line of the game.</summary>
+public sealed class Options
+{
+    public string? Scene { get; set; }
+    public string? PrefsPath { get; set; }
+    public bool Headless { get; set; }
+    public (int W, int H) Screen { get; set; } = (540, 960);
+    public (int W, int H)? Window { get; set; }
+    public float? Seconds { get; set; }
+    public string? InputPath { get; set; }
+    public string? ReportPath { get; set; }
+    public int Seed { get; set; } = 1;
+    public TimeSpan? Clock { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public bool Mute { get; set; }
+    public bool Autoplay { get; set; }
+    public (int From, int To)? LevelRange { get; set; }
+    public bool CheckLevels { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Usage: shatter-alley [options]
+          --scene NAME          start in scene NAME instead of the main menu
+          --prefs FILE          progress file to use
+          --headless            no window and no audio; frames advance by exactly 1/60 s
+          --screen WxH          headless screen size in pixels (default 540x960)
+          --window WxH          window size in pixels
+          --seconds S           stop after S seconds (headless default 10)
+          --input FILE          replay a script of pointer and key events
+          --report FILE         write a JSON report when the run ends
+          --seed N              random seed (headless default 1)
+          --clock HH:MM[:SS]    the local time of day at start
+          --screenshot FILE     in the window: save a PNG when --seconds ends, then exit
+          --mute                no sound
+          --autoplay            let the bot play from the level selection along the chain
+          --levels A-B          level numbers the bot plays
+          --check-levels        check every level file and exit
+          --help                this text
+        """;
+
+    /// <summary>Parses the arguments; throws FormatException with a message naming the problem.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--prefs": o.PrefsPath = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--screen": o.Screen = Size(a, Value()); break;
+                case "--window": o.Window = Size(a, Value()); break;
+                case "--seconds":
+                    var s = Value();
+                    if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !float.IsFinite(sec) || sec <= 0)
+                        throw new FormatException($"--seconds needs a positive number, not '{s}'");
+                    o.Seconds = sec;
+                    break;
+                case "--input": o.InputPath = Value(); break;
+                case "--report": o.ReportPath = Value(); break;
+                case "--seed":
+                    var seed = Value();
+                    if (!int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                        throw new FormatException($"--seed needs a whole number, not '{seed}'");
+                    o.Seed = n;
+                    break;
+                case "--clock": o.Clock = ParseClock(Value()); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--mute": o.Mute = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--levels": o.LevelRange = Range(Value()); break;
+                case "--check-levels": o.CheckLevels = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static (int, int) Size(string opt, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 1 && h >= 1 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"{opt} needs WIDTHxHEIGHT in pixels, not '{v}'");
+    }
+
+    private static (int, int) Range(string v)
+    {
+        var parts = v.Split('-');
+        if (parts.Length == 1 && int.TryParse(parts[0], out var one) && one >= 1) return (one, one);
+        if (parts.Length == 2 && int.TryParse(parts[0], out var a) && int.TryParse(parts[1], out var b) && a >= 1 && b >= a)
+            return (a, b);
+        throw new FormatException($"--levels needs A-B with 1 <= A <= B, not '{v}'");
+    }
+
+    public static TimeSpan ParseClock(string v)
+    {
+        var parts = v.Split(':');
+        if (parts.Length is 2 or 3 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is >= 0 and <= 23 &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m is >= 0 and <= 59)
+        {
+            var s = 0;
+            if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out s) || s is < 0 or > 59))
+                throw new FormatException($"--clock needs HH:MM[:SS], not '{v}'");
+            return new TimeSpan(h, m, s);
+        }
+        throw new FormatException($"--clock needs HH:MM[:SS], not '{v}'");
+    }
+}

@@ -1,0 +1,92 @@
+using ShatterAlley.Game;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"shatter-alley: {e.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    public static int Run(Options options)
+    {
+        InputScript? script = null;
+        if (options.InputPath != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.InputPath), options.InputPath);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"shatter-alley: {e.Message}");
+                return 2;
+            }
+        }
+
+        var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(), msg => Console.Error.WriteLine($"shatter-alley: {msg}"));
+        var engine = GameSetup.CreateEngine(prefs, options.Seed);
+        engine.RethrowErrors = false;
+        engine.Log.EchoToStderr = true;
+        if (options.Clock is { } clock)
+        {
+            var start = DateTime.Today + clock;
+            engine.Services.LocalTime = () => start.AddSeconds(engine.Time.UnscaledTime);
+        }
+
+        var scene = options.Scene ?? engine.Catalog.NameAt(0);
+        if (!engine.Catalog.Contains(scene))
+        {
+            Console.Error.WriteLine($"shatter-alley: no scene named '{scene}'; scenes are: {string.Join(", ", engine.Catalog.Names)}");
+            return 2;
+        }
+
+        int code;
+        if (options.Headless)
+        {
+            engine.Screen.Width = options.Screen.W;
+            engine.Screen.Height = options.Screen.H;
+            engine.LoadSceneNow(scene);
+            var runner = new HeadlessRunner(engine, script);
+            runner.Run(options.Seconds ?? 10f);
+            code = engine.Errors.Count > 0 ? 1 : 0;
+        }
+        else
+        {
+            code = WindowHost.Run(engine, options, scene, script);
+        }
+
+        if (options.ReportPath != null)
+        {
+            try
+            {
+                Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"shatter-alley: cannot write the report {options.ReportPath}: {e.Message}");
+                return code == 0 ? 1 : code;
+            }
+        }
+        foreach (var e in engine.Errors) Console.Error.WriteLine($"error in {e.Where}: {e.Message}\n{e.Stack}");
+        return code;
+    }
+}

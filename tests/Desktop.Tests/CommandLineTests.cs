@@ -1,0 +1,81 @@
+using System.Text.Json;
+using ShatterAlley.Desktop;
+using Xunit;
+
+namespace ShatterAlley.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string PathOf(string name) => Path.Combine(_dir, name);
+
+    [Theory]
+    [InlineData("--seconds", "--seconds needs a value")]
+    [InlineData("--seconds x", "positive number")]
+    [InlineData("--screen 10", "WIDTHxHEIGHT")]
+    [InlineData("--clock 25:00", "HH:MM")]
+    [InlineData("--levels 5-2", "A-B")]
+    [InlineData("--bogus", "unknown option")]
+    public void Bad_options_are_named(string args, string expected)
+    {
+        var ex = Assert.Throws<FormatException>(() => Options.Parse(args.Split(' ')));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Options_parse_to_their_values()
+    {
+        var o = Options.Parse(["--headless", "--screen", "1080x1920", "--seconds", "2.5", "--seed", "9", "--clock", "13:45:10", "--levels", "3-7"]);
+        Assert.True(o.Headless);
+        Assert.Equal((1080, 1920), o.Screen);
+        Assert.Equal(2.5f, o.Seconds);
+        Assert.Equal(9, o.Seed);
+        Assert.Equal(new TimeSpan(13, 45, 10), o.Clock);
+        Assert.Equal((3, 7), o.LevelRange);
+    }
+
+    [Fact]
+    public void A_headless_run_with_a_script_writes_a_full_report()
+    {
+        File.WriteAllText(PathOf("s.txt"), "0.2 press 270 100\n0.3 move 280 150\n0.4 release 280 700\n0.5 key Escape\n");
+        var code = Program.Main(["--headless", "--seconds", "1", "--input", PathOf("s.txt"), "--report", PathOf("r.json"),
+                                 "--prefs", PathOf("p.json"), "--seed", "3", "--clock", "10:30"]);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(PathOf("r.json")));
+        var root = doc.RootElement;
+        foreach (var key in new[] { "scene", "sceneIndex", "scenesLoaded", "frames", "unscaledTime", "gameTime", "timeScale",
+                                    "screen", "statics", "prefs", "objects", "log", "sounds", "errors" })
+            Assert.True(root.TryGetProperty(key, out _), key);
+        Assert.Equal("MainMenu", root.GetProperty("scenesLoaded")[0].GetString());
+        Assert.Equal(60, root.GetProperty("frames").GetInt32());
+        Assert.True(root.GetProperty("statics").TryGetProperty("GUICOntroller.Score", out _));
+    }
+
+    [Theory]
+    [InlineData("0.5 press 1\n", "s.txt:1")]
+    [InlineData("# ok\n1 fly 2 3\n", "s.txt:2")]
+    public void A_malformed_script_stops_the_run_before_it_starts(string script, string where)
+    {
+        File.WriteAllText(PathOf("s.txt"), script);
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--input", PathOf("s.txt"), "--report", PathOf("r.json"), "--prefs", PathOf("p.json")]));
+        }
+        finally { Console.SetError(old); }
+        Assert.Contains(where, err.ToString());
+        Assert.False(File.Exists(PathOf("r.json")));
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_with_2()
+    {
+        Assert.Equal(2, Program.Main(["--headless", "--scene", "Nowhere", "--prefs", PathOf("p.json")]));
+    }
+}

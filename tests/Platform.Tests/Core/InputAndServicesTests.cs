@@ -1,0 +1,121 @@
+using System.Numerics;
+using ShatterAlley.Platform;
+using Xunit;
+
+namespace ShatterAlley.Platform.Tests;
+
+public class InputAndServicesTests
+{
+    [Fact]
+    public void A_press_and_release_in_one_frame_report_both_edges()
+    {
+        var e = new Engine();
+        e.Input.Enqueue(new PointerEvent(PointerEventKind.Press, new Vector2(10, 20)));
+        e.Input.Enqueue(new PointerEvent(PointerEventKind.Release, new Vector2(30, 40)));
+        e.Frame(1 / 60f);
+        Assert.True(e.Input.GetButtonDown("Fire1"));
+        Assert.True(e.Input.GetMouseButtonUp(0));
+        Assert.False(e.Input.GetButton("Fire1"));
+        Assert.Equal(new Vector2(30, 40), e.Input.PointerPosition);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(e.Input.Touches).Phase);
+        e.Frame(1 / 60f);
+        Assert.False(e.Input.GetButtonDown("Fire1"));
+        Assert.Empty(e.Input.Touches);
+        Assert.Throws<ArgumentException>(() => e.Input.GetAxis("Jump"));
+    }
+
+    [Fact]
+    public void Touch_phases_follow_the_pointer()
+    {
+        var e = new Engine();
+        var phases = new List<TouchPhase>();
+        var axis = new List<float>();
+        void Step(PointerEventKind? k, float x)
+        {
+            if (k != null) e.Input.Enqueue(new PointerEvent(k.Value, new Vector2(x, 5)));
+            e.Frame(1 / 60f);
+            phases.AddRange(e.Input.Touches.Select(t => t.Phase));
+            axis.Add(e.Input.GetAxis("Mouse X"));
+        }
+        Step(PointerEventKind.Press, 0);
+        Step(null, 0);
+        Step(PointerEventKind.Move, 4);
+        Step(PointerEventKind.Release, 4);
+        Assert.Equal([TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended], phases);
+        Assert.Equal([0f, 0f, 0.4f, 0f], axis);
+    }
+
+    [Theory]
+    [InlineData("0.5 press 10", "press event")]
+    [InlineData("abc press 1 2", "time")]
+    [InlineData("1 jump 1 2", "unknown event")]
+    [InlineData("1 key", "key event")]
+    [InlineData("-1 press 1 2", "time")]
+    [InlineData("1 move NaN 2", "x and y")]
+    public void A_malformed_script_line_is_named(string line, string why)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse($"# header\n0 press 1 1\n{line}\n", "s.txt"));
+        Assert.Contains("s.txt:3", ex.Message);
+        Assert.Contains(why, ex.Message);
+    }
+
+    [Fact]
+    public void Script_events_are_fed_by_time_in_file_order()
+    {
+        var s = InputScript.Parse("0.2 release 1 1\n0.1 press 1 1 # c\n0.1 move 2 2\n1 key Escape");
+        var input = new InputState();
+        s.Feed(input, 0.15f);
+        Assert.False(s.Finished);
+        s.Feed(input, 5f);
+        Assert.True(s.Finished);
+        Assert.Equal([PointerEventKind.Press, PointerEventKind.Move, PointerEventKind.Release, PointerEventKind.Key],
+            s.Entries.Select(x => x.Event.Kind));
+    }
+
+    [Fact]
+    public void Random_ranges_include_both_ends_evenly_and_repeat_with_the_seed()
+    {
+        var r = new RandomSource(42);
+        var counts = new int[4];
+        for (var i = 0; i < 40000; i++) counts[r.Range(1, 4) - 1]++;
+        Assert.All(counts, c => Assert.InRange(c, 9400, 10600));
+        var a = new RandomSource(7);
+        var b = new RandomSource(7);
+        Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0, 100)), Enumerable.Range(0, 20).Select(_ => b.Range(0, 100)));
+        Assert.Equal(5, r.Range(5, 5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.Range(2, 1));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/game", true)]
+    [InlineData("http://example.org/x?y=1&z=2", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/file", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("../../etc/passwd", false)]
+    [InlineData("", false)]
+    [InlineData("https://example.org/\nrm", false)]
+    [InlineData("policy.html", true)]
+    [InlineData("missing.html", false)]
+    public void The_link_opener_takes_only_web_links_and_bundled_files(string target, bool allowed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sa-bundle-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "policy.html"), "<p>policy</p>");
+        try
+        {
+            var log = new DiagnosticLog();
+            var opener = new LinkOpener(log, dir);
+            var launched = new List<(string, string)>();
+            opener.Launcher = (prog, arg) => launched.Add((prog, arg));
+            Assert.Equal(allowed, opener.Open(target));
+            if (allowed) Assert.Single(launched);
+            else
+            {
+                Assert.Empty(launched);
+                Assert.StartsWith("link refused", Assert.Single(log.Lines));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
