@@ -230,7 +230,7 @@ public class BreakOnContactTests
         public Fragmenter Fragmenter = null!;
         public int Breaks;
 
-        protected internal override void OnContactBegin(Contact contact)
+        public override void OnContactBegin(Contact contact)
         {
             if (contact.Other.Tag != "Player") return;
             Breaks++;
