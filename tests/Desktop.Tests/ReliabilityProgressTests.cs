@@ -52,7 +52,7 @@ public sealed class ReliabilityProgressTests : IDisposable
         return path;
     }
 
-    private static ChainScript Chain => ChainScript.For(2, Earlier);
+    private static ChainScript Chain => ChainScript.For(1, Earlier);
 
     [Fact]
     public void A_run_played_to_its_end_stores_what_the_game_stored_in_process()
@@ -111,7 +111,7 @@ public sealed class ReliabilityProgressTests : IDisposable
         {
             var dir = Path.Combine(_dir, "w" + w);
             var r = GameExe.Run(["--headless", "--seconds", "0.1", "--prefs", Path.Combine(dir, "progress.json")]);
-            Assert.True(r.Code == 0 && r.Stderr.Length == 0, $"exit {r.Code}: {r.Stderr}");
+            Assert.True(r.Code == 0 && Notices(r.Stderr).Length == 0, $"exit {r.Code}: {r.Stderr}");
             Assert.Equal(["progress.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
         }
     }
@@ -188,6 +188,217 @@ public sealed class ReliabilityProgressTests : IDisposable
             if (ProgressFiles.Same(d, chain.States[i])) return i;
         problem = "none of the stored states: " + Prefs(d);
         return -1;
+    }
+
+    /// <summary>The game's messages on stderr (its diagnostic log lines are echoed there too).</summary>
+    internal static string[] Notices(string stderr) =>
+        stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("shatter-alley:", StringComparison.Ordinal)).ToArray();
+
+    private static bool IsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
+
+    private GameExe.Result Menu(string prefs, float seconds = 0.2f, IReadOnlyDictionary<string, string?>? env = null) =>
+        GameExe.Run(["--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--prefs", prefs, "--report", Path.Combine(_dir, "menu.json")], env);
+
+    private Dictionary<string, int> ReportedPrefs(string report)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        return doc.RootElement.GetProperty("prefs").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "truncated", "{\"version\": 1, \"values\": {\"Level2\": 1, \"L1S\": 3" },
+        { "garbled", "\u0000\u00ff\u00fe garbage \u0007\n" },
+        { "wrongly typed", "{\"version\": 1, \"values\": {\"Level2\": \"yes\", \"L1S\": 3}}" },
+        { "too big a number", "{\"version\": 1, \"values\": {\"L1S\": 1e40}}" },
+        { "a list", "[1, 2, 3]" },
+        { "nested deep", "{\"version\": 1, \"values\": {\"a\": " + new string('[', 5000) },
+        { "huge", "huge" },
+        { "unreadable", "{\"version\": 1, \"values\": {\"Level2\": 1}}" },
+    };
+
+    /// <summary>A damaged progress file is moved aside and kept as it was, reported once on stderr, and the
+    /// game starts fresh; the next start finds nothing to complain about.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_reported_once_and_the_game_starts_fresh(string kind, string content)
+    {
+        if (kind == "unreadable" && (IsRoot || OperatingSystem.IsWindows())) return; // root reads any file whatever its mode
+        var prefs = Path.Combine(_dir, "progress.json");
+        var bytes = kind == "huge" ? new byte[ShatterAlley.Platform.Prefs.MaxFileBytes + 4096] : System.Text.Encoding.UTF8.GetBytes(content);
+        if (kind == "huge") "{\"version\": 1, \"values\": {"u8.ToArray().CopyTo(bytes, 0);
+        File.WriteAllBytes(prefs, bytes);
+        if (kind == "unreadable") File.SetUnixFileMode(prefs, UnixFileMode.None);
+
+        var r = Menu(prefs);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        var line = Assert.Single(Notices(r.Stderr));
+        Assert.Contains("damaged", line);
+        Assert.Contains("starts fresh", line);
+        Assert.Empty(ReportedPrefs(Path.Combine(_dir, "menu.json")));
+        var kept = Assert.Single(Directory.GetFiles(_dir, "progress.json.damaged-*"));
+        Assert.Contains(kept, line);
+        if (kind == "unreadable") File.SetUnixFileMode(kept, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(prefs));
+
+        var again = Menu(prefs);
+        Assert.True(again.Code == 0 && Notices(again.Stderr).Length == 0, again.Stderr);
+    }
+
+    /// <summary>After a damaged file was put aside, the records of the new session are stored in a new file.</summary>
+    [Fact]
+    public void Play_after_a_damaged_file_stores_a_new_whole_file()
+    {
+        var chain = ChainScript.For(1, new Dictionary<string, int>());
+        var prefs = Path.Combine(_dir, "progress.json");
+        File.WriteAllText(prefs, "{\"version\": 1, \"values\": {\"Level2\"");
+
+        var r = GameExe.Run(PlayArgs(prefs, WriteScript(chain), chain.Seconds));
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Single(Notices(r.Stderr));
+        var stored = ProgressFiles.Read(File.ReadAllBytes(prefs), out var problem);
+        Assert.True(stored != null, problem);
+        Assert.Equal(Prefs(chain.States[^1]), Prefs(stored!));
+        Assert.Single(Directory.GetFiles(_dir, "progress.json.damaged-*"));
+    }
+
+    public static TheoryData<string> UnwritablePlaces => new() { "folder is a file", "file is a folder", "read-only folder" };
+
+    /// <summary>A data folder that cannot be made or written gets one clear message however many records are
+    /// stored, and the game plays on with its records in memory.</summary>
+    [Theory]
+    [MemberData(nameof(UnwritablePlaces))]
+    public void An_unwritable_data_folder_gets_one_message_and_play_goes_on_in_memory(string kind)
+    {
+        if (kind == "read-only folder" && (IsRoot || OperatingSystem.IsWindows())) return; // root writes into any folder whatever its mode
+        var chain = ChainScript.For(1, new Dictionary<string, int>());
+        string prefs;
+        switch (kind)
+        {
+            case "folder is a file":
+                File.WriteAllText(Path.Combine(_dir, "data"), "not a folder");
+                prefs = Path.Combine(_dir, "data", "shatter-alley", "progress.json");
+                break;
+            case "file is a folder":
+                prefs = Path.Combine(_dir, "progress.json");
+                Directory.CreateDirectory(prefs);
+                break;
+            default:
+                var ro = Path.Combine(_dir, "ro");
+                Directory.CreateDirectory(ro);
+                File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                prefs = Path.Combine(ro, "progress.json");
+                break;
+        }
+        var report = Path.Combine(_dir, "r.json");
+
+        var r = GameExe.Run(PlayArgs(prefs, WriteScript(chain), chain.Seconds, report));
+
+        Assert.True(r.Code == 0, r.Stderr);
+        var line = Assert.Single(Notices(r.Stderr));
+        Assert.Contains("cannot be saved", line);
+        Assert.Contains("in memory", line);
+        Assert.Equal(Prefs(chain.States[^1]), Prefs(ReportedPrefs(report)));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal("Level8", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    /// <summary>With no --prefs the file goes to $XDG_DATA_HOME/shatter-alley, or ~/.local/share/shatter-alley when
+    /// that is unset or not an absolute path; the missing folders are made, and the file is its owner's alone.</summary>
+    [Theory]
+    [InlineData("xdg")]
+    [InlineData("unset")]
+    [InlineData("relative")]
+    public void Progress_goes_to_the_data_folder_which_is_made_when_missing(string xdg)
+    {
+        var chain = ChainScript.For(1, new Dictionary<string, int>());
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = xdg switch { "xdg" => Path.Combine(_dir, "xdg", "data"), "relative" => "rel/data", _ => null },
+        };
+        var args = PlayArgs("-", WriteScript(chain), chain.Seconds).ToList();
+        var at = args.IndexOf("--prefs");
+        args.RemoveRange(at, 2);
+
+        var r = GameExe.Run(args, env);
+
+        Assert.True(r.Code == 0 && Notices(r.Stderr).Length == 0, r.Stderr);
+        var expected = xdg == "xdg"
+            ? Path.Combine(_dir, "xdg", "data", "shatter-alley", "progress.json")
+            : Path.Combine(home, ".local", "share", "shatter-alley", "progress.json");
+        Assert.True(File.Exists(expected), $"no {expected}");
+        Assert.Equal(Prefs(chain.States[^1]), Prefs(ProgressFiles.Read(File.ReadAllBytes(expected), out _)!));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(expected));
+    }
+
+    /// <summary>A progress file that some other program left readable by everyone is its owner's alone after
+    /// the game's next write.</summary>
+    [Fact]
+    public void The_progress_file_is_readable_and_writable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var chain = Chain;
+        var prefs = Path.Combine(_dir, "progress.json");
+        File.WriteAllBytes(prefs, ProgressFiles.Serialize(Earlier));
+        File.SetUnixFileMode(prefs, (UnixFileMode)0b110_100_100);
+
+        var r = GameExe.Run(PlayArgs(prefs, WriteScript(chain), chain.Seconds), new Dictionary<string, string?> { ["DOTNET_UMASK"] = null });
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs));
+    }
+
+    /// <summary>Two to four copies of the game storing records into one file at once, while more copies start
+    /// and read it: every start reads a whole file, and the file left is whole and one the copies stored.</summary>
+    [Fact]
+    public void Copies_of_the_game_writing_at_once_leave_a_whole_file()
+    {
+        var chain = Chain;
+        var script = WriteScript(chain);
+        var prefs = Path.Combine(_dir, "progress.json");
+        var rng = new Random(7);
+        var rounds = GameExe.Long ? 20 : 4;
+        for (var round = 0; round < rounds; round++)
+        {
+            File.WriteAllBytes(prefs, ProgressFiles.Serialize(Earlier));
+            var writers = new List<GameExe.Child>();
+            var readers = new List<GameExe.Child>();
+            try
+            {
+                for (var i = 0; i < 2 + round % 3; i++)
+                {
+                    writers.Add(new GameExe.Child(GameExe.Info(PlayArgs(prefs, script, chain.Seconds))));
+                    Thread.Sleep(rng.Next(0, 150));
+                }
+                // readers start through the stretch in which the writers store their records
+                Thread.Sleep(1200);
+                for (var i = 0; i < 12; i++)
+                {
+                    readers.Add(new GameExe.Child(GameExe.Info(["--headless", "--seconds", "0.05", "--prefs", prefs])));
+                    Thread.Sleep(rng.Next(20, 120));
+                }
+                foreach (var c in writers.Concat(readers))
+                {
+                    var code = c.Wait();
+                    Assert.True(code == 0 && Notices(c.Stderr).Length == 0, $"round {round}: exit {code}: {c.Stderr}");
+                }
+            }
+            finally
+            {
+                foreach (var c in writers.Concat(readers)) c.Dispose();
+            }
+            Assert.True(State(chain, prefs, out var problem) >= 0, $"round {round}: {problem}");
+            Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(_dir, "progress.json.damaged-*"));
+        }
     }
 
     private static string Prefs(IReadOnlyDictionary<string, int> d) => ShatterAlley.Platform.Prefs.Describe(d.OrderBy(k => k.Key, StringComparer.Ordinal).ToDictionary());
