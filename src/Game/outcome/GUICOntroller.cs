@@ -151,7 +151,14 @@ public class GUICOntroller : Behaviour
     public void LoadLevel()
     {
         var n = LevelSelection.LeveNo;
-        if (n < 1 || n > 50) return;
+        if (n < 1 || n > 50)
+        {
+            // no level follows (the last one, or a level not opened from the selection): the fade ends in
+            // the main menu, not on a black screen
+            Loading.LevelName = "MainMenu";
+            Engine.LoadScene("Loading");
+            return;
+        }
         Engine.LoadScene(GameState.ChainScene(n + 1));
         LevelSelection.LeveNo = n + 1;
         Engine.Prefs.SetInt(GameState.UnlockKey(n + 1), 1);

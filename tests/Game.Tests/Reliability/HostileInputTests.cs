@@ -1,0 +1,70 @@
+using ShatterAlley.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace ShatterAlley.Game.Tests;
+
+/// <summary>Thousands of seeded hostile input scripts over every scene of the catalogue (a few hundred by
+/// default, SA_LONG=1 for the long run): no exception, nothing goes non-finite or flies off, and every
+/// scene the menus reach still leads back to the main menu through its own buttons afterwards.</summary>
+public class HostileInputTests(ITestOutputHelper log)
+{
+    private static bool Long => Environment.GetEnvironmentVariable("SA_LONG") == "1";
+
+    private static readonly (int W, int H)[] Screens = [(540, 960), (540, 960), (1280, 720), (360, 640), (1080, 1920)];
+
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in GameSetup.CreateCatalog().Names) data.Add(n);
+        return data;
+    }
+
+    /// <summary>Faults the generated scripts found, each kept as a small fixed case.</summary>
+    public static TheoryData<string> Found() => new(FoundCases.Keys);
+
+    private static readonly Dictionary<string, (string Scene, Action<Engine>? Prepare, string Script, float Seconds)> FoundCases = new()
+    {
+        // Next on the complete panel of a level with no level after it faded the screen to black for good
+        ["next on the last level"] = ("Level57", e => { LevelSelection.LeveNo = 51; WinAtOnce(e); }, "0.1 press @Start Button\n0.15 release @Start Button\n2.5 press @next Button\n2.55 release @next Button\n", 6),
+        ["next on a level not opened from the selection"] = ("Level34", WinAtOnce, "0.1 press @Start Button\n0.15 release @Start Button\n2.5 press @next Button\n2.55 release @next Button\n", 6),
+        // started on the loading screen with nothing to load: an exception, and a loading screen without end
+        ["loading with nothing to load"] = ("Loading", e => Loading.LevelName = null, "0.1 key Escape\n", 2),
+    };
+
+    /// <summary>Empties the level's targets, so it is won in the first frame.</summary>
+    private static void WinAtOnce(Engine e)
+    {
+        var bottles = e.AllObjects().First(o => o.Name == "LevelBottles").Transform;
+        while (bottles.ChildCount > 0) e.Destroy(bottles.GetChild(0).Object);
+        while (bottles.ChildCount > 0) bottles.GetChild(0).SetParent(null);
+    }
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void Found_cases_stay_mended(string name)
+    {
+        var (scene, prepare, script, seconds) = FoundCases[name];
+        var run = HostileRun.Replay(scene, script, seconds, prepare: prepare);
+        Assert.True(run.Problem == null, run.Describe());
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Generated_hostile_scripts_break_nothing(string scene)
+    {
+        var scripts = Long ? 50 : 8;
+        var failures = new List<string>();
+        var baseSeed = GameSetup.CreateCatalog().IndexOf(scene) * 1000;
+        for (var i = 0; i < scripts && failures.Count < 3; i++)
+        {
+            var seed = baseSeed + i;
+            var (w, h) = Screens[i % Screens.Length];
+            var seconds = 1 + i % 3;
+            var run = HostileRun.Generated(scene, seed, seconds, w, h);
+            if (run.Problem != null) failures.Add($"seed {seed}, {seconds} s: {run.Describe()}");
+        }
+        foreach (var f in failures) log.WriteLine(f);
+        Assert.True(failures.Count == 0, failures.FirstOrDefault());
+    }
+}
