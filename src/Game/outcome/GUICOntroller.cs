@@ -46,8 +46,9 @@ public class GUICOntroller : Behaviour
         if (LevelComplete && CompletePanel != null)
         {
             if (Completetimer > 0) Completetimer -= Time.DeltaTime;
-            // at or below zero: a countdown that lands exactly on 0 must still end
-            if (Completetimer <= 0 && !completeOnce)
+            // at or below zero: a countdown that lands exactly on 0 must still end; a pause pressed in this
+            // very frame holds the panel back until play resumes (a panel over a stopped clock never leaves)
+            if (Completetimer <= 0 && !completeOnce && Time.Scale > 0)
             {
                 PausePanel?.SetActive(false);
                 CompletePanel.SetActive(true);
@@ -58,17 +59,14 @@ public class GUICOntroller : Behaviour
             }
         }
 
-        if (GameOver && Completetimer > 0)
+        if (GameOver && Completetimer > 0) Completetimer -= Time.DeltaTime;
+        if (GameOver && Completetimer <= 0 && !completeOnce && GameOverPanel != null && Time.Scale > 0)
         {
-            Completetimer -= Time.DeltaTime;
-            if (Completetimer <= 0 && !completeOnce && GameOverPanel != null)
-            {
-                GameOverPanel.SetActive(true);
-                PausePanel?.SetActive(false);
-                PlayOutcome(LoseSounds);
-                completeOnce = true;
-                LockPause();
-            }
+            GameOverPanel.SetActive(true);
+            PausePanel?.SetActive(false);
+            PlayOutcome(LoseSounds);
+            completeOnce = true;
+            LockPause();
         }
 
         PauseKey();

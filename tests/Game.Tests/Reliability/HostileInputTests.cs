@@ -36,7 +36,6 @@ public class HostileInputTests(ITestOutputHelper log)
     private static void WinAtOnce(Engine e)
     {
         var bottles = e.AllObjects().First(o => o.Name == "LevelBottles").Transform;
-        while (bottles.ChildCount > 0) e.Destroy(bottles.GetChild(0).Object);
         while (bottles.ChildCount > 0) bottles.GetChild(0).SetParent(null);
     }
 
@@ -46,6 +45,33 @@ public class HostileInputTests(ITestOutputHelper log)
     {
         var (scene, prepare, script, seconds) = FoundCases[name];
         var run = HostileRun.Replay(scene, script, seconds, prepare: prepare);
+        Assert.True(run.Problem == null, run.Describe());
+    }
+
+    /// <summary>The pause button clicked in the very frame an outcome panel comes up: the clock stopped under
+    /// the panel, and its menu button led to a loading screen that never ended.</summary>
+    [Theory]
+    [InlineData("CompletePanel")]
+    [InlineData("GameOverPanel")]
+    public void A_pause_in_the_frame_an_outcome_panel_comes_up_leaves_a_way_home(string panel)
+    {
+        const string start = "0.1 press @Start Button\n0.15 release @Start Button\n";
+        Action<Engine> decide = e =>
+        {
+            if (e.Time.FrameCount != 30) return;
+            if (panel == "CompletePanel") WinAtOnce(e);
+            else GUICOntroller.GameOver = true;
+        };
+        long shown = 0;
+        HostileRun.Replay("Level7", start, 4, eachFrame: e =>
+        {
+            decide(e);
+            if (shown == 0 && e.AllObjects().Any(o => o.Name == panel && o.ActiveInHierarchy)) shown = e.Time.FrameCount;
+        });
+        Assert.True(shown > 0, $"the {panel} never came up");
+
+        var t = ((shown - 1) * HeadlessRunner.FrameStep + HeadlessRunner.FrameStep / 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var run = HostileRun.Replay("Level7", start + $"{t} press @PauseButton\n{t} release @PauseButton\n", 4, eachFrame: decide);
         Assert.True(run.Problem == null, run.Describe());
     }
 

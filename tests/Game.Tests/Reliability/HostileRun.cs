@@ -59,7 +59,8 @@ internal sealed class HostileRun
 
     /// <summary>Plays a given script, then checks the way home. "@Name" in place of "x y" stands for the
     /// screen position of the object of that name; <paramref name="prepare"/> runs after the scene loads.</summary>
-    public static HostileRun Replay(string scene, string script, float seconds, int width = 540, int height = 960, Action<Engine>? prepare = null)
+    public static HostileRun Replay(string scene, string script, float seconds, int width = 540, int height = 960, Action<Engine>? prepare = null,
+                                    Action<Engine>? eachFrame = null)
     {
         var run = new HostileRun(scene, 1, width, height);
         prepare?.Invoke(run._e);
@@ -74,6 +75,7 @@ internal sealed class HostileRun
         {
             parsed.Feed(run._e.Input, run._e.Time.UnscaledTime + HeadlessRunner.FrameStep);
             run.Step();
+            eachFrame?.Invoke(run._e);
         }
         run._script.Append(text);
         run.Finish();
