@@ -1,14 +1,230 @@
+using System.Diagnostics;
+using Raylib_cs;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 
-/// <summary>Runs the game in a native window.</summary>
+/// <summary>Runs the game in a native window: input in, one engine frame, the 3D view and the
+/// interface drawn, sounds out.</summary>
 internal static class WindowHost
 {
+    public const string Title = "ShatterAlley";
+    public const string NoDisplayMessage =
+        "shatter-alley: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless to run without one";
+
+    /// <summary>Why a window cannot be opened here, or null when it may be tried.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) ? NoDisplayMessage : null;
+    }
+
+    /// <summary>The largest 9:16 window up to the default that fits the monitor's height and width.</summary>
+    public static (int W, int H) FitPortrait(int monitorW, int monitorH, int defaultW = 540, int defaultH = 960)
+    {
+        if (monitorW <= 0 || monitorH <= 0) return (defaultW, defaultH);
+        // leave room for the title bar and panels
+        var availH = Math.Max(160, monitorH - 64);
+        var availW = Math.Max(90, monitorW - 32);
+        var h = Math.Min(defaultH, availH);
+        var w = h * 9 / 16;
+        if (w > availW) { w = availW; h = w * 16 / 9; }
+        return (w, h);
+    }
+
     public static int Run(Engine engine, Options options, string scene, InputScript? script)
     {
-        _ = engine; _ = options; _ = scene; _ = script;
-        Console.Error.WriteLine("shatter-alley: this build has no window yet; use --headless");
-        return 1;
+        var problem = DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        try
+        {
+            return RunWindow(engine, options, scene, script);
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine($"shatter-alley: cannot open a window: the graphics library is missing ({e.Message})");
+            return 1;
+        }
+    }
+
+    private static int RunWindow(Engine engine, Options options, string scene, InputScript? script)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var app = engine.Services.App;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var (w0, h0) = options.Window ?? (540, 960);
+        Raylib.InitWindow(w0, h0, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
+            return 1;
+        }
+
+        var fonts = new Fonts(Fonts.FindFontFile());
+        var gpu = new GpuCache();
+        SceneRenderer? renderer = null;
+        UIRenderer? ui = null;
+        RaylibAudio? audio = null;
+        try
+        {
+            if (options.Window == null)
+            {
+                var mon = Raylib.GetCurrentMonitor();
+                var (w, h) = FitPortrait(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+                if (w != w0 || h != h0) Raylib.SetWindowSize(w, h);
+            }
+            Raylib.SetWindowMinSize(90, 160);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.SetExitKey(KeyboardKey.Null);
+
+            renderer = new SceneRenderer(gpu, fonts);
+            ui = new UIRenderer(gpu, fonts);
+            if (!options.Mute)
+            {
+                audio = RaylibAudio.Open(Console.Error);
+                engine.Audio.Output = audio;
+            }
+            return Loop(engine, options, scene, script, renderer, ui, gpu, audio);
+        }
+        catch (InvalidOperationException e) when (ui == null)
+        {
+            Console.Error.WriteLine($"shatter-alley: cannot draw in this window: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            engine.Audio.Output = null;
+            audio?.Dispose();
+            ui?.Dispose();
+            renderer?.Dispose();
+            gpu.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Engine engine, Options options, string scene, InputScript? script,
+        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, RaylibAudio? audio)
+    {
+        var app = engine.Services.App;
+        var input = new WindowInput();
+        var fps = -1;
+        var vsync = app.VSyncCount > 0;
+        var sceneChanged = true;
+        engine.SceneLoaded += _ => sceneChanged = true;
+
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+        engine.LoadSceneNow(scene);
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        long frame = 0;
+        var drawSeconds = 0.0;
+        var exitCode = 0;
+        while (true)
+        {
+            if (app.TargetFrameRate != fps)
+            {
+                fps = app.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, fps));
+            }
+            if ((app.VSyncCount > 0) != vsync)
+            {
+                vsync = app.VSyncCount > 0;
+                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            var w = Math.Max(1, Raylib.GetScreenWidth());
+            var h = Math.Max(1, Raylib.GetScreenHeight());
+            engine.Screen.Width = w;
+            engine.Screen.Height = h;
+
+            input.Read(engine.Input, h);
+            if (input.Keys.Contains("F11") || (input.Keys.Contains("Enter") && WindowInput.AltHeld))
+                Raylib.ToggleBorderlessWindowed();
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(now - last, 0.25);
+            last = now;
+            script?.Feed(engine.Input, engine.Time.UnscaledTime + dt);
+            engine.Frame(dt);
+            audio?.Update();
+
+            var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
+            var quitting = app.QuitRequested || Raylib.WindowShouldClose();
+
+            var drawStart = clock.Elapsed.TotalSeconds;
+            gpu.Frame = ++frame;
+            Raylib.BeginDrawing();
+            SceneRenderer.DrawSky(engine.MainCamera, w, h);
+            renderer.Draw(engine, w, h);
+            ui.Draw(engine, w, h);
+            Rlgl.DrawRenderBatchActive();
+            drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
+            if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+            Raylib.EndDrawing();
+
+            // what the last scene left on the card goes once the new one has drawn its first frame
+            if (sceneChanged)
+            {
+                sceneChanged = false;
+                gpu.Sweep(frame);
+            }
+            else if (frame % 120 == 0) gpu.Sweep(frame - 120);
+
+            if (done || quitting) break;
+        }
+        if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
+            Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
+                                    $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {renderer.DrawnMeshes} meshes in the last");
+        if (engine.Errors.Count > 0) exitCode = 1;
+        return exitCode;
+    }
+
+    /// <summary>Writes the frame being drawn as a PNG to exactly the given path.</summary>
+    private static unsafe bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var size = 0;
+            byte* png;
+            fixed (byte* ext = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+            if (png == null || size <= 0)
+            {
+                Console.Error.WriteLine($"shatter-alley: cannot encode the screenshot {full}");
+                return false;
+            }
+            try
+            {
+                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"shatter-alley: cannot write the screenshot {full}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 }

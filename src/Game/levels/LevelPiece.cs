@@ -50,6 +50,15 @@ public sealed class LevelPiece
         return _element.TryGetProperty(field, out value);
     }
 
+    /// <summary>An optional object field {...}, handed over as it stands for a nested piece to read.</summary>
+    internal bool TryObject(string field, out JsonElement value)
+    {
+        if (!TryField(field, out value)) return false;
+        if (value.ValueKind == JsonValueKind.Object) return true;
+        Error(field, "must be an object {...}");
+        return false;
+    }
+
     /// <summary>A required position or vector [x, y, z].</summary>
     public Vector3 Vector(string field)
     {

@@ -168,6 +168,8 @@ public class ImpactTests
     {
         var f = new PlayFixture();
         var ball = f.Ball(3);
+        // this throw bounces off the ground on its way; keep the ground from clearing the ball away
+        f.E.Destroy(f.T.Find("Ground").GetComponent<GroundBoundry>());
         f.Throw(ball, new Vector2(332, 560));
         f.Run(2.5f);
         var hit = ball.GetComponent<PlayerHit>()!;

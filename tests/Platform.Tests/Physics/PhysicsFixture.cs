@@ -16,6 +16,12 @@ internal static class World
         for (var i = 0; i < frames; i++) e.Frame(Frame);
     }
 
+    /// <summary>Runs frames of exactly one fixed step each.</summary>
+    public static void Steps(Engine e, int steps)
+    {
+        for (var i = 0; i < steps; i++) e.Frame(GameTime.FixedStep);
+    }
+
     /// <summary>Steps physics one fixed step at a time until the condition holds (or the limit passes).</summary>
     public static bool RunUntil(Engine e, Func<bool> done, float maxSeconds)
     {
@@ -65,9 +71,9 @@ internal sealed class Recorder : Behaviour
     public readonly List<Collider> Stays = new();
     public readonly List<Collider> Exits = new();
 
-    protected internal override void OnContactBegin(Contact contact) { Begins.Add(contact); Log.Add("begin " + contact.Other.Name); }
-    protected internal override void OnContactEnd(Contact contact) { Ends.Add(contact); Log.Add("end " + contact.Other.Name); }
-    protected internal override void OnTriggerEntry(Collider other) { Entries.Add(other); Log.Add("entry " + other.Name); }
-    protected internal override void OnTriggerStay(Collider other) { Stays.Add(other); }
-    protected internal override void OnTriggerExit(Collider other) { Exits.Add(other); Log.Add("exit " + other.Name); }
+    public override void OnContactBegin(Contact contact) { Begins.Add(contact); Log.Add("begin " + contact.Other.Name); }
+    public override void OnContactEnd(Contact contact) { Ends.Add(contact); Log.Add("end " + contact.Other.Name); }
+    public override void OnTriggerEntry(Collider other) { Entries.Add(other); Log.Add("entry " + other.Name); }
+    public override void OnTriggerStay(Collider other) { Stays.Add(other); }
+    public override void OnTriggerExit(Collider other) { Exits.Add(other); Log.Add("exit " + other.Name); }
 }

@@ -1,0 +1,157 @@
+using Raylib_cs;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Desktop;
+
+/// <summary>Meshes and textures on the graphics card, uploaded once per MeshData / TextureData and
+/// freed when nothing has drawn them for a while (or right after a scene change).</summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private sealed class MeshEntry
+    {
+        public Mesh Mesh;
+        public long LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public Texture2D Texture;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<MeshData, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextureData, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _scratch = new();
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+    public long Frame { get; set; }
+
+    public Mesh GetMesh(MeshData data)
+    {
+        if (!_meshes.TryGetValue(data, out var e))
+        {
+            e = new MeshEntry { Mesh = Upload(data) };
+            _meshes.Add(data, e);
+        }
+        e.LastUsed = Frame;
+        return e.Mesh;
+    }
+
+    public Texture2D GetTexture(TextureData data)
+    {
+        if (!_textures.TryGetValue(data, out var e))
+        {
+            e = new TextureEntry { Texture = Upload(data) };
+            _textures.Add(data, e);
+        }
+        e.LastUsed = Frame;
+        return e.Texture;
+    }
+
+    /// <summary>Frees what has not been drawn since the given frame.</summary>
+    public void Sweep(long unusedSince)
+    {
+        _scratch.Clear();
+        foreach (var (k, v) in _meshes)
+            if (v.LastUsed < unusedSince) _scratch.Add(k);
+        foreach (var k in _scratch)
+        {
+            var m = _meshes[(MeshData)k].Mesh;
+            Raylib.UnloadMesh(m);
+            _meshes.Remove((MeshData)k);
+        }
+        _scratch.Clear();
+        foreach (var (k, v) in _textures)
+            if (v.LastUsed < unusedSince) _scratch.Add(k);
+        foreach (var k in _scratch)
+        {
+            Raylib.UnloadTexture(_textures[(TextureData)k].Texture);
+            _textures.Remove((TextureData)k);
+        }
+        _scratch.Clear();
+    }
+
+    public void Dispose() => Sweep(long.MaxValue);
+
+    /// <summary>Uploads a mesh. The game's triangles are counter-clockwise in its left-handed world; the
+    /// window mirrors z, so the winding is reversed here to keep front faces in front.</summary>
+    private static Mesh Upload(MeshData d)
+    {
+        var n = d.Positions.Length;
+        var indexed = n <= ushort.MaxValue;
+        var vc = indexed ? n : d.Indices.Length;
+        var mesh = new Mesh
+        {
+            VertexCount = vc,
+            TriangleCount = d.TriangleCount,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vc * 2 * sizeof(float))),
+        };
+        void Put(int dst, int src)
+        {
+            var p = d.Positions[src];
+            var nn = d.Normals[src];
+            var uv = d.UVs[src];
+            mesh.Vertices[dst * 3] = p.X; mesh.Vertices[dst * 3 + 1] = p.Y; mesh.Vertices[dst * 3 + 2] = p.Z;
+            mesh.Normals[dst * 3] = nn.X; mesh.Normals[dst * 3 + 1] = nn.Y; mesh.Normals[dst * 3 + 2] = nn.Z;
+            mesh.TexCoords[dst * 2] = uv.X; mesh.TexCoords[dst * 2 + 1] = uv.Y;
+        }
+        if (indexed)
+        {
+            for (var i = 0; i < n; i++) Put(i, i);
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(d.Indices.Length * sizeof(ushort)));
+            for (var t = 0; t < d.Indices.Length; t += 3)
+            {
+                mesh.Indices[t] = (ushort)d.Indices[t];
+                mesh.Indices[t + 1] = (ushort)d.Indices[t + 2];
+                mesh.Indices[t + 2] = (ushort)d.Indices[t + 1];
+            }
+        }
+        else
+        {
+            for (var t = 0; t < d.Indices.Length; t += 3)
+            {
+                Put(t, d.Indices[t]);
+                Put(t + 1, d.Indices[t + 2]);
+                Put(t + 2, d.Indices[t + 1]);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        // the card has the vertices now; only the index pointer must stay (it selects indexed drawing)
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        return mesh;
+    }
+
+    private static Texture2D Upload(TextureData t)
+    {
+        Texture2D tex;
+        fixed (byte* p = t.Rgba)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>A texture made here (soft dots, ribbon edges), not by the game.</summary>
+    public static TextureData MakeTexture(string name, int w, int h, Func<float, float, float> alpha, bool repeat = false)
+    {
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var a = Math.Clamp(alpha((x + 0.5f) / w, (y + 0.5f) / h), 0, 1);
+            var i = (y * w + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)(a * 255 + 0.5f);
+        }
+        return new TextureData(name, w, h, rgba) { Repeat = repeat };
+    }
+}

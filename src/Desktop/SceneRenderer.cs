@@ -1,0 +1,394 @@
+using System.Numerics;
+using Raylib_cs;
+using ShatterAlley.Platform;
+using PColor = ShatterAlley.Platform.Color;
+using RColor = Raylib_cs.Color;
+using PMaterial = ShatterAlley.Platform.Material;
+
+namespace ShatterAlley.Desktop;
+
+/// <summary>Draws the 3D view from the render model: sky, lit meshes, glass back to front, sprites,
+/// world text, trails and particles. The game's world is left-handed (camera looks along +Z); the view
+/// matrix mirrors z so OpenGL's right-handed clip space sees the same picture.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuCache _gpu;
+    private readonly Fonts _fonts;
+    private readonly Shader _lit;
+    private Raylib_cs.Material _material;
+    private readonly int _locTint, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locViewPos,
+        _locShininess, _locEmission, _locUnlit, _locGlass;
+    private readonly TextureData _white = GpuCache.MakeTexture("window_white", 4, 4, (_, _) => 1);
+    private readonly TextureData _dot = GpuCache.MakeTexture("window_dot", 32, 32, (x, y) =>
+    {
+        var d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f)) * 2;
+        return MathF.Pow(Math.Clamp(1 - d, 0, 1), 1.5f);
+    });
+    private readonly TextureData _ribbon = GpuCache.MakeTexture("window_ribbon", 4, 32, (_, y) => 1 - MathF.Pow(MathF.Abs(y - 0.5f) * 2, 2));
+
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<TextMesh> _texts = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new();
+
+    public SceneRenderer(GpuCache gpu, Fonts fonts)
+    {
+        _gpu = gpu;
+        _fonts = fonts;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (_lit.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
+        _locTint = Raylib.GetShaderLocation(_lit, "tint");
+        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
+        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locGlass = Raylib.GetShaderLocation(_lit, "glass");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+    }
+
+    public int DrawnMeshes { get; private set; }
+
+    public static RColor ToRaylib(PColor c, float alpha = 1f) => new(
+        (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255 + 0.5f));
+
+    /// <summary>OpenGL perspective projection, as a System.Numerics (row-vector) matrix.</summary>
+    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovYDegrees * 0.5f * MathUtil.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>The sky gradient behind everything, from the camera's bottom and top colours.</summary>
+    public static void DrawSky(Platform.Camera? cam, int w, int h)
+    {
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new RColor(24, 26, 32, 255));
+            return;
+        }
+        Raylib.ClearBackground(ToRaylib(cam.BackgroundBottom));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRaylib(cam.BackgroundTop), ToRaylib(cam.BackgroundBottom));
+    }
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        DrawnMeshes = 0;
+        var cam = engine.MainCamera;
+        if (cam == null || width <= 0 || height <= 0) return;
+
+        var camPos = cam.Transform.Position;
+        var camRight = cam.Transform.Right;
+        var camUp = cam.Transform.Up;
+        var camFwd = cam.Transform.Forward;
+        var aspect = cam.Aspect;
+        var near = Math.Max(0.01f, cam.NearClip);
+        var far = Math.Max(near + 0.01f, cam.FarClip);
+        var proj = Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
+        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+
+        SetLight(engine, camPos);
+
+        // opaque meshes first, glass gathered for later
+        _meshes.Clear();
+        engine.CollectActive(_meshes);
+        _glass.Clear();
+        foreach (var r in _meshes)
+        {
+            if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
+            var m = r.Transform.LocalToWorld;
+            if (r.Material.Transparent)
+            {
+                var center = Vector3.Transform(r.Mesh.BoundsCenter, m);
+                _glass.Add((r, m, Vector3.Dot(center - camPos, camFwd)));
+                continue;
+            }
+            DrawMesh(r.Mesh, r.Material, m, glass: false);
+        }
+
+        // glass: far to near, inner faces then outer faces, without writing depth
+        _glass.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        foreach (var (r, m, _) in _glass)
+        {
+            var mirrored = m.GetDeterminant() < 0;
+            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+            DrawMesh(r.Mesh!, r.Material!, m, glass: true, keepCull: true);
+            Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
+            DrawMesh(r.Mesh!, r.Material!, m, glass: true, keepCull: true);
+        }
+        Rlgl.SetCullFace(CullBack);
+
+        // flat things through the batch: no culling, depth tested, not written
+        Rlgl.DisableBackfaceCulling();
+        DrawSprites(engine, camRight, camUp);
+        DrawTexts(engine);
+        DrawTrails(engine, camPos);
+        DrawParticles(engine, camRight, camUp, additive: false);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawParticles(engine, camRight, camUp, additive: true);
+        Raylib.EndBlendMode();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    private void SetLight(Engine engine, Vector3 camPos)
+    {
+        _lights.Clear();
+        engine.CollectActive(_lights);
+        Light? light = null;
+        foreach (var l in _lights)
+            if (l.IsActiveAndEnabled) { light = l; break; }
+        var dir = light != null ? MathUtil.NormalizeOrZero(light.Direction) : Vector3.Normalize(new Vector3(0.35f, -1f, 0.6f));
+        if (dir == Vector3.Zero) dir = -Vector3.UnitY;
+        var col = light != null ? light.Color : new PColor(1, 1, 1);
+        var intensity = light?.Intensity ?? 0.9f;
+        var amb = light?.Ambient ?? new PColor(0.4f, 0.42f, 0.48f);
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, new Vector3(col.R, col.G, col.B) * intensity);
+        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(_locViewPos, camPos);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    private void DrawMesh(MeshData data, PMaterial mat, Matrix4x4 model, bool glass, bool keepCull = false)
+    {
+        if (data.Indices.Length == 0) return;
+        var mesh = _gpu.GetMesh(data);
+        var tex = _gpu.GetTexture(mat.Texture ?? _white);
+        var c = mat.Color;
+        Raylib.SetShaderValue(_lit, _locTint, new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locUvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locUvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locShininess, mat.Shininess, ShaderUniformDataType.Float);
+        SetVec3(_locEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        Raylib.SetShaderValue(_lit, _locUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locGlass, glass ? 1 : 0, ShaderUniformDataType.Int);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        var mirrored = !keepCull && model.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        DrawnMeshes++;
+    }
+
+    // ---- batched quads ----
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor col, Vector2 uvMin, Vector2 uvMax)
+    {
+        // a: top-left, b: bottom-left, c: bottom-right, d: top-right
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(uvMin.X, uvMin.Y); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(uvMin.X, uvMax.Y); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(uvMax.X, uvMax.Y); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(uvMax.X, uvMin.Y); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private void DrawSprites(Engine engine, Vector3 camRight, Vector3 camUp)
+    {
+        _sprites.Clear();
+        engine.CollectActive(_sprites);
+        foreach (var s in _sprites)
+        {
+            if (!s.IsActiveAndEnabled || s.Sprite == null || s.Color.A <= 0) continue;
+            var tex = _gpu.GetTexture(s.Sprite.Texture);
+            var scale = s.Transform.LossyScale;
+            var half = new Vector2(s.Size.X * MathF.Abs(scale.X), s.Size.Y * MathF.Abs(scale.Y)) * 0.5f;
+            Vector3 r, u, p = s.Transform.Position;
+            if (s.Billboard)
+            {
+                r = camRight * half.X;
+                u = camUp * half.Y;
+            }
+            else
+            {
+                r = s.Transform.Right * half.X;
+                u = s.Transform.Up * half.Y;
+            }
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Quad(p - r + u, p - r - u, p + r - u, p + r + u, ToRaylib(s.Color), Vector2.Zero, Vector2.One);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawTexts(Engine engine)
+    {
+        _texts.Clear();
+        engine.CollectActive(_texts);
+        if (_texts.Count == 0) return;
+        var font = _fonts.World;
+        foreach (var t in _texts)
+        {
+            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0) continue;
+            var m = t.Transform.LocalToWorld;
+            if (t.OutlineColor.A > 0)
+            {
+                var o = t.CharacterSize * 0.04f;
+                foreach (var (dx, dy) in new[] { (-o, 0f), (o, 0f), (0f, -o), (0f, o) })
+                    DrawText3D(font, t.Text, t.CharacterSize, Matrix4x4.CreateTranslation(dx, dy, 0.002f) * m, ToRaylib(t.OutlineColor));
+            }
+            DrawText3D(font, t.Text, t.CharacterSize, m, ToRaylib(t.Color));
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Text in the object's XY plane, centred on its origin, lines of the given height.</summary>
+    private void DrawText3D(Font font, string text, float lineHeight, Matrix4x4 model, RColor col)
+    {
+        var lines = text.Split('\n');
+        var s = lineHeight / font.BaseSize;
+        var spacing = Fonts.Spacing(font, font.BaseSize);
+        var top = lines.Length * lineHeight * 0.5f;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var li = 0; li < lines.Length; li++)
+        {
+            var line = lines[li];
+            var width = Fonts.Measure(font, line, font.BaseSize) * s;
+            var x = -width / 2;
+            var y = top - li * lineHeight;
+            var i = 0;
+            while (i < line.Length)
+            {
+                var cp = char.ConvertToUtf32(line, i);
+                i += char.IsSurrogatePair(line, i) ? 2 : 1;
+                var gi = Raylib.GetGlyphIndex(font, cp);
+                var g = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                var pad = font.GlyphPadding;
+                if (cp != ' ')
+                {
+                    var x0 = x + (g.OffsetX - pad) * s;
+                    var y0 = y - (g.OffsetY - pad) * s;
+                    var w = (rec.Width + 2 * pad) * s;
+                    var h = (rec.Height + 2 * pad) * s;
+                    var uv0 = new Vector2((rec.X - pad) / font.Texture.Width, (rec.Y - pad) / font.Texture.Height);
+                    var uv1 = new Vector2((rec.X + rec.Width + pad) / font.Texture.Width, (rec.Y + rec.Height + pad) / font.Texture.Height);
+                    Quad(Vector3.Transform(new Vector3(x0, y0, 0), model), Vector3.Transform(new Vector3(x0, y0 - h, 0), model),
+                        Vector3.Transform(new Vector3(x0 + w, y0 - h, 0), model), Vector3.Transform(new Vector3(x0 + w, y0, 0), model), col, uv0, uv1);
+                }
+                x += ((g.AdvanceX == 0 ? rec.Width : g.AdvanceX) + spacing) * s;
+            }
+        }
+        Rlgl.End();
+    }
+
+    private void DrawTrails(Engine engine, Vector3 camPos)
+    {
+        _trails.Clear();
+        engine.CollectActive(_trails);
+        if (_trails.Count == 0) return;
+        var tex = _gpu.GetTexture(_ribbon);
+        var now = engine.Time.FrameTime;
+        foreach (var tr in _trails)
+        {
+            if (!tr.IsActiveAndEnabled) continue;
+            var pts = tr.Points;
+            if (pts.Count == 0) continue;
+            var life = Math.Max(1e-3f, tr.Lifetime);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            // the head of the ribbon is the object itself
+            var count = pts.Count + 1;
+            Vector3 Pos(int i) => i < pts.Count ? pts[i].Position : tr.Transform.Position;
+            float Age(int i) => i < pts.Count ? Math.Clamp((now - pts[i].Time) / life, 0, 1) : 0;
+            Vector3 prevL = default, prevR = default;
+            RColor prevC = default;
+            for (var i = 0; i < count; i++)
+            {
+                var p = Pos(i);
+                var dir = Pos(Math.Min(i + 1, count - 1)) - Pos(Math.Max(i - 1, 0));
+                var side = MathUtil.NormalizeOrZero(Vector3.Cross(dir, camPos - p));
+                var t = Age(i);
+                var half = MathUtil.Lerp(tr.StartWidth, tr.EndWidth, t) * 0.5f;
+                var col = ToRaylib(PColor.Lerp(tr.StartColor, tr.EndColor, t));
+                var l = p - side * half;
+                var r = p + side * half;
+                if (i > 0 && Vector3.DistanceSquared(Pos(i - 1), p) > 1e-10f)
+                {
+                    Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(l.X, l.Y, l.Z);
+                }
+                prevL = l; prevR = r; prevC = col;
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles(Engine engine, Vector3 camRight, Vector3 camUp, bool additive)
+    {
+        if (!additive)
+        {
+            _emitters.Clear();
+            engine.CollectActive(_emitters);
+        }
+        foreach (var e in _emitters)
+        {
+            if (!e.IsActiveAndEnabled || e.Additive != additive || e.Count == 0) continue;
+            var tex = _gpu.GetTexture(e.Texture ?? _dot);
+            var origin = e.Origin;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in e.Particles)
+            {
+                var (size, color) = e.Look(p);
+                if (size <= 0 || color.A <= 0) continue;
+                var pos = e.WorldSpace ? p.Position : origin + p.Position;
+                var h = size * 0.5f;
+                var (sin, cos) = MathF.SinCos(p.Spin);
+                var r = (camRight * cos + camUp * sin) * h;
+                var u = (camUp * cos - camRight * sin) * h;
+                Quad(pos - r + u, pos - r - u, pos + r - u, pos + r + u, ToRaylib(color), Vector2.Zero, Vector2.One);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_lit);
+    }
+}

@@ -1,0 +1,101 @@
+namespace ShatterAlley.Desktop;
+
+/// <summary>The window's own shaders (GLSL 330).</summary>
+internal static class Shaders
+{
+    /// <summary>Meshes: world-space position and normal for the fragment stage.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>One directional light with ambient fill, Blinn-Phong highlights by shininess,
+    /// emission, an unlit switch, texture offset and scale, and a fresnel edge for glass.</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float shininess;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int glass;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * uvScale + uvOffset) * tint;
+            if (unlit == 1)
+            {
+                finalColor = vec4(base.rgb + emission, base.a);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 l = normalize(-lightDir);
+            float diff = max(dot(n, l), 0.0);
+            // sky above, ground bounce below
+            vec3 amb = ambient * (0.8 + 0.3 * n.y);
+            vec3 h = normalize(l + v);
+            float power = mix(6.0, 90.0, clamp(shininess, 0.0, 1.0));
+            float spec = diff > 0.0 ? pow(max(dot(n, h), 0.0), power) * shininess * 1.2 : 0.0;
+            vec3 rgb = base.rgb * (amb + lightColor * diff) + lightColor * spec + emission;
+            float a = base.a;
+            if (glass == 1)
+            {
+                float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                a = clamp(a + fres * 0.45 + spec, 0.0, 1.0);
+                rgb += vec3(fres * 0.25);
+            }
+            finalColor = vec4(rgb, a);
+        }
+        """;
+
+    /// <summary>Screen panels: a rounded rectangle with a soft edge and a vertical gradient, placed in
+    /// framebuffer pixels from the bottom-left (gl_FragCoord's own corner).</summary>
+    public const string PanelFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 rect;
+        uniform float radius;
+        uniform vec4 colBottom;
+        uniform vec4 colTop;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 hs = rect.zw * 0.5;
+            vec2 p = gl_FragCoord.xy - (rect.xy + hs);
+            float r = min(radius, min(hs.x, hs.y));
+            vec2 q = abs(p) - (hs - vec2(r));
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float cover = clamp(0.5 - d, 0.0, 1.0);
+            float t = clamp((gl_FragCoord.y - rect.y) / max(rect.w, 1.0), 0.0, 1.0);
+            vec4 c = mix(colBottom, colTop, t);
+            finalColor = vec4(c.rgb, c.a * cover);
+        }
+        """;
+}

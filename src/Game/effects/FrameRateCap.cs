@@ -1,0 +1,21 @@
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Game;
+
+/// <summary>Runs the game at 60 frames a second without vertical sync.</summary>
+public class FrameRateCap : Behaviour
+{
+    public override void OnFirstActivation()
+    {
+        var app = Engine.Services.App;
+        app.VSyncCount = 0;
+        app.TargetFrameRate = 60;
+    }
+
+    /// <summary>After a quality change: above 30 frames a second, apply the current level again in full.</summary>
+    public void OnQualityChange()
+    {
+        var app = Engine.Services.App;
+        if (app.TargetFrameRate > 30) app.SetQualityLevel(app.QualityLevel, true);
+    }
+}

@@ -1,0 +1,196 @@
+using ShatterAlley.Game.Scenes;
+using ShatterAlley.Platform;
+using Xunit;
+
+namespace ShatterAlley.Game.Tests;
+
+public class BottleHitTests
+{
+    [Fact]
+    public void Two_bottles_broken_in_one_step_take_their_group_out_once_and_release_the_rest_once()
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 3 });
+        var other = f.Group(new GroupSpec { Count = 2 });
+        f.T.Frames();
+        var (a, b, c) = (BottleFixture.Bottle(group, 0), BottleFixture.Bottle(group, 1), BottleFixture.Bottle(group, 2));
+
+        a.OnContactBegin(BottleFixture.Touch(a, f.Ball));
+        b.OnContactBegin(BottleFixture.Touch(b, f.Ball));
+
+        Assert.Equal(1, f.LevelBottles.Transform.ChildCount);
+        Assert.Same(other, f.LevelBottles.Transform.GetChild(0).Object);
+        Assert.Null(group.Transform.Parent);
+        Assert.Equal(2, f.Explosions);
+        Assert.Equal(2, f.BreakClips().Count);
+
+        f.T.Frames();
+        Assert.False(group.IsAlive);
+        var remaining = Assert.Single(f.Named("Remaining Bottle"));
+        Assert.Null(remaining.Transform.Parent);
+        Assert.Equal([a.Object, b.Object, c.Object], remaining.Transform.Children.Select(t => t.Object));
+        Assert.False(a.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(b.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.True(c.GetComponent<RigidBody>()!.IsKinematic); // the last one keeps its setting
+
+        f.T.Frames(3);
+        Assert.Single(f.Named("Remaining Bottle"));
+        Assert.Equal(1, f.LevelBottles.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_broken_bottle_ignores_further_touches_but_breaks_again_when_damaged_again()
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 2 });
+        f.T.Frames();
+        var bottle = BottleFixture.Bottle(group, 0);
+
+        bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Ball));
+        Assert.Equal(1, f.Explosions);
+        f.T.Frames();
+
+        bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Ball));
+        bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Floor));
+        Assert.Equal(1, f.Explosions);
+        Assert.Single(f.BreakClips());
+
+        bottle.ApplyDamage();
+        Assert.Equal(2, f.Explosions);
+        Assert.Equal(2, f.BreakClips().Count);
+    }
+
+    [Fact]
+    public void Only_a_ball_or_a_plane_breaks_a_bottle()
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 2 });
+        f.T.Frames();
+        var bottle = BottleFixture.Bottle(group, 0);
+        var wall = f.E.CreateObject("Wall");
+        wall.Tag = "wall";
+        wall.AddComponent<BoxCollider>();
+        var neighbour = BottleFixture.Bottle(group, 1).Object;
+
+        bottle.OnContactBegin(BottleFixture.Touch(bottle, wall));
+        bottle.OnContactBegin(BottleFixture.Touch(bottle, neighbour));
+        Assert.Equal(0, f.Explosions);
+        Assert.Same(f.LevelBottles.Transform, group.Transform.Parent);
+
+        bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Floor)); // "Floor Plane"
+        Assert.Equal(1, f.Explosions);
+        Assert.Null(group.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_break_moves_the_fragmenter_to_the_bottle_and_shows_the_effects()
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 2, Position = new(3, 1, 2) });
+        f.T.Frames();
+        var bottle = BottleFixture.Bottle(group, 1);
+        var fragmenter = BottleTemplates.Fragmenter(f.E);
+        Assert.False(bottle.SplashParticle!.ActiveSelf);
+        Assert.False(bottle.ScoreObject!.ActiveSelf);
+
+        bottle.ApplyDamage();
+
+        Assert.Equal(fragmenter.Centroid(bottle.Object), fragmenter.Transform.Position);
+        Assert.Same(bottle.Object, Assert.Single(fragmenter.Requests));
+        Assert.True(bottle.Object.ActiveInHierarchy);
+        Assert.True(bottle.SplashParticle.ActiveInHierarchy);
+        Assert.True(bottle.DropEffect!.ActiveInHierarchy);
+        var popup = bottle.ScoreObject;
+        Assert.Null(popup.Transform.Parent);
+        Assert.True(popup.ActiveSelf);
+
+        // the popup rises, fades and goes; the effects outlive the group
+        var y = popup.Transform.Position.Y;
+        f.T.Seconds(0.8f);
+        Assert.True(popup.Transform.Position.Y > y + 0.5f);
+        Assert.True(popup.GetComponent<TextMesh>()!.Color.A < 1);
+        Assert.True(bottle.SplashParticle.IsAlive);
+        f.T.Seconds(2f);
+        Assert.False(popup.IsAlive);
+        Assert.False(bottle.SplashParticle.IsAlive);
+    }
+
+    [Fact]
+    public void A_middle_group_vanishes_with_its_unbroken_bottles()
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 3, Middle = true });
+        f.T.Frames();
+        var bottles = BottleFixture.Bottles(group).Select(b => b.Object).ToList();
+
+        BottleFixture.Bottle(group, 0).OnContactBegin(BottleFixture.Touch(BottleFixture.Bottle(group, 0), f.Ball));
+        f.T.Frames();
+
+        Assert.False(group.IsAlive);
+        Assert.All(bottles, b => Assert.False(b.IsAlive));
+        Assert.Equal(0, Assert.Single(f.Named("Remaining Bottle")).Transform.ChildCount);
+        Assert.Equal(0, f.LevelBottles.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Released_bottles_still_break_but_count_no_target()
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 3 });
+        var other = f.Group(new GroupSpec { Count = 3 });
+        f.T.Frames();
+        var first = BottleFixture.Bottle(group, 0);
+        var loose = BottleFixture.Bottle(group, 2);
+        first.OnContactBegin(BottleFixture.Touch(first, f.Ball));
+        f.T.Frames();
+        var remaining = Assert.Single(f.Named("Remaining Bottle"));
+
+        loose.OnContactBegin(BottleFixture.Touch(loose, f.Floor));
+        f.T.Frames(2);
+
+        Assert.Equal(2, f.Explosions);
+        Assert.Equal(2, f.BreakClips().Count);
+        Assert.Same(other, Assert.Single(f.LevelBottles.Transform.Children).Object);
+        Assert.Same(remaining, Assert.Single(f.Named("Remaining Bottle")));
+        Assert.True(remaining.IsAlive);
+        Assert.Same(remaining.Transform, loose.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData(false, "bottle_break_", 4)]
+    [InlineData(true, "jar_break_", 2)]
+    public void Every_break_plays_one_clip_of_its_list_about_equally_often(bool jar, string prefix, int clips)
+    {
+        const int breaks = 4000;
+        var f = new BottleFixture(seed: 7);
+        var group = f.Group(new GroupSpec { Count = 1, Jar = jar });
+        f.T.Frames();
+        var bottle = BottleFixture.Bottle(group, 0);
+
+        for (var i = 0; i < breaks; i++) bottle.ApplyDamage();
+
+        var played = f.BreakClips();
+        Assert.Equal(breaks, played.Count);
+        Assert.All(played, c => Assert.StartsWith(prefix, c));
+        var mean = breaks / (double)clips;
+        for (var n = 1; n <= clips; n++)
+        {
+            var count = played.Count(c => c == prefix + n);
+            Assert.InRange(count, mean * 0.9, mean * 1.1);
+        }
+    }
+
+    [Fact]
+    public void The_bottles_of_a_scene_create_one_sound_bank_between_them()
+    {
+        var f = new BottleFixture();
+        Assert.False(SoundsManager.instance.Exists());
+        f.Group(new GroupSpec { Count = 3, Layout = "pyramid" });
+        f.Group(new GroupSpec { Count = 2, Jar = true });
+        f.T.Frames();
+
+        var bank = Assert.Single(f.E.AllObjects(), o => o.GetComponent<SoundsManager>() != null);
+        Assert.Equal("SoundsManager", bank.Name);
+        Assert.Same(bank, SoundsManager.instance!.Object);
+    }
+}
