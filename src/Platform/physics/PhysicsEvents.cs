@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            if (!t.InWorld || !t.IsTrigger || t.Owner is { DetectCollisions: false }) continue;
+            if (!t.IsInWorld || !t.IsTrigger || t.Owner is { DetectCollisions: false }) continue;
             var ht = t.Host;
             if (ht == null) continue;
             var box = t.Shape!.WorldBoundingBox;
@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld
             {
                 if (_proxyScratch[k] is not IColliderShape s) continue;
                 var o = s.Owner;
-                if (o == t || !o.InWorld) continue;
+                if (o == t || !o.IsInWorld) continue;
                 var ho = o.Host;
                 if (ho == null || ho == ht) continue;
                 if (t.Owner == null && o.Owner == null) continue;

@@ -22,7 +22,9 @@ public sealed class RigidBody : Component
         set
         {
             if (!float.IsFinite(value)) return;
-            _mass = MathF.Max(value, 1e-6f);
+            value = MathF.Max(value, 1e-6f);
+            if (value == _mass) return;
+            _mass = value;
             MassDirty = true;
             Engine.Physics.MarkDirty();
         }
@@ -216,6 +218,7 @@ public sealed class RigidBody : Component
     /// <summary>Half the thinnest collider size; moving further than this in a step turns on sweeping.</summary>
     internal float MinExtent = 0.05f;
     internal int Depth;
+    internal bool WasActive = true;
 
     internal Vector3 PendingForce, PendingAcceleration, PendingVelocityChange;
     internal Vector3 PendingTorque, PendingAngularAcceleration, PendingAngularImpulse, PendingAngularVelocityChange;
