@@ -278,7 +278,7 @@ public static class ShowcaseScene
 }
 
 /// <summary>Keeps a ball going round a circle upright in front of the camera.</summary>
-internal sealed class ShowcaseOrbit : Behaviour
+public sealed class ShowcaseOrbit : Behaviour
 {
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
@@ -293,7 +293,7 @@ internal sealed class ShowcaseOrbit : Behaviour
 }
 
 /// <summary>Floats an object gently up and down.</summary>
-internal sealed class ShowcaseBob : Behaviour
+public sealed class ShowcaseBob : Behaviour
 {
     private Vector3 _home;
     public float Amplitude { get; set; } = 0.08f;
@@ -305,7 +305,7 @@ internal sealed class ShowcaseBob : Behaviour
 }
 
 /// <summary>Sets the clock's hands to the local time of day; they run clockwise seen from the front.</summary>
-internal sealed class ShowcaseClock : Behaviour
+public sealed class ShowcaseClock : Behaviour
 {
     public Transform? Hour { get; set; }
     public Transform? Minute { get; set; }
@@ -320,7 +320,7 @@ internal sealed class ShowcaseClock : Behaviour
 }
 
 /// <summary>Scrolls the belt's stripes and turns its wheels.</summary>
-internal sealed class ShowcaseBelt : Behaviour
+public sealed class ShowcaseBelt : Behaviour
 {
     public Material? Material { get; set; }
     public List<Transform> Wheels { get; set; } = new();
@@ -336,7 +336,7 @@ internal sealed class ShowcaseBelt : Behaviour
 
 /// <summary>Breaks its bottle into flying glass shards every few seconds, splashes, and puts it back.
 /// The shards fly by themselves (gravity and a bounce on the crate's floor), not by the physics world.</summary>
-internal sealed class ShowcaseShatter : Behaviour
+public sealed class ShowcaseShatter : Behaviour
 {
     private sealed class Shard
     {
@@ -446,7 +446,7 @@ internal sealed class ShowcaseShatter : Behaviour
 
     /// <summary>Cuts a turned mesh into pieces by sectors round its axis and bands up its height; each
     /// piece is centred on its own middle, which is returned with it.</summary>
-    internal static List<(MeshData Mesh, Vector3 Centre)> SplitIntoShards(MeshData mesh, int sectors, int bands)
+    public static List<(MeshData Mesh, Vector3 Centre)> SplitIntoShards(MeshData mesh, int sectors, int bands)
     {
         var groups = new Dictionary<int, List<int>>();
         var min = mesh.BoundsMin.Y;
