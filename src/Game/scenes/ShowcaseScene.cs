@@ -159,11 +159,11 @@ public static class ShowcaseScene
 
     private static void BuildEffects(Engine engine)
     {
-        Emitter(engine, "Dust", new Vector3(-0.85f, 0.05f, 1.45f), e =>
+        Emitter(engine, "Dust", new Vector3(-0.72f, 0.96f, 1.75f), e =>
         {
-            e.Rate = 18; e.Burst = 12; e.Lifetime = 1.8f; e.Speed = 0.5f; e.Spread = 0.9f; e.Direction = new Vector3(0.4f, 1, 0);
-            e.Gravity = new Vector3(0.1f, 0.2f, 0); e.StartSize = 0.3f; e.EndSize = 0.6f; e.Texture = Textures.Smoke;
-            e.StartColor = new Color(0.62f, 0.48f, 0.3f, 0.9f); e.EndColor = new Color(0.78f, 0.66f, 0.48f, 0f);
+            e.Rate = 18; e.Burst = 12; e.Lifetime = 1.8f; e.Speed = 0.9f; e.Spread = 0.7f; e.Direction = new Vector3(0.3f, 1, 0); e.Drag = 0.6f;
+            e.Gravity = new Vector3(0.1f, 0.2f, 0); e.StartSize = 0.3f; e.EndSize = 0.7f; e.Texture = Textures.Smoke;
+            e.StartColor = new Color(0.9f, 0.8f, 0.62f, 0.9f); e.EndColor = new Color(0.78f, 0.66f, 0.48f, 0f);
         });
         Emitter(engine, "Sparks", new Vector3(0.8f, 0.3f, 0.1f), e =>
         {
@@ -358,7 +358,7 @@ public sealed class ShowcaseShatter : Behaviour
     /// <summary>Seconds from one break to the next.</summary>
     public float Period { get; set; } = 3.5f;
     /// <summary>Seconds after the start at which the bottle first breaks.</summary>
-    public float FirstBreak { get; set; } = 2.3f;
+    public float FirstBreak { get; set; } = 2.5f;
     public float ShardLife { get; set; } = 2.2f;
 
     public override void OnFirstActivation()
