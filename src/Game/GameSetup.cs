@@ -13,6 +13,7 @@ public static class GameSetup
     public static Engine CreateEngine(Prefs? prefs = null, int seed = 1, string? bundleDirectory = null)
     {
         var engine = new Engine(CreateCatalog(), prefs, bundleDirectory, seed);
+        engine.Services.Bridge ??= DesktopBridge.For(engine);
         return engine;
     }
 

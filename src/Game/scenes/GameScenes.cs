@@ -15,13 +15,13 @@ public static class GameScenes
     public static SceneCatalog Create()
     {
         var c = new SceneCatalog();
-        c.Add(MainMenu, Placeholder.Build(MainMenu));
-        c.Add(Levels, Placeholder.Build(Levels));
-        c.Add(Loading, Placeholder.Build(Loading));
+        c.Add(MainMenu, MainMenuScene.Build);
+        c.Add(Levels, LevelsScene.Build);
+        c.Add(Loading, LoadingScene.Build);
         for (var n = FirstLevelScene; n <= LastLevelScene; n++)
         {
             var name = "Level" + n;
-            c.Add(name, Placeholder.Build(name));
+            c.Add(name, PlayLevel.Builder(name));
         }
         c.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         foreach (var extra in new[] { "SwipeRange", "SideRange", "KickRange", "Sandbox" })

@@ -206,6 +206,8 @@ public sealed class Services
     /// <summary>The device's local time of day; replaceable for tests and --clock.</summary>
     public Func<DateTime> LocalTime { get; set; } = () => DateTime.Now;
     public IPlatformBridge? Bridge { get; set; }
+    /// <summary>Puts text on the system clipboard; the window sets it, and without it copied text goes nowhere.</summary>
+    public Action<string>? Clipboard { get; set; }
     /// <summary>Short messages for the player ("Link copied to the clipboard"); the window shows them.</summary>
     public List<(float Time, string Text)> Notices { get; } = new();
 }

@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Text.Json;
+using ShatterAlley.Game.Scenes;
+
+namespace ShatterAlley.Game.Levels;
+
+/// <summary>Where the camera of a level stands and how far it looks down.</summary>
+public sealed record CameraFraming(Vector3 Position, float Pitch);
+
+/// <summary>A play level's data file (levels/LevelN.json): an optional camera framing and a list of
+/// pieces, each {"type": "...", ...} built by the registered builder of its type.</summary>
+public sealed class LevelFile
+{
+    private const string Folder = "levels/";
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip };
+
+    private readonly List<(LevelPiece Piece, Action<PlayLevelFrame>? Build)> _pieces;
+
+    private LevelFile(string source, List<LevelError> errors, CameraFraming? camera, List<(LevelPiece, Action<PlayLevelFrame>?)> pieces)
+    {
+        Source = source;
+        Errors = errors;
+        Camera = camera;
+        _pieces = pieces;
+    }
+
+    /// <summary>The file's name, such as "levels/Level7.json".</summary>
+    public string Source { get; }
+    public IReadOnlyList<LevelError> Errors { get; }
+    /// <summary>The camera framing the file asks for, or null for the frame's own.</summary>
+    public CameraFraming? Camera { get; }
+    public IReadOnlyList<LevelPiece> Pieces => _pieces.Select(p => p.Piece).ToArray();
+
+    /// <summary>Builds every piece that was read without errors.</summary>
+    public void BuildPieces(PlayLevelFrame frame)
+    {
+        foreach (var (piece, build) in _pieces)
+            if (!piece.HasErrors) build?.Invoke(frame);
+    }
+
+    /// <summary>Names of the level files that ship with the game, such as "Level7".</summary>
+    public static IReadOnlyList<string> Names =>
+        typeof(LevelFile).Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(Folder, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
+            .Select(n => n[Folder.Length..^".json".Length])
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    public static bool Exists(string sceneName) => typeof(LevelFile).Assembly.GetManifestResourceInfo(ResourceName(sceneName)) != null;
+
+    private static string ResourceName(string sceneName) => Folder + sceneName + ".json";
+
+    /// <summary>Reads the level file of a scene; null when the scene has none yet.</summary>
+    public static LevelFile? Load(string sceneName)
+    {
+        using var stream = typeof(LevelFile).Assembly.GetManifestResourceStream(ResourceName(sceneName));
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return Parse(ResourceName(sceneName), reader.ReadToEnd());
+    }
+
+    /// <summary>Checks every level file that ships with the game.</summary>
+    public static IReadOnlyList<LevelError> CheckAll() => Names.SelectMany(n => Load(n)!.Errors).ToArray();
+
+    /// <summary>Reads level data; problems are collected in <see cref="Errors"/>, never thrown.</summary>
+    public static LevelFile Parse(string source, string json)
+    {
+        var errors = new List<LevelError>();
+        var pieces = new List<(LevelPiece, Action<PlayLevelFrame>?)>();
+        CameraFraming? camera = null;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, Options);
+        }
+        catch (JsonException e)
+        {
+            var message = e.Message;
+            var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            var place = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "$";
+            errors.Add(new LevelError(source, place, "not valid JSON: " + message));
+            return new LevelFile(source, errors, null, pieces);
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                errors.Add(new LevelError(source, "$", "must be an object {\"pieces\": [...]}"));
+                return new LevelFile(source, errors, null, pieces);
+            }
+            foreach (var p in root.EnumerateObject())
+                if (p.Name is not ("pieces" or "camera"))
+                    errors.Add(new LevelError(source, "$." + p.Name, "unknown field (a level has \"pieces\" and an optional \"camera\")"));
+
+            if (root.TryGetProperty("camera", out var cam))
+            {
+                if (cam.ValueKind != JsonValueKind.Object)
+                    errors.Add(new LevelError(source, "$.camera", "must be an object {\"position\": [x, y, z], \"pitch\": degrees}"));
+                else
+                {
+                    var reader = new LevelPiece(source, "$.camera", "camera", cam, errors);
+                    var position = reader.Vector("position", PlayLevelLayout.CameraPosition, -50, 50);
+                    var pitch = reader.Number("pitch", PlayLevelLayout.CameraPitch, -10, 60);
+                    reader.ReportUnknownFields();
+                    if (!reader.HasErrors) camera = new CameraFraming(position, pitch);
+                }
+            }
+
+            if (!root.TryGetProperty("pieces", out var list))
+                errors.Add(new LevelError(source, "$.pieces", "missing; give a list of pieces"));
+            else if (list.ValueKind != JsonValueKind.Array)
+                errors.Add(new LevelError(source, "$.pieces", "must be a list of pieces"));
+            else
+            {
+                var i = 0;
+                foreach (var item in list.EnumerateArray())
+                {
+                    var path = $"$.pieces[{i++}]";
+                    if (item.ValueKind != JsonValueKind.Object)
+                    {
+                        errors.Add(new LevelError(source, path, "must be an object {\"type\": ...}"));
+                        continue;
+                    }
+                    if (!item.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+                    {
+                        errors.Add(new LevelError(source, path + ".type", "missing; every piece names its type as a text"));
+                        continue;
+                    }
+                    var type = typeEl.GetString()!;
+                    if (!LevelPieces.TryGet(type, out var builder))
+                    {
+                        errors.Add(new LevelError(source, path + ".type", $"unknown piece type '{type}' (known: {string.Join(", ", LevelPieces.Types)})"));
+                        continue;
+                    }
+                    // the builder reads the values now, while the document is open
+                    var piece = new LevelPiece(source, path, type, item.Clone(), errors);
+                    var build = builder(piece);
+                    piece.ReportUnknownFields();
+                    pieces.Add((piece, build));
+                }
+            }
+        }
+        return new LevelFile(source, errors, camera, pieces);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using ShatterAlley.Game.Content;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Game.Scenes;
+
+/// <summary>The start screen: the title over a table of bottles, and the menu's buttons.</summary>
+public static class MainMenuScene
+{
+    public static void Build(Engine engine)
+    {
+        MenuWidgets.Camera(engine, new Vector3(0, 0, -5), Quaternion.Identity,
+            Color.FromBytes(0x1B, 0x24, 0x38), Color.FromBytes(0x3A, 0x5A, 0x8C));
+        var light = engine.CreateObject("Directional Light");
+        light.Transform.Rotation = MathUtil.Euler(45, -30, 0);
+        light.AddComponent<Light>();
+        BuildTable(engine);
+
+        var canvas = MenuWidgets.Canvas(engine);
+        var menuObj = engine.CreateObject("MainMenu", canvas);
+        menuObj.AddComponent<UIRect>(r => r.Stretch());
+        MenuWidgets.Label(engine, "Title", menuObj, "ShatterAlley", 0, 340, 520, 110, 76, Color.FromBytes(0xFF, 0xE2, 0x8A));
+        MenuWidgets.Label(engine, "Subtitle", menuObj, "Aim. Throw. Shatter.", 0, 270, 480, 40, 28);
+
+        MainMenu? menu = null;
+        var play = MenuWidgets.Button(engine, "Play", menuObj, "Play", 0, 40, 320, 110, () => menu!.Play(), 56);
+        MenuWidgets.Button(engine, "RateUs", menuObj, "Rate the game", 0, -90, 320, 76, () => menu!.RateUs(), quiet: true);
+        MenuWidgets.Button(engine, "MoreGames", menuObj, "More games", 0, -180, 320, 76, () => menu!.MoreGames(), quiet: true);
+        MenuWidgets.Button(engine, "PrivacyPolicy", menuObj, "Privacy policy", 0, -270, 320, 76, () => menu!.PP(), quiet: true);
+        Share? share = null;
+        var shareButton = MenuWidgets.Button(engine, "Share", menuObj, "Share", -85, -370, 150, 76, () => share!.shareText(), quiet: true);
+        share = shareButton.Object.AddComponent<Share>();
+        MenuWidgets.Button(engine, "Settings", menuObj, "Settings", 85, -370, 150, 76, () => menu!.settings(), quiet: true);
+        AddPlayIcon(engine, play.Object);
+
+        var fade = MenuWidgets.Fade(engine, canvas);
+        menu = menuObj.AddComponent<MainMenu>(m => m.fadePanel = fade);
+    }
+
+    private static void AddPlayIcon(Engine engine, SceneObject play)
+    {
+        var icon = engine.CreateObject("PlayIcon", play);
+        MenuWidgets.Rect(icon, -110, 0, 56, 56);
+        icon.AddComponent<UIImage>(i => i.Sprite = Sprites.Play);
+    }
+
+    /// <summary>A wooden table with a few bottles standing on it, behind the title.</summary>
+    private static void BuildTable(Engine engine)
+    {
+        var wood = new Material("table_wood", Color.White, Textures.Wood);
+        var table = engine.CreateObject("Table");
+        table.Transform.Position = new Vector3(0, 0.6f, 0);
+        var top = engine.CreateObject("Top", table);
+        top.Transform.LocalScale = new Vector3(2.6f, 0.12f, 1.0f);
+        top.AddComponent<MeshRenderer>(m => { m.Mesh = Meshes.Box(); m.Material = wood; });
+        foreach (var (x, z, name) in new[] { (-1.15f, -0.38f, "LegFL"), (1.15f, -0.38f, "LegFR"), (-1.15f, 0.38f, "LegBL"), (1.15f, 0.38f, "LegBR") })
+        {
+            var leg = engine.CreateObject(name, table);
+            leg.Transform.LocalPosition = new Vector3(x, -1.2f, z);
+            leg.Transform.LocalScale = new Vector3(0.12f, 2.3f, 0.12f);
+            leg.AddComponent<MeshRenderer>(m => { m.Mesh = Meshes.Box(); m.Material = wood; });
+        }
+
+        var bottles = new (Func<MeshData> Mesh, Color Glass, TextureData Label, float X)[]
+        {
+            (Meshes.WineBottle, Color.FromBytes(0x2E, 0x6B, 0x3A), Textures.Label1, -1.0f),
+            (Meshes.BeerBottle, Color.FromBytes(0x8A, 0x4B, 0x1C), Textures.Label2, -0.48f),
+            (Meshes.SodaBottle, Color.FromBytes(0x5F, 0xA8, 0xC8), Textures.Label3, 0.02f),
+            (Meshes.FlaskBottle, Color.FromBytes(0x7A, 0x2E, 0x6B), Textures.Label4, 0.5f),
+            (Meshes.Jar, Color.FromBytes(0xC8, 0xD8, 0xD0), Textures.Label5, 0.98f),
+        };
+        for (var i = 0; i < bottles.Length; i++)
+        {
+            var b = bottles[i];
+            var bottle = engine.CreateObject("Bottle" + (i + 1), table);
+            bottle.Transform.LocalPosition = new Vector3(b.X, 0.06f, 0);
+            bottle.AddComponent<MeshRenderer>(m =>
+            {
+                m.Mesh = b.Mesh();
+                m.Material = new Material("menu_bottle_" + (i + 1), b.Glass, b.Label) { Shininess = 0.8f };
+            });
+        }
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace ShatterAlley.Platform;
+
+/// <summary>A collision shape. Static when no body is on its object or a parent; otherwise part of the
+/// nearest such body. A switched-off collider neither collides, nor triggers, nor is hit by queries.</summary>
+public abstract class Collider : Component
+{
+    private bool _enabled = true;
+    private bool _isTrigger;
+    private float _friction = 0.6f;
+    private float _bounciness;
+    private Vector3 _center;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; ShapeChanged(); }
+    }
+
+    /// <summary>A trigger volume reports overlaps and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+    }
+
+    /// <summary>Friction coefficient (0 slides freely). A body made of several colliders uses its first one's.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = MathF.Max(0, value); MaterialChanged(); }
+    }
+
+    /// <summary>0 (no bounce) to 1 (fully elastic). A pair bounces by the larger of its two values.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = Math.Clamp(value, 0f, 1f); MaterialChanged(); }
+    }
+
+    /// <summary>Centre of the shape in the object's own frame (scaled with the object).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public RigidBody? AttachedBody => Object.GetComponentInParent<RigidBody>();
+
+    /// <summary>World-space bounding box of the shape while it is in the physics world.</summary>
+    public bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        if (Shape == null) { min = max = default; return false; }
+        var box = Shape.WorldBoundingBox;
+        min = J.V(box.Min);
+        max = J.V(box.Max);
+        return true;
+    }
+
+    /// <summary>The point of the shape nearest to a world point (the point itself when inside);
+    /// the object's position when the collider is not in the physics world.</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        Engine.Physics.SyncIfNeeded();
+        return Engine.Physics.ClosestPoint(this, point, out _);
+    }
+
+    // ---- world bookkeeping ----
+
+    /// <summary>Creation order in the world; the order of query results and events.</summary>
+    internal int Serial;
+    internal bool Registered;
+    /// <summary>The body whose Jitter body carries this shape, or null for a static collider.</summary>
+    internal RigidBody? Owner;
+    /// <summary>The Jitter body of a static collider.</summary>
+    internal JBody? StaticBody;
+    /// <summary>The shape currently in the Jitter world.</summary>
+    internal RigidBodyShape? Shape;
+    /// <summary>Something about the shape changed; rebuilt at the next sync.</summary>
+    internal bool Dirty = true;
+    internal bool MaterialDirty = true;
+    /// <summary>Pose and scale the shape was built for: relative to the owner's object, or the world pose when static.</summary>
+    internal Vector3 BuiltPos;
+    internal Quaternion BuiltRot = Quaternion.Identity;
+    internal Vector3 BuiltScale = Vector3.One;
+
+    internal JBody? Host => Owner != null ? Owner.JBody : StaticBody;
+    internal bool InWorld => Shape != null;
+
+    /// <summary>True while the collider's shape is in the physics world.</summary>
+    internal bool IsInWorld => Shape != null;
+
+    protected void ShapeChanged()
+    {
+        Dirty = true;
+        if (Registered) Engine.Physics.MarkDirty();
+    }
+
+    private void MaterialChanged()
+    {
+        MaterialDirty = true;
+        if (Registered) Engine.Physics.MarkDirty();
+    }
+
+    protected internal override void OnAttached() => Engine.Physics.Register(this);
+    protected override void OnHierarchyActiveChanged(bool active) => Engine.Physics.MarkDirty();
+    protected internal override void OnRemoved() => Engine.Physics.Unregister(this);
+
+    /// <summary>The bare shape, centred on the collider's own origin, at the given scale.</summary>
+    internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
+
+    /// <summary>The shape placed at an offset in its body's frame.</summary>
+    internal virtual RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, RigidBodyShape? primitive = null)
+    {
+        var p = primitive ?? CreatePrimitive(scale);
+        if (offset.LengthSquared() < 1e-12f && J.SameRotation(rotation, Quaternion.Identity)) return p;
+        return new TransformedShapeOf(this, p, J.V(offset), J.M(rotation));
+    }
+
+    internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    {
+        var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return new SphereShapeOf(this, Positive(_radius * s));
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale) =>
+        new BoxShapeOf(this, Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z));
+}
+
+/// <summary>Capsule along the local Y axis; Height is the whole length, caps included.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    {
+        var r = Positive(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        var h = Positive(_height * scale.Y);
+        return new CapsuleShapeOf(this, r, MathF.Max(0, h - 2 * r));
+    }
+}
+
+/// <summary>Cylinder along the local Y axis.</summary>
+public sealed class CylinderCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 1f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
+    {
+        var r = Positive(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+        return new CylinderShapeOf(this, Positive(_height * scale.Y), r);
+    }
+}
+
+/// <summary>The convex hull of a set of points in the object's frame (at least four, not all in a plane).</summary>
+public sealed class ConvexHullCollider : Collider
+{
+    private Vector3[] _points = [];
+
+    /// <summary>Setting the points (a new array) rebuilds the shape; edits inside the old array do not.</summary>
+    public Vector3[] Points { get => _points; set { _points = value ?? []; ShapeChanged(); } }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale) => CreateShape(scale, Vector3.Zero, Quaternion.Identity);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, RigidBodyShape? primitive = null)
+    {
+        if (primitive != null) return base.CreateShape(scale, offset, rotation, primitive);
+        if (!HasVolume(_points))
+        {
+            // too few points for a solid: a small box around them keeps the object physical
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in _points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            if (_points.Length == 0) min = max = Vector3.Zero;
+            var size = (max - min) * scale;
+            var box = new BoxShapeOf(this, Positive(MathF.Max(size.X, 0.01f)), Positive(MathF.Max(size.Y, 0.01f)), Positive(MathF.Max(size.Z, 0.01f)));
+            return base.CreateShape(scale, offset + Vector3.Transform((min + max) * 0.5f * scale, rotation), rotation, box);
+        }
+        var pts = new JVector[_points.Length];
+        for (var i = 0; i < pts.Length; i++) pts[i] = J.V(Vector3.Transform(_points[i] * scale, rotation) + offset);
+        return new PointCloudShapeOf(this, pts);
+    }
+
+    private static bool HasVolume(Vector3[] pts)
+    {
+        if (pts.Length < 4) return false;
+        var a = pts[0];
+        var far = 0;
+        for (var i = 1; i < pts.Length; i++) if (Vector3.DistanceSquared(pts[i], a) > Vector3.DistanceSquared(pts[far], a)) far = i;
+        var b = pts[far];
+        var ab = b - a;
+        if (ab.LengthSquared() < 1e-10f) return false;
+        var bestArea = 0f;
+        var c = a;
+        foreach (var p in pts)
+        {
+            var area = Vector3.Cross(ab, p - a).LengthSquared();
+            if (area > bestArea) { bestArea = area; c = p; }
+        }
+        if (bestArea < 1e-14f) return false;
+        var n = Vector3.Normalize(Vector3.Cross(ab, c - a));
+        foreach (var p in pts)
+            if (MathF.Abs(Vector3.Dot(p - a, n)) > 1e-4f) return true;
+        return false;
+    }
+}
