@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     /// instead of being swept there at speed.</summary>
     private const float KinematicTeleportDistance = 2f;
 
+    /// <summary>Bodies moving less than this per step are not swept unless they ask for it (Continuous).</summary>
+    private const float AutoSweepDistance = 0.1f;
+
     private readonly Engine _engine;
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
@@ -42,6 +45,20 @@ public sealed partial class PhysicsWorld
         {
             Gravity = J.V(_gravity),
             BroadPhaseFilter = new ColliderPairFilter(),
+            // four substeps keep resting contacts shallow and released stacks standing
+            SubstepCount = 4,
+            SolverIterations = (3, 2),
+        };
+        // a body that falls asleep keeps the last trickle of velocity; at rest means at rest
+        _world.IslandDeactivated += island =>
+        {
+            foreach (var body in island.Bodies)
+            {
+                if (body.MotionType != MotionType.Dynamic) continue;
+                ref var data = ref body.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
         };
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -273,10 +290,22 @@ public sealed partial class PhysicsWorld
         b.Colliders.Clear();
         b.StoredVelocity = J.V(jb.Velocity);
         b.StoredAngularVelocity = J.V(jb.AngularVelocity);
+        WakeAround(jb);
         _world.Remove(jb);
         b.JBody = null;
         b.ShapesDirty = true;
         _triggersDirty = true;
+    }
+
+    /// <summary>Wakes a body and everything touching it, before shapes change under them.</summary>
+    private static void WakeAround(JBody jb)
+    {
+        if (jb.MotionType != MotionType.Static) jb.SetActivationState(true);
+        foreach (var arbiter in jb.Contacts)
+        {
+            if (arbiter.Body1.MotionType != MotionType.Static) arbiter.Body1.SetActivationState(true);
+            if (arbiter.Body2.MotionType != MotionType.Static) arbiter.Body2.SetActivationState(true);
+        }
     }
 
     private void Unmap(Collider c)
@@ -291,7 +320,11 @@ public sealed partial class PhysicsWorld
         if (c.Owner != null)
         {
             var owner = c.Owner;
-            if (c.Shape != null && owner.JBody != null) owner.JBody.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            if (c.Shape != null && owner.JBody != null)
+            {
+                WakeAround(owner.JBody);
+                owner.JBody.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            }
             Unmap(c);
             owner.Colliders.Remove(c);
             owner.ShapesDirty = true;
@@ -301,6 +334,7 @@ public sealed partial class PhysicsWorld
         if (c.StaticBody != null)
         {
             Unmap(c);
+            WakeAround(c.StaticBody);
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
         }
@@ -332,6 +366,7 @@ public sealed partial class PhysicsWorld
         var jb = c.StaticBody!;
         if (c.Shape != null)
         {
+            WakeAround(jb);
             jb.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             Unmap(c);
         }
@@ -377,6 +412,7 @@ public sealed partial class PhysicsWorld
         b.ShapesDirty = false;
         foreach (var c in b.Colliders)
             if (c.Shape != null) Unmap(c);
+        WakeAround(jb);
         if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var n = b.Colliders.Count;
@@ -640,7 +676,10 @@ public sealed partial class PhysicsWorld
             }
             var v = J.V(jb.Velocity);
             b.PreStepVelocity = v;
-            var fast = v.Length() * dt > b.MinExtent;
+            // sweep what moves further in a step than half its thinnest size, once that is more than a
+            // few centimetres: thrown balls and flung bottles, not slow shards
+            var travel = v.Length() * dt;
+            var fast = travel > b.MinExtent && travel > AutoSweepDistance;
             var ccd = b.Continuous || fast;
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
         }
@@ -677,7 +716,8 @@ public sealed partial class PhysicsWorld
             var q = J.Q(jb.Orientation);
             var origin = J.V(jb.Position) - Vector3.Transform(b.Com, q);
             var error = target - origin;
-            var v = J.V(jb.Velocity);
+            // gravity joins the implicit solve, so a hanging body sags by mg/k and no more
+            var v = J.V(jb.Velocity) + (b.UseGravity ? _gravity * dt : Vector3.Zero);
             var m = b.Mass;
             Vector3 ax = Vector3.UnitX, ay = Vector3.UnitY, az = Vector3.UnitZ;
             if (!j.ConfiguredInWorldSpace)

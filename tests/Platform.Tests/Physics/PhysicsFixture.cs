@@ -16,6 +16,12 @@ internal static class World
         for (var i = 0; i < frames; i++) e.Frame(Frame);
     }
 
+    /// <summary>Runs frames of exactly one fixed step each.</summary>
+    public static void Steps(Engine e, int steps)
+    {
+        for (var i = 0; i < steps; i++) e.Frame(GameTime.FixedStep);
+    }
+
     /// <summary>Steps physics one fixed step at a time until the condition holds (or the limit passes).</summary>
     public static bool RunUntil(Engine e, Func<bool> done, float maxSeconds)
     {
