@@ -65,7 +65,7 @@ public sealed class Fragmenter : Behaviour
         _queue.Enqueue((target, done));
     }
 
-    protected internal override void PhysicsStep()
+    public override void PhysicsStep()
     {
         var dt = GameTime.FixedStep;
         for (var i = _live.Count - 1; i >= 0; i--)
