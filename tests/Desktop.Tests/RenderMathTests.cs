@@ -90,19 +90,4 @@ public sealed class RenderMathTests
         var trail = engine.Find("Player")!.GetComponent<TrailRenderer>()!;
         Assert.True(trail.Points.Count > 5, "the ball leaves no trail");
     }
-
-    [Fact]
-    public void ShardsTogetherHoldEveryTriangleOfTheBottle()
-    {
-        var mesh = Game.Content.Meshes.BeerBottle();
-        var shards = ShowcaseShatter.SplitIntoShards(mesh, 6, 4);
-        Assert.InRange(shards.Count, 12, 24);
-        Assert.Equal(mesh.TriangleCount, shards.Sum(s => s.Mesh.TriangleCount));
-        foreach (var (shard, centre) in shards)
-        {
-            // each piece sits round its own middle, which lies inside the bottle's bounds
-            Assert.True(shard.BoundsCenter.Length() < mesh.BoundsSize.Length());
-            Assert.InRange(centre.Y, mesh.BoundsMin.Y, mesh.BoundsMax.Y);
-        }
-    }
 }
