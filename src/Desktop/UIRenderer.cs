@@ -45,9 +45,15 @@ internal sealed class UIRenderer : IDisposable
         _pixelScale = width > 0 ? Raylib.GetRenderWidth() / (float)width : 1;
         _canvases.Clear();
         engine.CollectActive(_canvases);
-        // stable: equal orders keep hierarchy order
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var canvas in ordered) DrawNode(canvas.Object, canvas);
+        // insertion sort is stable: equal orders keep hierarchy order
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        foreach (var canvas in _canvases) DrawNode(canvas.Object, canvas);
         DrawNotices(engine, width, height);
     }
 

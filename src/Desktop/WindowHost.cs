@@ -12,15 +12,6 @@ internal static class WindowHost
     public const string NoDisplayMessage =
         "shatter-alley: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless to run without one";
 
-    /// <summary>Why a window cannot be opened here, or null when it may be tried.</summary>
-    public static string? DisplayProblem()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) ? NoDisplayMessage : null;
-    }
-
     /// <summary>The largest 9:16 window up to the default that fits the monitor's height and width.</summary>
     public static (int W, int H) FitPortrait(int monitorW, int monitorH, int defaultW = 540, int defaultH = 960)
     {
@@ -36,7 +27,7 @@ internal static class WindowHost
 
     public static int Run(Engine engine, Options options, string scene, InputScript? script)
     {
-        var problem = DisplayProblem();
+        var problem = DisplayProbe.Problem();
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
