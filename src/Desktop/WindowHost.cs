@@ -94,7 +94,6 @@ internal static class WindowHost
         {
             engine.Audio.Output = null;
             audio?.Dispose();
-            ui?.Dispose();
             renderer?.Dispose();
             gpu.Dispose();
             fonts.Dispose();
@@ -120,6 +119,7 @@ internal static class WindowHost
         var last = clock.Elapsed.TotalSeconds;
         long frame = 0;
         var drawSeconds = 0.0;
+        var sceneSeconds = 0.0;
         var exitCode = 0;
         while (true)
         {
@@ -159,6 +159,9 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
+            Rlgl.DrawRenderBatchActive();
+            var uiStart = clock.Elapsed.TotalSeconds;
+            sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
@@ -177,7 +180,8 @@ internal static class WindowHost
         }
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
             Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
-                                    $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {renderer.DrawnMeshes} meshes in the last");
+                                    $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {sceneSeconds / frame * 1000:F2} ms of it handing over the 3D view, " +
+                                    $"{renderer.DrawnMeshes} meshes in the last");
         if (engine.Errors.Count > 0) exitCode = 1;
         return exitCode;
     }
