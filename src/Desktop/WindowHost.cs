@@ -58,6 +58,8 @@ internal static class WindowHost
             Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
             return 1;
         }
+        // the share button copies its text to the desktop's clipboard
+        engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
         var fonts = new Fonts(Fonts.FindFontFile());
         var gpu = new GpuCache();
