@@ -173,6 +173,9 @@ internal static class WindowHost
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
+            // start-up timing: the benchmark waits for this line
+            if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
+                Console.WriteLine("shatter-alley: first frame drawn");
 
             // what the last scene left on the card goes once the new one has drawn its first frame
             if (sceneChanged)
