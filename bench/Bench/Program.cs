@@ -61,7 +61,10 @@ internal static class Program
         table.Add($"scene load {firstFile}, first in process (cold JIT)", Ms(cold), "50 ms", Ms(50), cold / 50, null);
 
         // 6. peak memory of the whole chain (its own process)
-        var chain = Child.Run(Environment.ProcessPath!, ["--chain"], null, 600_000);
+        var self = Environment.ProcessPath!;
+        string[] chainArgs = ["--chain"];
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") chainArgs = [typeof(Program).Assembly.Location, "--chain"];
+        var chain = Child.Run(self, chainArgs, null, 600_000);
         var peak = Child.Field(chain, "peak-working-set");
         if (peak != null)
         {
