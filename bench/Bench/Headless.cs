@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Bench;
@@ -23,9 +24,9 @@ internal static class Headless
             for (var i = 0; i < n; i++)
             {
                 driver.BeforeFrame();
-                var t0 = Stopwatch.GetTimestamp();
+                var t0 = Stats.ThreadCpuMs();
                 e.Frame(Levels.Dt);
-                all.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                all.Add(Stats.ThreadCpuMs() - t0);
             }
         }
         all.Sort();
@@ -98,6 +99,8 @@ internal static class Headless
     /// play level with a file broken to pieces until its outcome. Returns the process's peak working set.</summary>
     public static int Chain()
     {
+        // as the window does at launch
+        ShatterAlley.Game.Content.Warmup.StartInBackground();
         var e = Levels.NewEngine();
         e.LoadSceneNow("MainMenu");
         Levels.Run(e, 1f);
@@ -135,8 +138,24 @@ internal static class Headless
     }
 }
 
-internal static class Stats
+internal static partial class Stats
 {
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Sec; public long NSec; }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec t);
+
+    private const int ThreadCpuClock = 3;
+
+    /// <summary>CPU time this thread has used, in ms (wall time where the thread clock is missing):
+    /// the frame's own work, not the time other processes on the machine took from it.</summary>
+    public static double ThreadCpuMs()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Sec * 1000.0 + t.NSec / 1e6;
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+    }
+
     /// <summary>Nearest-rank percentile of sorted values.</summary>
     public static double Percentile(List<double> sorted, double p)
     {

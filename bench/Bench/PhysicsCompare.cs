@@ -122,9 +122,9 @@ internal static class PhysicsCompare
         for (var i = 1; i < warm; i++) e.Frame(GameTime.FixedStep);
         bodies = e.Physics.BodyCount;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        var t0 = Stats.ThreadCpuMs();
         for (var i = 0; i < steps; i++) e.Frame(GameTime.FixedStep);
-        var ms = sw.Elapsed.TotalMilliseconds / steps;
+        var ms = (Stats.ThreadCpuMs() - t0) / steps;
         bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / steps;
         return ms;
     }
@@ -137,9 +137,9 @@ internal static class PhysicsCompare
         w.Step(Dt, false);
         for (var i = 1; i < warm; i++) w.Step(Dt, false);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        var t0 = Stats.ThreadCpuMs();
         for (var i = 0; i < steps; i++) w.Step(Dt, false);
-        var ms = sw.Elapsed.TotalMilliseconds / steps;
+        var ms = (Stats.ThreadCpuMs() - t0) / steps;
         bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / steps;
         w.Dispose();
         return ms;
@@ -147,7 +147,7 @@ internal static class PhysicsCompare
 
     public sealed record Phase(string Name, double OursMs, double RawMs, long OursBytes, long RawBytes);
 
-    /// <summary>Median of three side-by-side runs of each phase: the burst right after the breaks, the
+    /// <summary>Median of five side-by-side runs (thread CPU time) of each phase: the burst right after the breaks, the
     /// settling pieces, and the scene at rest.</summary>
     public static List<Phase> Run(int steps)
     {
@@ -160,14 +160,14 @@ internal static class PhysicsCompare
             var ours = new List<double>();
             var raw = new List<double>();
             long oursBytes = 0, rawBytes = 0;
-            for (var r = 0; r < 3; r++)
+            for (var r = 0; r < 5; r++)
             {
                 ours.Add(TimeLayer(specs, warm, steps, out _, out oursBytes));
                 raw.Add(TimeRaw(specs, warm, steps, out rawBytes));
             }
             ours.Sort();
             raw.Sort();
-            result.Add(new Phase(name, ours[1], raw[1], oursBytes, rawBytes));
+            result.Add(new Phase(name, ours[2], raw[2], oursBytes, rawBytes));
         }
         return result;
     }

@@ -42,7 +42,7 @@ internal static class Program
         // 1. frame CPU time while everything breaks
         Headless.BreakFrames(heavy, 2f, 1); // warm-up
         var ft = Headless.BreakFrames(heavy, quick ? 4f : 8f, quick ? 1 : 3);
-        table.Add($"frame CPU, {heavy} breaking ({ft.Targets} targets), median", Ms(ft.MedianMs), "16.7 ms frame", Ms(Frame60), ft.MedianMs / Frame60, null);
+        table.Add($"frame CPU (thread time), {heavy} breaking ({ft.Targets} targets), median", Ms(ft.MedianMs), "16.7 ms frame", Ms(Frame60), ft.MedianMs / Frame60, null);
         table.Add($"frame CPU, {heavy} breaking, p99 (max {ft.MaxMs:F2} ms)", Ms(ft.P99Ms), "16.7 ms frame", Ms(Frame60), ft.P99Ms / Frame60, ("<= 0.25", ft.P99Ms <= Frame60 / 4));
 
         // 2. physics step against raw Jitter2

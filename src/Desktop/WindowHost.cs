@@ -61,6 +61,8 @@ internal static class WindowHost
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (w0, h0) = options.Window ?? (540, 960);
+        // the font file is looked up (a child process) while the window opens
+        var fontFile = Task.Run(Fonts.FindFontFile);
         Raylib.InitWindow(w0, h0, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -68,7 +70,7 @@ internal static class WindowHost
             return 1;
         }
 
-        var fonts = new Fonts(Fonts.FindFontFile());
+        var fonts = new Fonts(fontFile.Result);
         var gpu = new GpuCache();
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
