@@ -103,9 +103,21 @@ internal static class Headless
         ShatterAlley.Game.Content.Warmup.StartInBackground();
         var e = Levels.NewEngine();
         e.LoadSceneNow("MainMenu");
-        Levels.Run(e, 1f);
+        // the menus at the pace of the window (60 frames a second), as a player goes through them
+        var clock = Stopwatch.StartNew();
+        void Paced(float seconds)
+        {
+            for (var i = 0; i < (int)MathF.Round(seconds / Levels.Dt); i++)
+            {
+                e.Frame(Levels.Dt);
+                var due = e.Time.UnscaledTime * 1000;
+                var wait = due - clock.Elapsed.TotalMilliseconds;
+                if (wait > 1) Thread.Sleep((int)wait);
+            }
+        }
+        Paced(1f);
         if (!Levels.Tap(e, "Play")) throw new InvalidOperationException("no Play button");
-        Levels.Run(e, 2.5f);
+        Paced(2.5f);
         if (e.CurrentSceneName != "Levels") throw new InvalidOperationException($"Play led to {e.CurrentSceneName}");
         if (!Levels.Tap(e, "LevelButton1")) throw new InvalidOperationException("no LevelButton1");
         // the frame in which the loading screen swaps in the first play level
@@ -115,6 +127,8 @@ internal static class Headless
             var t0 = Stopwatch.GetTimestamp();
             e.Frame(Levels.Dt);
             if (e.CurrentSceneName is not ("Levels" or "Loading")) firstLoad = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var wait = e.Time.UnscaledTime * 1000 - clock.Elapsed.TotalMilliseconds;
+            if (wait > 1) Thread.Sleep((int)wait);
         }
         Console.WriteLine($"first-level {e.CurrentSceneName} {firstLoad:F3}");
         var levels = 0;
