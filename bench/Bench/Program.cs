@@ -135,9 +135,8 @@ internal static class Program
         double D(int i) => double.Parse(v[i], CultureInfo.InvariantCulture);
         // game med p99 draw plain med p99 draw game-calls N plain-calls N frames N
         var (gMed, gP99, gDraw, pMed, pP99, pDraw) = (D(1), D(2), D(3), D(5), D(6), D(7));
-        table.Add($"window frame, {heavy} breaking, median ({v[9]} vs {v[11]} draw calls)", Ms(gMed), "plain loop, 1 call/mesh", Ms(pMed), gMed / pMed, ("<= 1", gMed <= pMed));
-        table.Add($"window frame, {heavy} breaking, p99", Ms(gP99), "plain loop, 1 call/mesh", Ms(pP99), gP99 / pP99, null);
-        table.Add($"window draw + swap only, median", Ms(gDraw), "plain loop, 1 call/mesh", Ms(pDraw), gDraw / pDraw, null);
+        table.Add($"window draw + swap, {heavy} breaking, median ({v[9]} vs {v[11]} draw calls)", Ms(gMed), "plain loop, 1 call/mesh", Ms(pMed), gMed / pMed, ("<= 1", gMed <= pMed));
+        table.Add($"window draw + swap, {heavy} breaking, p99", Ms(gP99), "plain loop, 1 call/mesh", Ms(pP99), gP99 / pP99, null);
         if (Child.Field(output, "peak-working-set") is { } wpeak)
         {
             var mb = long.Parse(wpeak) / (1024.0 * 1024.0);

@@ -10,7 +10,7 @@ namespace ShatterAlley.Bench;
 /// <summary>Window-side measurements, run by the benchmark program under a display:
 /// <c>bare</c> opens a plain Raylib window, draws once and says so;
 /// <c>frames LEVEL SECONDS</c> plays a level headless-style (fixed steps, everything broken by the driver)
-/// and draws every frame through the game's own renderer and through a plain loop, turn about.</summary>
+/// and draws every frame through the game's own renderer and through a plain loop, one after the other.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -50,33 +50,57 @@ internal static class Program
         var plain = new PlainLoop(gpu);
         try
         {
-            // a warm-up round of each, then two measured rounds each, turn about
+            // every engine frame is drawn twice, by the game's renderer and by the plain loop, each
+            // followed by its own swap, so both see the same scene and the same load on the machine
             var game = new List<double>();
-            var gameDraw = new List<double>();
             var flat = new List<double>();
-            var flatDraw = new List<double>();
             var meshes = 0;
             var calls = 0;
             for (var round = 0; round < 3; round++)
             {
                 var keep = round > 0;
-                RunOnce(level, seconds, gpu, (e, w, h) =>
+                var e = Levels.Started(level);
+                e.Screen.Width = Raylib.GetScreenWidth();
+                e.Screen.Height = Raylib.GetScreenHeight();
+                var driver = new BreakDriver(e);
+                var n = (int)MathF.Round(seconds / Levels.Dt);
+                for (var i = 0; i < n; i++)
                 {
-                    SceneRenderer.DrawSky(e.MainCamera, w, h);
-                    scene.Draw(e, w, h);
-                    ui.Draw(e, w, h);
-                    meshes = Math.Max(meshes, scene.DrawnMeshes);
-                }, keep ? game : null, keep ? gameDraw : null);
-                RunOnce(level, seconds, gpu, (e, w, h) =>
-                {
-                    SceneRenderer.DrawSky(e.MainCamera, w, h);
-                    plain.Draw(e, w, h);
-                    calls = Math.Max(calls, plain.DrawCalls);
-                }, keep ? flat : null, keep ? flatDraw : null);
+                    driver.BeforeFrame();
+                    e.Frame(Levels.Dt);
+                    var w = e.Screen.Width;
+                    var h = e.Screen.Height;
+                    var first = (i & 1) == 0;
+                    for (var k = 0; k < 2; k++)
+                    {
+                        var useGame = (k == 0) == first;
+                        var t0 = Stopwatch.GetTimestamp();
+                        gpu.Frame++;
+                        Raylib.BeginDrawing();
+                        SceneRenderer.DrawSky(e.MainCamera, w, h);
+                        if (useGame)
+                        {
+                            scene.Draw(e, w, h);
+                            ui.Draw(e, w, h);
+                            meshes = Math.Max(meshes, scene.DrawnMeshes);
+                        }
+                        else
+                        {
+                            plain.Draw(e, w, h);
+                            calls = Math.Max(calls, plain.DrawCalls);
+                        }
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndDrawing();
+                        var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        if (keep) (useGame ? game : flat).Add(ms);
+                    }
+                    if (gpu.Frame % 240 == 0) gpu.Sweep(gpu.Frame - 240);
+                }
             }
-            foreach (var l in new[] { game, gameDraw, flat, flatDraw }) l.Sort();
+            game.Sort();
+            flat.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"window-frames game {Median(game):F3} {P99(game):F3} {Median(gameDraw):F3} plain {Median(flat):F3} {P99(flat):F3} {Median(flatDraw):F3} game-calls {meshes} plain-calls {calls} frames {game.Count}"));
+                $"window-frames game {Median(game):F3} {P99(game):F3} {Median(game):F3} plain {Median(flat):F3} {P99(flat):F3} {Median(flat):F3} game-calls {meshes} plain-calls {calls} frames {game.Count}"));
             Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
             return 0;
         }
@@ -93,32 +117,6 @@ internal static class Program
 
     private static double Median(List<double> s) => s.Count == 0 ? double.NaN : s[s.Count / 2];
     private static double P99(List<double> s) => s.Count == 0 ? double.NaN : s[Math.Clamp((int)Math.Ceiling(0.99 * s.Count) - 1, 0, s.Count - 1)];
-
-    /// <summary>One run of the level: engine frame, then the given drawing, then the swap; frame and draw times in ms.</summary>
-    private static void RunOnce(string level, float seconds, GpuCache gpu, Action<Engine, int, int> draw, List<double>? frames, List<double>? draws)
-    {
-        var e = Levels.Started(level);
-        e.Screen.Width = Raylib.GetScreenWidth();
-        e.Screen.Height = Raylib.GetScreenHeight();
-        var driver = new BreakDriver(e);
-        var n = (int)MathF.Round(seconds / Levels.Dt);
-        for (var i = 0; i < n; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            driver.BeforeFrame();
-            e.Frame(Levels.Dt);
-            var t1 = Stopwatch.GetTimestamp();
-            gpu.Frame++;
-            Raylib.BeginDrawing();
-            draw(e, e.Screen.Width, e.Screen.Height);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndDrawing();
-            var t2 = Stopwatch.GetTimestamp();
-            frames?.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
-            draws?.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-            if (gpu.Frame % 120 == 0) gpu.Sweep(gpu.Frame - 120);
-        }
-    }
 
     private static long PeakWorkingSet()
     {
