@@ -107,7 +107,6 @@ internal static class Program
         finally
         {
             plain.Dispose();
-            ui.Dispose();
             scene.Dispose();
             gpu.Dispose();
             fonts.Dispose();
