@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     /// instead of being swept there at speed.</summary>
     private const float KinematicTeleportDistance = 2f;
 
+    /// <summary>Bodies moving less than this per step are not swept unless they ask for it (Continuous).</summary>
+    private const float AutoSweepDistance = 0.1f;
+
     private readonly Engine _engine;
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
@@ -673,7 +676,10 @@ public sealed partial class PhysicsWorld
             }
             var v = J.V(jb.Velocity);
             b.PreStepVelocity = v;
-            var fast = v.Length() * dt > b.MinExtent;
+            // sweep what moves further in a step than half its thinnest size, once that is more than a
+            // few centimetres: thrown balls and flung bottles, not slow shards
+            var travel = v.Length() * dt;
+            var fast = travel > b.MinExtent && travel > AutoSweepDistance;
             var ccd = b.Continuous || fast;
             if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
         }

@@ -22,7 +22,9 @@ public sealed class RigidBody : Component
         set
         {
             if (!float.IsFinite(value)) return;
-            _mass = MathF.Max(value, 1e-6f);
+            value = MathF.Max(value, 1e-6f);
+            if (value == _mass) return;
+            _mass = value;
             MassDirty = true;
             Engine.Physics.MarkDirty();
         }

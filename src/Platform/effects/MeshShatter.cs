@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace ShatterAlley.Platform;
+
+/// <summary>One convex piece cut from a mesh, in world space around its own centre.</summary>
+internal sealed class ShatterPiece
+{
+    public Vector3 Center;
+    /// <summary>Hull corners relative to <see cref="Center"/>.</summary>
+    public Vector3[] Points = [];
+    public MeshData Mesh = null!;
+    public float Volume;
+}
+
+/// <summary>Cuts a mesh into convex shards: the surface points are shared out among random seeds (Voronoi
+/// cells), each cell is given a little thickness towards the middle of the object, and its convex hull is
+/// one shard, drawn flat-shaded with the texture coordinates of the points it was made from.</summary>
+internal static class MeshShatter
+{
+    private const int MaxSurfacePointsPerCell = 28;
+    private const int MaxSurfacePoints = 900;
+
+    public static List<ShatterPiece> Cut(MeshData mesh, Matrix4x4 localToWorld, int count, RandomSource random, float shrink = 0.92f)
+    {
+        var pieces = new List<ShatterPiece>(count);
+        if (mesh.Positions.Length == 0 || count <= 0) return pieces;
+
+        // surface points: vertices and triangle middles, in world space, with their texture coordinates
+        var pts = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var stride = Math.Max(1, (mesh.Positions.Length + mesh.TriangleCount) / MaxSurfacePoints);
+        for (var i = 0; i < mesh.Positions.Length; i += stride)
+        {
+            pts.Add(Vector3.Transform(mesh.Positions[i], localToWorld));
+            uvs.Add(mesh.UVs[i]);
+        }
+        for (var t = 0; t < mesh.TriangleCount; t += stride)
+        {
+            int a = mesh.Indices[t * 3], b = mesh.Indices[t * 3 + 1], c = mesh.Indices[t * 3 + 2];
+            var p = (mesh.Positions[a] + mesh.Positions[b] + mesh.Positions[c]) / 3f;
+            pts.Add(Vector3.Transform(p, localToWorld));
+            uvs.Add((mesh.UVs[a] + mesh.UVs[b] + mesh.UVs[c]) / 3f);
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in pts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var middle = (min + max) * 0.5f;
+        var size = (max - min).Length();
+        if (!(size > 1e-5f)) return pieces;
+        var thickness = Math.Clamp(size * 0.04f, 0.004f, 0.03f);
+        count = Math.Min(count, pts.Count / 3);
+        if (count <= 0) return pieces;
+
+        // seeds spread over the surface: of a few random candidates, the one furthest from the seeds so far
+        var seeds = new List<Vector3>(count);
+        seeds.Add(pts[random.Range(0, pts.Count - 1)]);
+        while (seeds.Count < count)
+        {
+            var best = pts[0];
+            var bestD = -1f;
+            for (var k = 0; k < 5; k++)
+            {
+                var cand = pts[random.Range(0, pts.Count - 1)];
+                var d = float.MaxValue;
+                foreach (var s in seeds) d = MathF.Min(d, Vector3.DistanceSquared(s, cand));
+                if (d > bestD) { bestD = d; best = cand; }
+            }
+            seeds.Add(best);
+        }
+
+        var cells = new List<int>[count];
+        for (var i = 0; i < count; i++) cells[i] = new List<int>();
+        for (var i = 0; i < pts.Count; i++)
+        {
+            var nearest = 0;
+            var nd = float.MaxValue;
+            for (var s = 0; s < count; s++)
+            {
+                var d = Vector3.DistanceSquared(pts[i], seeds[s]);
+                if (d < nd) { nd = d; nearest = s; }
+            }
+            cells[nearest].Add(i);
+        }
+
+        var hullPts = new List<Vector3>();
+        var hullUv = new List<Vector2>();
+        var tris = new List<int>();
+        foreach (var cell in cells)
+        {
+            if (cell.Count < 3) continue;
+            hullPts.Clear();
+            hullUv.Clear();
+            var step = Math.Max(1, (cell.Count + MaxSurfacePointsPerCell - 1) / MaxSurfacePointsPerCell);
+            for (var k = 0; k < cell.Count; k += step)
+            {
+                var p = pts[cell[k]];
+                var inward = middle - p;
+                var len = inward.Length();
+                var q = len > thickness ? p + inward / len * thickness : middle;
+                hullPts.Add(p);
+                hullUv.Add(uvs[cell[k]]);
+                hullPts.Add(q);
+                hullUv.Add(uvs[cell[k]]);
+            }
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hullPts);
+            if (!ConvexHull.Build(span, tris)) continue;
+            var (volume, com, _) = ConvexHull.MassProperties(span, tris);
+            if (!(volume > 0)) continue;
+            pieces.Add(MakePiece(span, hullUv, tris, com, volume * shrink * shrink * shrink, shrink));
+        }
+        return pieces;
+    }
+
+    private static ShatterPiece MakePiece(ReadOnlySpan<Vector3> pts, List<Vector2> uv, List<int> tris, Vector3 com, float volume, float shrink)
+    {
+        // hull corners, shrunk a little towards the centre so neighbouring shards do not start interlocked
+        var used = new Dictionary<int, int>();
+        var corners = new List<Vector3>();
+        foreach (var i in tris)
+            if (used.TryAdd(i, corners.Count)) corners.Add((pts[i] - com) * shrink);
+
+        var n = tris.Count;
+        var positions = new Vector3[n];
+        var normals = new Vector3[n];
+        var uvs = new Vector2[n];
+        var indices = new int[n];
+        for (var t = 0; t < n; t += 3)
+        {
+            var a = (pts[tris[t]] - com) * shrink;
+            var b = (pts[tris[t + 1]] - com) * shrink;
+            var c = (pts[tris[t + 2]] - com) * shrink;
+            var nrm = Vector3.Cross(b - a, c - a);
+            nrm = nrm.LengthSquared() > 0 ? Vector3.Normalize(nrm) : Vector3.UnitY;
+            positions[t] = a; positions[t + 1] = b; positions[t + 2] = c;
+            normals[t] = normals[t + 1] = normals[t + 2] = nrm;
+            uvs[t] = uv[tris[t]]; uvs[t + 1] = uv[tris[t + 1]]; uvs[t + 2] = uv[tris[t + 2]];
+            indices[t] = t; indices[t + 1] = t + 1; indices[t + 2] = t + 2;
+        }
+        return new ShatterPiece
+        {
+            Center = com,
+            Points = corners.ToArray(),
+            Mesh = new MeshData("shard", positions, normals, uvs, indices),
+            Volume = volume,
+        };
+    }
+}

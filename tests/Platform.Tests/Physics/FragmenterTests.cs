@@ -1,0 +1,223 @@
+using System.Numerics;
+using Xunit;
+
+namespace ShatterAlley.Platform.Tests.Physics;
+
+public class FragmenterTests
+{
+    /// <summary>A closed cylinder mesh standing on its base, like a plain bottle.</summary>
+    internal static MeshData CylinderMesh(float radius = 0.12f, float height = 0.6f, int sides = 16, int rings = 6)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<int>();
+        for (var r = 0; r <= rings; r++)
+        for (var s = 0; s <= sides; s++)
+        {
+            var a = s * MathF.Tau / sides;
+            pos.Add(new Vector3(MathF.Cos(a) * radius, height * r / rings, MathF.Sin(a) * radius));
+            nrm.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)));
+            uv.Add(new Vector2(s / (float)sides, r / (float)rings));
+        }
+        for (var r = 0; r < rings; r++)
+        for (var s = 0; s < sides; s++)
+        {
+            int i0 = r * (sides + 1) + s, i1 = i0 + 1, i2 = i0 + sides + 1, i3 = i2 + 1;
+            idx.AddRange([i0, i2, i1, i1, i2, i3]);
+        }
+        foreach (var y in new[] { 0f, height })
+        {
+            var centre = pos.Count;
+            pos.Add(new Vector3(0, y, 0));
+            nrm.Add(y == 0 ? -Vector3.UnitY : Vector3.UnitY);
+            uv.Add(new Vector2(0.5f, 0.5f));
+            for (var s = 0; s < sides; s++)
+            {
+                var a = s * MathF.Tau / sides;
+                pos.Add(new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius));
+                nrm.Add(y == 0 ? -Vector3.UnitY : Vector3.UnitY);
+                uv.Add(new Vector2(0.5f + MathF.Cos(a) / 2, 0.5f + MathF.Sin(a) / 2));
+            }
+            for (var s = 0; s < sides; s++)
+            {
+                int p = centre + 1 + s, q = centre + 1 + (s + 1) % sides;
+                if (y == 0) idx.AddRange([centre, p, q]); else idx.AddRange([centre, q, p]);
+            }
+        }
+        return new MeshData("bottle", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
+    }
+
+    private static (Engine e, Fragmenter f, SceneObject bottle) Scene()
+    {
+        var e = World.NewEngine();
+        World.Ground(e);
+        var fx = e.CreateObject("Fragment Effect");
+        var f = fx.AddComponent<Fragmenter>();
+        var bottle = World.Bottle(e, new Vector3(0, 0, 5), kinematic: true);
+        bottle.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = CylinderMesh();
+            r.Material = new Material("glass", new Color(0.2f, 0.7f, 0.3f, 0.8f));
+        });
+        World.Steps(e, 1);
+        return (e, f, bottle);
+    }
+
+    [Fact]
+    public void CentroidIsTheMiddleOfTheMeshInTheWorld()
+    {
+        var (_, f, bottle) = Scene();
+        Assert.Equal(new Vector3(0, 0.3f, 5), f.Centroid(bottle));
+        bottle.Transform.Rotation = MathUtil.Euler(90, 0, 0);
+        var c = f.Centroid(bottle);
+        Assert.Equal(0.3f, c.Z - 5, 3);
+        Assert.Equal(0f, c.Y, 3);
+    }
+
+    [Fact]
+    public void ExplodedObjectLeavesTheWorldForShardsThatFlyFallFadeAndGo()
+    {
+        var (e, f, bottle) = Scene();
+        var ray = new Ray(new Vector3(0, 0.3f, 0), Vector3.UnitZ);
+        Assert.True(e.Physics.Raycast(ray, out var hit) && hit.Object == bottle);
+        var done = 0;
+        f.Explode(bottle, () => done++);
+        Assert.True(bottle.GetComponent<MeshRenderer>()!.Enabled, "carried out later, in a physics step");
+        World.Steps(e, 1);
+        Assert.Equal(1, done);
+        Assert.False(bottle.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(bottle.GetComponent<CylinderCollider>()!.IsInWorld);
+        Assert.False(e.Physics.Raycast(ray, out hit) && hit.Object == bottle);
+        Assert.True(bottle.IsAlive);
+
+        var shards = e.AllObjects().Where(o => o.Name == "Shard" && o.ActiveInHierarchy).ToList();
+        Assert.Equal(f.LiveShardCount, shards.Count);
+        Assert.InRange(shards.Count, 6, 14);
+        foreach (var s in shards)
+        {
+            var r = s.GetComponent<MeshRenderer>()!;
+            Assert.NotNull(r.Mesh);
+            Assert.True(r.Mesh!.TriangleCount >= 4);
+            Assert.NotSame(bottle.GetComponent<MeshRenderer>()!.Material, r.Material);
+            Assert.Equal("glass", r.Material!.Name);
+            Assert.True(s.GetComponent<ConvexHullCollider>()!.Points.Length >= 4);
+            Assert.True(Vector3.Distance(s.Transform.Position, new Vector3(0, 0.3f, 5)) < 0.5f, "cut from the bottle where it stood");
+        }
+        var totalMass = shards.Sum(s => s.GetComponent<RigidBody>()!.Mass);
+        Assert.Equal(0.5f, totalMass, 2);
+
+        World.Steps(e, 10);
+        var spread = shards.Select(s => s.Transform.Position).ToList();
+        Assert.True(spread.Max(p => p.X) - spread.Min(p => p.X) > 0.4f, "thrown outwards");
+        World.Steps(e, 80); // 1.8 s in: on the ground, still solid
+        Assert.All(shards, s => Assert.InRange(s.Transform.Position.Y, -0.05f, 0.3f));
+        Assert.All(shards, s => Assert.False(s.GetComponent<MeshRenderer>()!.Material!.Transparent));
+        World.Steps(e, 35); // fading
+        Assert.All(shards, s => Assert.True(s.GetComponent<MeshRenderer>()!.Material!.Transparent));
+        Assert.All(shards, s => Assert.InRange(s.GetComponent<MeshRenderer>()!.Material!.Color.A, 0.01f, 0.79f));
+        World.Steps(e, 30);
+        Assert.Equal(0, f.LiveShardCount);
+        Assert.All(shards, s => Assert.False(s.ActiveInHierarchy));
+        Assert.Equal(0, e.Physics.BodyCount - 0 - CountBodies(e, "Bottle"));
+    }
+
+    private static int CountBodies(Engine e, string name) =>
+        e.AllObjects().Count(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<RigidBody>() != null);
+
+    [Fact]
+    public void ShardsArePooledAndAnAlreadyBrokenObjectDoesNotBreakAgain()
+    {
+        var (e, f, bottle) = Scene();
+        f.Explode(bottle);
+        World.Steps(e, 200);
+        var made = e.AllObjects().Count(o => o.Name == "Shard");
+        Assert.True(made >= 6);
+        Assert.Equal(made, f.PooledShardCount);
+
+        f.Explode(bottle);
+        World.Steps(e, 1);
+        Assert.Equal(0, f.LiveShardCount);
+
+        var second = World.Bottle(e, new Vector3(2, 0, 5), kinematic: false);
+        second.AddComponent<MeshRenderer>(r => r.Mesh = CylinderMesh());
+        World.Steps(e, 5);
+        f.Explode(second);
+        World.Steps(e, 1);
+        Assert.True(f.LiveShardCount >= 6);
+        Assert.True(e.AllObjects().Count(o => o.Name == "Shard") <= Math.Max(made, f.LiveShardCount), "reused, not made anew");
+
+        // destroying the effect takes its shards with it
+        e.Destroy(f.Object);
+        World.Steps(e, 1);
+        Assert.DoesNotContain(e.AllObjects(), o => o.Name == "Shard");
+    }
+
+    [Fact]
+    public void BiggerObjectsBreakIntoMoreShards()
+    {
+        var (e, f, small) = Scene();
+        small.Transform.LocalScale = new Vector3(0.5f);
+        var big = World.Bottle(e, new Vector3(3, 0, 5), kinematic: true);
+        big.AddComponent<MeshRenderer>(r => r.Mesh = CylinderMesh(0.3f, 1.2f, sides: 24, rings: 10));
+        World.Steps(e, 1);
+        f.Explode(small);
+        World.Steps(e, 1);
+        var few = f.LiveShardCount;
+        f.Explode(big);
+        World.Steps(e, 1);
+        var many = f.LiveShardCount - few;
+        Assert.Equal(6, few);
+        Assert.Equal(14, many);
+    }
+}
+
+public class ConvexHullTests
+{
+    [Fact]
+    public void HullOfACubeWithInsidePointsHasTwelveTrianglesAndItsMassProperties()
+    {
+        var pts = new List<Vector3>();
+        for (var i = 0; i < 8; i++) pts.Add(new Vector3(i & 1, (i >> 1) & 1, (i >> 2) & 1));
+        pts.Add(new Vector3(0.5f, 0.5f, 0.5f));
+        pts.Add(new Vector3(0.2f, 0.7f, 0.4f));
+        pts.Add(new Vector3(0.5f, 0.5f, 1f)); // on a face
+        var tris = new List<int>();
+        Assert.True(ConvexHull.Build(pts.ToArray(), tris));
+        Assert.DoesNotContain(8, tris);
+        Assert.DoesNotContain(9, tris);
+        var (volume, com, inertia) = ConvexHull.MassProperties(pts.ToArray(), tris);
+        Assert.Equal(1f, volume, 4);
+        Assert.Equal(new Vector3(0.5f), com);
+        // about the origin corner: 2/3 on the diagonal, -1/4 off it
+        Assert.Equal(2f / 3f, inertia.XX, 4);
+        Assert.Equal(-0.25f, inertia.XY, 4);
+        // every face points outwards
+        for (var t = 0; t < tris.Count; t += 3)
+        {
+            var a = pts[tris[t]];
+            var n = Vector3.Cross(pts[tris[t + 1]] - a, pts[tris[t + 2]] - a);
+            Assert.True(Vector3.Dot(n, a - com) > 0);
+        }
+    }
+
+    [Fact]
+    public void FlatOrTooFewPointsMakeNoHull()
+    {
+        var tris = new List<int>();
+        Assert.False(ConvexHull.Build(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, tris));
+        Assert.False(ConvexHull.Build(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector3(1, 1, 0) }, tris));
+    }
+
+    [Fact]
+    public void PrincipalAxesOfARotatedBoxComeBack()
+    {
+        var inertia = new Sym3 { XX = 1, YY = 2, ZZ = 3 }.Rotated(MathUtil.Euler(20, 35, 50));
+        var (moments, rot) = inertia.Principal();
+        var back = new Sym3 { XX = moments.X, YY = moments.Y, ZZ = moments.Z }.Rotated(rot);
+        Assert.Equal(inertia.XX, back.XX, 4);
+        Assert.Equal(inertia.XY, back.XY, 4);
+        Assert.Equal(inertia.YZ, back.YZ, 4);
+        Assert.Equal(6f, moments.X + moments.Y + moments.Z, 4);
+    }
+}
