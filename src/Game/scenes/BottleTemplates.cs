@@ -97,11 +97,11 @@ public static class BottleTemplates
     });
 
     /// <summary>The scene's fragmenter, made on first use.</summary>
-    public static MeshFragmenter Fragmenter(Engine engine)
+    public static Fragmenter SceneFragmenter(Engine engine)
     {
         foreach (var r in engine.Roots)
-            if (r.IsAlive && r.Name == FragmenterName && r.GetComponent<MeshFragmenter>() is { } f) return f;
-        return engine.CreateObject(FragmenterName).AddComponent<MeshFragmenter>();
+            if (r.IsAlive && r.Name == FragmenterName && r.GetComponent<Fragmenter>() is { } f) return f;
+        return engine.CreateObject(FragmenterName).AddComponent<Fragmenter>();
     }
 
     /// <summary>Builds a group of bottles or jars under <paramref name="parent"/> (the level's bottle container).</summary>
@@ -116,7 +116,7 @@ public static class BottleTemplates
         if (!spec.Middle) group.AddComponent<RigidBody>(b => b.IsKinematic = true);
         group.AddComponent<BottlePhysics>(p => p.Middle = spec.Middle);
 
-        var fragmenter = Fragmenter(engine);
+        var fragmenter = SceneFragmenter(engine);
         var tiers = spec.Tiers();
         var kinds = new Kind[tiers.Length][];
         var made = 0;
@@ -198,7 +198,7 @@ public static class BottleTemplates
         }
     }
 
-    private static SceneObject Bottle(Engine engine, SceneObject group, Kind kind, Vector3 localPos, int number, MeshFragmenter fragmenter)
+    private static SceneObject Bottle(Engine engine, SceneObject group, Kind kind, Vector3 localPos, int number, Fragmenter fragmenter)
     {
         var isJar = kind.Shape == "jar";
         var o = engine.CreateObject((isJar ? "Jar Bottle " : "Bottle ") + number, group);

@@ -19,7 +19,7 @@ public class BottleHit : Behaviour
     public bool collided;
     private bool scoreAdded;
     /// <summary>Turns this bottle into flying shards.</summary>
-    public MeshFragmenter? fragmenter;
+    public Fragmenter? fragmenter;
 
     public override void OnFirstActivation()
     {

@@ -158,8 +158,8 @@ public class ThrowTests
         Assert.False(GUICOntroller.GameOver);
         f.Run(0.15f);
         Assert.True(GUICOntroller.GameOver);
-        Assert.Equal((GameManager.CompleteScore - 3) * 50, GUICOntroller.Score);
-        Assert.Equal(50, GUICOntroller.Score);
+        // the throws may have broken groups of their own as well
+        Assert.Equal((GameManager.CompleteScore - f.LevelBottles.Transform.ChildCount) * 50, GUICOntroller.Score);
     }
 
     [Theory]

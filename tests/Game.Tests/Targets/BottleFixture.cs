@@ -44,7 +44,11 @@ internal sealed class BottleFixture
         new(bottle.Object.GetComponent<Collider>()!, other.GetComponent<Collider>()!,
             [new ContactPoint(bottle.Transform.Position, Vector3.UnitY, 0)], Vector3.Zero);
 
-    public int Explosions => BottleTemplates.Fragmenter(E).Requests.Count;
+    /// <summary>Explode requests not yet carried out (the fragmenter works them off in its next physics step).</summary>
+    public int Pending => BottleTemplates.SceneFragmenter(E).PendingCount;
+
+    /// <summary>The fragmenter has turned the bottle into shards: nothing of it is drawn any more.</summary>
+    public static bool Shattered(BottleHit b) => !b.GetComponent<MeshRenderer>()!.Enabled;
 
     public List<string> BreakClips() => E.Audio.Played.Select(p => p.Clip)
         .Where(c => c.StartsWith("bottle_break", StringComparison.Ordinal) || c.StartsWith("jar_break", StringComparison.Ordinal)).ToList();

@@ -21,11 +21,13 @@ public class BottleHitTests
         Assert.Equal(1, f.LevelBottles.Transform.ChildCount);
         Assert.Same(other, f.LevelBottles.Transform.GetChild(0).Object);
         Assert.Null(group.Transform.Parent);
-        Assert.Equal(2, f.Explosions);
+        Assert.Equal(2, f.Pending);
         Assert.Equal(2, f.BreakClips().Count);
 
         f.T.Frames();
         Assert.False(group.IsAlive);
+        Assert.True(BottleFixture.Shattered(a) && BottleFixture.Shattered(b));
+        Assert.False(BottleFixture.Shattered(c));
         var remaining = Assert.Single(f.Named("Remaining Bottle"));
         Assert.Null(remaining.Transform.Parent);
         Assert.Equal([a.Object, b.Object, c.Object], remaining.Transform.Children.Select(t => t.Object));
@@ -47,16 +49,17 @@ public class BottleHitTests
         var bottle = BottleFixture.Bottle(group, 0);
 
         bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Ball));
-        Assert.Equal(1, f.Explosions);
+        Assert.Equal(1, f.Pending);
         f.T.Frames();
+        Assert.True(BottleFixture.Shattered(bottle));
 
         bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Ball));
         bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Floor));
-        Assert.Equal(1, f.Explosions);
+        Assert.Equal(0, f.Pending);
         Assert.Single(f.BreakClips());
 
         bottle.ApplyDamage();
-        Assert.Equal(2, f.Explosions);
+        Assert.Equal(1, f.Pending);
         Assert.Equal(2, f.BreakClips().Count);
     }
 
@@ -74,11 +77,11 @@ public class BottleHitTests
 
         bottle.OnContactBegin(BottleFixture.Touch(bottle, wall));
         bottle.OnContactBegin(BottleFixture.Touch(bottle, neighbour));
-        Assert.Equal(0, f.Explosions);
+        Assert.Equal(0, f.Pending);
         Assert.Same(f.LevelBottles.Transform, group.Transform.Parent);
 
         bottle.OnContactBegin(BottleFixture.Touch(bottle, f.Floor)); // "Floor Plane"
-        Assert.Equal(1, f.Explosions);
+        Assert.Equal(1, f.Pending);
         Assert.Null(group.Transform.Parent);
     }
 
@@ -89,14 +92,14 @@ public class BottleHitTests
         var group = f.Group(new GroupSpec { Count = 2, Position = new(3, 1, 2) });
         f.T.Frames();
         var bottle = BottleFixture.Bottle(group, 1);
-        var fragmenter = BottleTemplates.Fragmenter(f.E);
+        var fragmenter = BottleTemplates.SceneFragmenter(f.E);
         Assert.False(bottle.SplashParticle!.ActiveSelf);
         Assert.False(bottle.ScoreObject!.ActiveSelf);
 
         bottle.ApplyDamage();
 
         Assert.Equal(fragmenter.Centroid(bottle.Object), fragmenter.Transform.Position);
-        Assert.Same(bottle.Object, Assert.Single(fragmenter.Requests));
+        Assert.Equal(1, fragmenter.PendingCount);
         Assert.True(bottle.Object.ActiveInHierarchy);
         Assert.True(bottle.SplashParticle.ActiveInHierarchy);
         Assert.True(bottle.DropEffect!.ActiveInHierarchy);
@@ -104,8 +107,11 @@ public class BottleHitTests
         Assert.Null(popup.Transform.Parent);
         Assert.True(popup.ActiveSelf);
 
-        // the popup rises, fades and goes; the effects outlive the group
+        // the bottle bursts into shards; the popup rises, fades and goes; the effects outlive the group
         var y = popup.Transform.Position.Y;
+        f.T.Frames();
+        Assert.True(BottleFixture.Shattered(bottle));
+        Assert.True(fragmenter.LiveShardCount > 0);
         f.T.Seconds(0.8f);
         Assert.True(popup.Transform.Position.Y > y + 0.5f);
         Assert.True(popup.GetComponent<TextMesh>()!.Color.A < 1);
@@ -148,7 +154,7 @@ public class BottleHitTests
         loose.OnContactBegin(BottleFixture.Touch(loose, f.Floor));
         f.T.Frames(2);
 
-        Assert.Equal(2, f.Explosions);
+        Assert.True(BottleFixture.Shattered(loose));
         Assert.Equal(2, f.BreakClips().Count);
         Assert.Same(other, Assert.Single(f.LevelBottles.Transform.Children).Object);
         Assert.Same(remaining, Assert.Single(f.Named("Remaining Bottle")));
@@ -192,5 +198,51 @@ public class BottleHitTests
         var bank = Assert.Single(f.E.AllObjects(), o => o.GetComponent<SoundsManager>() != null);
         Assert.Equal("SoundsManager", bank.Name);
         Assert.Same(bank, SoundsManager.instance!.Object);
+    }
+}
+
+public class BottlePhysicsWorldTests
+{
+    [Fact]
+    public void A_ball_dropped_on_a_standing_bottle_breaks_it_and_takes_its_group_down()
+    {
+        var f = new BottleFixture();
+        Scenes.Props.Box(f.E, "Table", null, new System.Numerics.Vector3(0, -0.25f, 0), new System.Numerics.Vector3(8, 0.5f, 2),
+            new Material("table", Color.White), "base");
+        var group = f.Group(new GroupSpec { Count = 3, Position = new System.Numerics.Vector3(0, 0, 0) });
+        f.T.Frames();
+        var target = BottleFixture.Bottle(group, 1);
+        var ball = f.E.CreateObject("Player");
+        ball.Tag = "Player";
+        ball.Transform.Position = target.Transform.Position + new System.Numerics.Vector3(0, 1.6f, 0);
+        ball.AddComponent<RigidBody>();
+        ball.AddComponent<SphereCollider>(c => c.Radius = 0.15f);
+
+        f.T.Seconds(1f);
+
+        Assert.Equal(0, f.LevelBottles.Transform.ChildCount);
+        Assert.Single(f.BreakClips());
+        Assert.False(target.GetComponent<MeshRenderer>()!.Enabled); // shattered
+        var remaining = Assert.Single(f.Named("Remaining Bottle"));
+        Assert.Equal(3, remaining.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Released_bottles_falling_on_a_floor_plane_break_there()
+    {
+        var f = new BottleFixture();
+        var floor = BottleTemplates.Floor(f.E, null, new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector2(6, 6));
+        var group = f.Group(new GroupSpec { Count = 3, Position = new System.Numerics.Vector3(0, 1.5f, 0) });
+        f.T.Frames();
+        var (a, b, last) = (BottleFixture.Bottle(group, 0), BottleFixture.Bottle(group, 1), BottleFixture.Bottle(group, 2));
+
+        a.ApplyDamage();
+        f.T.Seconds(1.5f);
+
+        Assert.Equal(2, f.BreakClips().Count); // the one hit and the one that fell; the last stays up
+        Assert.False(b.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(last.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(last.Transform.Position.Y > 1.4f);
+        Assert.True(floor.IsAlive);
     }
 }
