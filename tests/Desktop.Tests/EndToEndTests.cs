@@ -87,6 +87,12 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
         return frames / Math.Max(time, 0.1);
     }
 
+    /// <summary>The picture area of a bottle standing at a screen point: it rises above its foot.</summary>
+    private static (int X, int Y, int W, int H) BottleArea((double X, double Y) b) => ((int)b.X - 7, (int)b.Y - 36, 14, 32);
+
+    /// <summary>How much a bottle's area must change (mean per channel) to count as gone.</summary>
+    private const double BottleGone = 25;
+
     // ---- the session ----
 
     [Fact]
@@ -104,9 +110,11 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
         var pauseButton = Centre(level, "HUD/Game HUD/PauseButton");
         var resume = Centre(level, "Outcome Canvas/PausePanel/Card/Resume Button");
         var toMenu = Centre(level, "Outcome Canvas/PausePanel/Card/Menu Button");
-        var groups = level.Points.Keys.Where(k => k.StartsWith("World/LevelBottles/", StringComparison.Ordinal) && k.Count(c => c == '/') == 2)
+        // every bottle and jar standing in the groups, by where it stands on the screen
+        var bottles = level.Points.Keys.Where(k => k.StartsWith("World/LevelBottles/", StringComparison.Ordinal) && k.Count(c => c == '/') == 3 &&
+                                                   k.Contains("Bottle ", StringComparison.Ordinal) && !k.EndsWith("Shelf", StringComparison.Ordinal))
             .Select(k => Point(level, k)).ToList();
-        Assert.NotEmpty(groups);
+        Assert.True(bottles.Count >= 4, $"only {bottles.Count} bottles in level 1");
         Note("layout read from headless reports");
 
         var fps = MeasureFrameRate();
@@ -124,7 +132,7 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             {
                 try
                 {
-                    Play(game, step, shots, play, level1, start, pauseButton, resume, toMenu, level, groups);
+                    Play(game, step, shots, play, level1, start, pauseButton, resume, toMenu, level, bottles);
                 }
                 catch (Exception e)
                 {
@@ -154,27 +162,22 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             $"nothing broke: {string.Join(", ", sounds)}{context}");
         Assert.True(root.GetProperty("errors").GetArrayLength() == 0, $"errors: {root.GetProperty("errors")}{context}");
 
-        // the pictures: every screen drawn (not one colour), each unlike the one before it
+        // every screen was taken only once it was drawn, still, and unlike the screen before it (Screen);
+        // here: the window kept its size throughout
         foreach (var (name, shot) in shots)
-        {
             Assert.True((shot.Width, shot.Height) == (W, H), $"{name} is {shot.Width}x{shot.Height}{context}");
-            Assert.True(shot.Colours() > 40, $"{name} is nearly one colour ({shot.Colours()} colours){context}");
-        }
-        for (var i = 1; i < shots.Count; i++)
-            Assert.True(shots[i].Shot.Difference(shots[i - 1].Shot) > 0.5,
-                $"{shots[i].Name} looks like {shots[i - 1].Name} ({shots[i].Shot.Difference(shots[i - 1].Shot):F2}){context}");
 
         Shot Find(string name) => shots.First(s => s.Name == name).Shot;
         // the thrown ball left its place on the rack while in flight
         var ball = Point(level, "World/Player 2");
         var left = Find("throw").Difference(Find("play"), ((int)ball.X - 25, (int)ball.Y - 25, 50, 50));
-        // a bottle group went down: its place looks different once the balls have landed
-        var changed = groups.Select(g => Find("thrown").Difference(Find("play"), ((int)g.X - 30, (int)g.Y - 50, 60, 70))).ToList();
+        // a bottle went down: its place looks different once the balls have landed
+        var changed = bottles.Select(b => Find("thrown").Difference(Find("play"), BottleArea(b))).ToList();
         var again = Find("menu-again").Difference(Find("menu"));
-        Note($"rack {left:F1}, bottle groups {string.Join(" ", changed.Select(c => c.ToString("F1")))}, menu again {again:F2}");
+        Note($"rack {left:F1}, bottles {string.Join(" ", changed.Select(c => c.ToString("F1")))}, menu again {again:F2}");
         context = $"\n{_log}pictures in {_dir}\nstderr: {run.Stderr}";
         Assert.True(left > 20, $"the ball did not leave the rack{context}");
-        Assert.True(changed.Max() > 15, $"no bottle group changed on screen{context}");
+        Assert.True(changed.Max() > BottleGone, $"no bottle changed on screen{context}");
         // back at the main menu, which looks as it did at the start
         Assert.True(again < 6, $"the menu at the end differs from the first{context}");
         _passed = true;
@@ -182,7 +185,7 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
 
     private void Play(Process game, double step, List<(string, Shot)> shots, (double X, double Y) play, (double X, double Y) level1,
         (double X, double Y) start, (double X, double Y) pauseButton, (double X, double Y) resume, (double X, double Y) toMenu,
-        Layout level, List<(double X, double Y)> groups)
+        Layout level, List<(double X, double Y)> bottles)
     {
         using var x = new XSession(_x.Display!);
         Assert.True(x.FindWindow(game, TimeSpan.FromSeconds(60)), "the game's window did not appear");
@@ -281,15 +284,25 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
         Click(start, "Start");
         Screen("play", 0.5);
 
-        Throw(2, -20);
-        Wait(0.15);
-        Shoot("throw");
-        Wait(2.5);
-        // two more balls from other lanes, so one unlucky bounce does not decide the run
-        Throw(3, -20);
-        Wait(2.5);
-        Throw(1, 20);
-        Wait(3);
+        // Up to three balls from different lanes, so one unlucky bounce does not decide the run; the
+        // throwing stops once a bottle group's place has changed, so the level is not won by accident
+        // (a won level takes no pause).
+        var playing = shots[^1].Item2;
+        var thrown = 0;
+        foreach (var (ball, slide) in new[] { (2, -20.0), (3, -20.0), (1, 20.0) })
+        {
+            Throw(ball, slide);
+            thrown++;
+            if (thrown == 1)
+            {
+                Wait(0.15);
+                Shoot("throw");
+            }
+            Wait(2.5);
+            var now = x.Grab();
+            if (now != null && bottles.Any(b => now.Difference(playing, BottleArea(b)) > BottleGone)) break;
+        }
+        Wait(0.5);
         Shoot("thrown");
         last = shots[^1].Item2;
 
