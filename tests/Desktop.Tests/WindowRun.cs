@@ -75,10 +75,19 @@ public sealed class WindowRun : IDisposable
         return null;
     }
 
+    /// <summary>A display number no X server listens on.</summary>
+    public static string UnusedDisplay()
+    {
+        for (var n = 180; n < 250; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return $":{n}";
+        throw new InvalidOperationException("no free display number");
+    }
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the game with the arguments; the display is given to the child only.</summary>
-    public Result Run(string workDir, IEnumerable<string> args, bool withDisplay = true, Action<Process>? whileRunning = null, int timeoutSeconds = 180)
+    public Result Run(string workDir, IEnumerable<string> args, bool withDisplay = true, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
+        string? displayOverride = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -92,6 +101,7 @@ public sealed class WindowRun : IDisposable
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (withDisplay && Display != null) psi.Environment["DISPLAY"] = Display;
+        if (displayOverride != null) psi.Environment["DISPLAY"] = displayOverride;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["XDG_DATA_HOME"] = workDir;
         using var p = Process.Start(psi)!;

@@ -137,12 +137,15 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(p.ExitCode == 0, $"xdotool failed: {err.Result}");
     }
 
-    [Fact]
-    public void WithoutADisplayTheGameSaysSoAndExitsWithOne()
+    [Theory]
+    [InlineData(false, "no display to open a window on")]
+    [InlineData(true, "no display answers at DISPLAY=")]
+    public void WithoutADisplayTheGameSaysSoAndExitsWithOne(bool deadDisplay, string message)
     {
-        var run = _x.Run(_dir, ["--scene", "Showcase", "--seconds", "1"], withDisplay: false, timeoutSeconds: 60);
+        var run = _x.Run(_dir, ["--scene", "Showcase", "--seconds", "1"], withDisplay: false, timeoutSeconds: 60,
+            displayOverride: deadDisplay ? WindowRun.UnusedDisplay() : null);
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("no display", run.Stderr);
+        Assert.Contains(message, run.Stderr);
         Assert.DoesNotContain("Unhandled exception", run.Stderr);
     }
 }

@@ -12,6 +12,7 @@ public static class ShowcaseScene
 
     public static void Build(Engine engine)
     {
+        EffectTemplates.FrameRateCapObject(engine);
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0, 1.55f, -2.9f);
