@@ -250,7 +250,7 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             var why = "";
             while (DateTime.UtcNow < end)
             {
-                Assert.False(game.HasExited, $"the game exited (code {game.ExitCode}) while waiting for the {name} screen");
+                if (game.HasExited) Assert.Fail($"the game exited (code {game.ExitCode}) while waiting for the {name} screen");
                 Wait(0.2);
                 b = x.Grab();
                 if (a != null && b != null)
