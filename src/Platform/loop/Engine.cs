@@ -328,7 +328,7 @@ public sealed class Engine
             try
             {
                 Tick(CallbackMask.PhysicsStep);
-                Physics.Step(GameTime.FixedStep);
+                StepPhysics();
             }
             finally { Time.InPhysicsStep = false; }
         }
@@ -342,6 +342,22 @@ public sealed class Engine
 
         // 4. destructions and scene loads
         EndOfFrame();
+    }
+
+    private void StepPhysics()
+    {
+        if (RethrowErrors)
+        {
+            Physics.Step(GameTime.FixedStep);
+            return;
+        }
+        try { Physics.Step(GameTime.FixedStep); }
+        catch (Exception e) when (e is ArithmeticException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
+        {
+            // recorded like a game-code fault, so the run ends with its report instead of a crash
+            if (_errors.Count < 1000) _errors.Add(new EngineError("physics step", $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+            Log.Write($"error in physics step: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private void RunStarts()

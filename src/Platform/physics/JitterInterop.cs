@@ -22,6 +22,8 @@ internal static class J
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
+    public static bool IsFinite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     public static JMatrix M(in Quaternion q) => JMatrix.CreateFromQuaternion(Q(q));
 
     public static bool SamePosition(in Vector3 a, in Vector3 b, float tolerance = 1e-4f) =>
