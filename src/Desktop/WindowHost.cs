@@ -12,15 +12,6 @@ internal static class WindowHost
     public const string NoDisplayMessage =
         "shatter-alley: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless to run without one";
 
-    /// <summary>Why a window cannot be opened here, or null when it may be tried.</summary>
-    public static string? DisplayProblem()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) ? NoDisplayMessage : null;
-    }
-
     /// <summary>The largest 9:16 window up to the default that fits the monitor's height and width.</summary>
     public static (int W, int H) FitPortrait(int monitorW, int monitorH, int defaultW = 540, int defaultH = 960)
     {
@@ -36,7 +27,7 @@ internal static class WindowHost
 
     public static int Run(Engine engine, Options options, string scene, InputScript? script)
     {
-        var problem = DisplayProblem();
+        var problem = DisplayProbe.Problem();
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
@@ -61,14 +52,18 @@ internal static class WindowHost
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (w0, h0) = options.Window ?? (540, 960);
+        // the font file is looked up (a child process) while the window opens
+        var fontFile = Task.Run(Fonts.FindFontFile);
         Raylib.InitWindow(w0, h0, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
             return 1;
         }
+        // the share button copies its text to the desktop's clipboard
+        engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
-        var fonts = new Fonts(Fonts.FindFontFile());
+        var fonts = new Fonts(fontFile.Result);
         var gpu = new GpuCache();
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
@@ -103,7 +98,6 @@ internal static class WindowHost
         {
             engine.Audio.Output = null;
             audio?.Dispose();
-            ui?.Dispose();
             renderer?.Dispose();
             gpu.Dispose();
             fonts.Dispose();
@@ -129,6 +123,7 @@ internal static class WindowHost
         var last = clock.Elapsed.TotalSeconds;
         long frame = 0;
         var drawSeconds = 0.0;
+        var sceneSeconds = 0.0;
         var exitCode = 0;
         while (true)
         {
@@ -168,11 +163,17 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
+            Rlgl.DrawRenderBatchActive();
+            var uiStart = clock.Elapsed.TotalSeconds;
+            sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
+            // start-up timing: the benchmark waits for this line
+            if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
+                Console.WriteLine("shatter-alley: first frame drawn");
 
             // what the last scene left on the card goes once the new one has drawn its first frame
             if (sceneChanged)
@@ -186,7 +187,8 @@ internal static class WindowHost
         }
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
             Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
-                                    $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {renderer.DrawnMeshes} meshes in the last");
+                                    $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {sceneSeconds / frame * 1000:F2} ms of it handing over the 3D view, " +
+                                    $"{renderer.DrawnMeshes} meshes in the last");
         if (engine.Errors.Count > 0) exitCode = 1;
         return exitCode;
     }

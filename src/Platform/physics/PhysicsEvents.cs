@@ -11,7 +11,9 @@ namespace ShatterAlley.Platform;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Points further apart than this do not count as touching (Jitter keeps predicted contacts a little ahead).</summary>
-    private const float ContactSlop = 0.01f;
+    // Swept bodies are held about 2 cm short of what they hit by Jitter's speculative contacts, so
+    // anything that close counts as touching.
+    private const float ContactSlop = 0.03f;
 
     private sealed class ContactPair
     {
@@ -291,8 +293,9 @@ public sealed partial class PhysicsWorld
     private static bool HasBehaviour(SceneObject obj)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
-            if (c is Behaviour) return true;
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour) return true;
         return false;
     }
 
@@ -307,8 +310,9 @@ public sealed partial class PhysicsWorld
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var start = _receivers.Count;
-        foreach (var c in obj.Components)
-            if (c is Behaviour b) _receivers.Add(b);
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b) _receivers.Add(b);
         var end = _receivers.Count;
         var call = _calls[(int)kind];
         for (var i = start; i < end; i++)

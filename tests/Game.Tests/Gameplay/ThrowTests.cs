@@ -126,6 +126,8 @@ public class ThrowTests
     public void Reserve_refills_the_hand_one_ball_per_throw_then_the_level_is_lost()
     {
         var f = new PlayFixture();
+        // the targets stand well out of reach, so no throw can clear the level by luck
+        f.LevelBottles.Transform.Position += new Vector3(200, 0, 0);
         var icons = Enumerable.Range(1, 6).Select(i => f.T.Find($"Ball Icon {i}").GetComponent<UIImage>()!).ToArray();
         var hand = new List<int>();
         var reserve = new List<int>();
@@ -152,14 +154,15 @@ public class ThrowTests
         // each hidden icon let go of its spent ball once
         Assert.Equal(6, f.E.Roots.Count(o => o.Name == "Spent Ball" && o.ActiveSelf));
 
-        // one target has gone meanwhile; the countdown runs half a second, then writes the score
+        // a target has gone meanwhile; the countdown runs half a second, then writes the score
         f.LevelBottles.Transform.GetChild(0).SetParent(null);
+        var left = f.LevelBottles.Transform.ChildCount;
         f.Run(0.4f);
         Assert.False(GUICOntroller.GameOver);
         f.Run(0.15f);
         Assert.True(GUICOntroller.GameOver);
-        // the throws may have broken groups of their own as well
-        Assert.Equal((GameManager.CompleteScore - f.LevelBottles.Transform.ChildCount) * 50, GUICOntroller.Score);
+        Assert.Equal((GameManager.CompleteScore - left) * 50, GUICOntroller.Score);
+        Assert.Equal(50, GUICOntroller.Score);
     }
 
     [Theory]
