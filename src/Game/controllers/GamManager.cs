@@ -64,5 +64,5 @@ public class GamManager : SwipeController
     }
 
     /// <summary>Counts a ball off 2 seconds from now, as a throw does.</summary>
-    public void CreatePlayer() => ForceAdded = true;
+    private void CreatePlayer() => ForceAdded = true;
 }

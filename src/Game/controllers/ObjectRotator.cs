@@ -29,16 +29,9 @@ public class ObjectRotator : SwipeController
         CurreValue = vec.X;
         sp = Math.Clamp(speed / 6f, 100f, 300f);
         var rb = CurrentPlayer!.GetComponent<RigidBody>()!;
-        if (pressedTimer < 0.5f)
-        {
-            if (vec.X != prevValue) rb.AddForce(new Vector3(vec.X * sp, vec.Y, 0), ForceMode.Impulse);
-            else rb.AddForce(Vector3.Zero);
-        }
-        if (pressedTimer > 0.7f)
-        {
-            rb.Velocity = Vector3.Zero;
-            rb.AddTorque(Vector3.Zero);
-        }
+        // the same offset as last time gives no push
+        if (vec.X != prevValue) rb.AddForce(new Vector3(vec.X * sp, vec.Y, 0), ForceMode.Impulse);
+        else rb.AddForce(Vector3.Zero);
         pressedTimer = 0;
         prevValue = vec.X;
     }

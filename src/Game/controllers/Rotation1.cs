@@ -7,8 +7,6 @@ namespace ShatterAlley.Game;
 /// a steep upward drag, and turns a released ball in a lane volume back towards the middle.</summary>
 public class Rotation1 : Behaviour
 {
-    public static bool moveBack;
-
     private const Freeze LaneLock = Freeze.PositionZ | Freeze.RotationX | Freeze.RotationY;
     private const Freeze FullLock = Freeze.PositionY | Freeze.PositionZ | Freeze.Rotation;
 
@@ -29,6 +27,8 @@ public class Rotation1 : Behaviour
     private float EndTime, distance, duration;
     private Vector3 startPos;
     private Vector3 endPos, dir;
+    /// <summary>No ball is being pressed, so the lane volumes may turn balls back.</summary>
+    public static bool moveBack;
     private RigidBody? Rb;
     private Vector3 screenPoint;
     private Vector3 offset;
@@ -82,17 +82,16 @@ public class Rotation1 : Behaviour
     {
         if (isMouseDown || !moveBack || Rb == null) return;
         var name = other.Object.Name;
-        var centre = CenterPoint!.Transform.Position;
         if (name.Contains("Left", StringComparison.Ordinal))
         {
             Rb.Mass = 7;
-            Rb.AddRelativeTorque(centre);
+            Rb.AddRelativeTorque(CenterPoint!.Transform.Position);
             Rb.Constraints = LaneLock;
         }
         else if (name.Contains("Right", StringComparison.Ordinal))
         {
             Rb.Mass = 7;
-            Rb.AddRelativeTorque(-1 * centre);
+            Rb.AddRelativeTorque(-1 * CenterPoint!.Transform.Position);
             Rb.Constraints = LaneLock;
         }
     }
@@ -128,7 +127,7 @@ public class Rotation1 : Behaviour
         else
         {
             // no new ray: the last drag-branch hit is used again
-            if (hit is { } h && h.Collider.IsAlive && h.Object.Name.Contains(Object.Name, StringComparison.Ordinal))
+            if (hit is { } h && h.Collider.Exists() && h.Object.Name.Contains(Object.Name, StringComparison.Ordinal))
             {
                 Engine.Log.Write("In");
                 Rb.Velocity *= 0.96f;
@@ -181,18 +180,26 @@ public class Rotation1 : Behaviour
     {
         var rb = Rb!;
         rb.AngularDrag = 0.05f;
-        var axis = Vector3.Cross(MathUtil.NormalizeOrZero(Transform.Position), MathUtil.NormalizeOrZero(mouseDelta));
-        var length = axis.Length();
-        // a ball at the origin or a drag with no movement has no axis to turn about
-        var angle = MathF.Asin(Math.Clamp(length, 0f, 1f));
-        var w = length > 1e-9f ? axis / length * angle / Time.FixedDeltaTime : Vector3.Zero;
-        var q = Transform.Rotation * rb.InertiaTensorRotation;
-        var torque = Vector3.Transform(rb.InertiaTensor * Vector3.Transform(w, Quaternion.Inverse(q)), q);
+        var torque = SpinTorque(Transform.Position, mouseDelta, Transform.Rotation, rb.InertiaTensor, rb.InertiaTensorRotation, Time.FixedDeltaTime);
         var d = Vector3.Distance(Pointer, previousMousePosition);
         factor = d / 10f < 10f ? d / 10f : d;
         rb.AddRelativeTorque(torque * factor);
         foreach (var c in collidedObjects)
             if (c.AttachedBody is { } other) other.Constraints = LaneLock;
+    }
+
+    /// <summary>Torque that turns the ball, in one physics step, about the axis between its direction from the
+    /// origin and the drag, by the angle between them.</summary>
+    internal static Vector3 SpinTorque(Vector3 position, Vector3 drag, Quaternion rotation, Vector3 inertia, Quaternion inertiaRotation, float step)
+    {
+        var axis = Vector3.Cross(MathUtil.NormalizeOrZero(position), MathUtil.NormalizeOrZero(drag));
+        var length = axis.Length();
+        // a ball at the origin or a drag with no movement has no axis to turn about
+        if (!(length > 1e-9f)) return Vector3.Zero;
+        var angle = MathF.Asin(Math.Min(length, 1f));
+        var w = axis / length * angle / step;
+        var q = rotation * inertiaRotation;
+        return Vector3.Transform(inertia * Vector3.Transform(w, Quaternion.Inverse(q)), q);
     }
 
     private void SettleTail()

@@ -37,6 +37,10 @@ public abstract class SwipeController : Behaviour
 
     /// <summary>Balls left, as the label shows them.</summary>
     public float BallsLeft => BCount;
+    /// <summary>Strength of the last evaluated swipe after clamping.</summary>
+    public float LastStrength => sp;
+    /// <summary>Speed of the last release, pixels per second.</summary>
+    public float LastSpeed => speed;
 
     /// <summary>Steps 1 to 3 of the frame: the label, the grab on a press, the swipe on a release.</summary>
     protected void ReadPointer()
@@ -46,6 +50,7 @@ public abstract class SwipeController : Behaviour
         if (Input.GetButtonDown("Fire1"))
         {
             var cam = Engine.MainCamera;
+            hit = null;
             if (cam != null && Engine.Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var h))
             {
                 hit = h;

@@ -25,7 +25,7 @@ public static class GameScenes
         }
         c.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         foreach (var extra in new[] { "SwipeRange", "SideRange", "KickRange", "Sandbox" })
-            c.Add(extra, Placeholder.Build(extra));
+            c.Add(extra, ControllerScenes.Find(extra) ?? Placeholder.Build(extra));
         return c;
     }
 }

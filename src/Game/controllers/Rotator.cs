@@ -1,0 +1,10 @@
+using System.Numerics;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Game;
+
+/// <summary>Spins its object at a constant rate.</summary>
+public class Rotator : Behaviour
+{
+    public override void FrameTick() => Transform.Rotate(new Vector3(15, 30, 45) * Time.DeltaTime);
+}
