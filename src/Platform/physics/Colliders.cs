@@ -54,6 +54,7 @@ public abstract class Collider : Component
     /// <summary>World-space bounding box of the shape while it is in the physics world.</summary>
     public bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
     {
+        Engine.Physics.SyncIfNeeded();
         if (Shape == null) { min = max = default; return false; }
         var box = Shape.WorldBoundingBox;
         min = J.V(box.Min);
@@ -63,11 +64,7 @@ public abstract class Collider : Component
 
     /// <summary>The point of the shape nearest to a world point (the point itself when inside);
     /// the object's position when the collider is not in the physics world.</summary>
-    public Vector3 ClosestPoint(Vector3 point)
-    {
-        Engine.Physics.SyncIfNeeded();
-        return Engine.Physics.ClosestPoint(this, point, out _);
-    }
+    public Vector3 ClosestPoint(Vector3 point) => Engine.Physics.ClosestPointOn(this, point);
 
     // ---- world bookkeeping ----
 
@@ -89,7 +86,6 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale = Vector3.One;
 
     internal JBody? Host => Owner != null ? Owner.JBody : StaticBody;
-    internal bool InWorld => Shape != null;
 
     /// <summary>True while the collider's shape is in the physics world.</summary>
     internal bool IsInWorld => Shape != null;

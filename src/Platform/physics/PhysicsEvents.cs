@@ -11,7 +11,9 @@ namespace ShatterAlley.Platform;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Points further apart than this do not count as touching (Jitter keeps predicted contacts a little ahead).</summary>
-    private const float ContactSlop = 0.01f;
+    // Swept bodies are held about 2 cm short of what they hit by Jitter's speculative contacts, so
+    // anything that close counts as touching.
+    private const float ContactSlop = 0.03f;
 
     private sealed class ContactPair
     {
@@ -168,7 +170,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            if (!t.InWorld || !t.IsTrigger || t.Owner is { DetectCollisions: false }) continue;
+            if (!t.IsInWorld || !t.IsTrigger || t.Owner is { DetectCollisions: false }) continue;
             var ht = t.Host;
             if (ht == null) continue;
             var box = t.Shape!.WorldBoundingBox;
@@ -178,7 +180,7 @@ public sealed partial class PhysicsWorld
             {
                 if (_proxyScratch[k] is not IColliderShape s) continue;
                 var o = s.Owner;
-                if (o == t || !o.InWorld) continue;
+                if (o == t || !o.IsInWorld) continue;
                 var ho = o.Host;
                 if (ho == null || ho == ht) continue;
                 if (t.Owner == null && o.Owner == null) continue;

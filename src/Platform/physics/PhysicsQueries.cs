@@ -94,6 +94,12 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    internal Vector3 ClosestPointOn(Collider c, Vector3 point)
+    {
+        PrepareQuery();
+        return ClosestPoint(c, point, out _);
+    }
+
     /// <summary>Nearest point of a collider to a world point and its distance (0 inside).</summary>
     internal Vector3 ClosestPoint(Collider c, Vector3 point, out float distance)
     {

@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
     public int BodyCount { get { var n = 0; foreach (var b in _bodies) if (b.JBody != null) n++; return n; } }
 
     /// <summary>Colliders currently in the world (switched-off and inactive ones are not).</summary>
-    public int ColliderCount { get { var n = 0; foreach (var c in _colliders) if (c.InWorld) n++; return n; } }
+    public int ColliderCount { get { var n = 0; foreach (var c in _colliders) if (c.IsInWorld) n++; return n; } }
 
     // ---- registration ----
 
@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld
             var want = c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy;
             if (!want)
             {
-                if (c.InWorld || c.Owner != null) DetachCollider(c);
+                if (c.IsInWorld || c.Owner != null) DetachCollider(c);
                 continue;
             }
             var owner = FindOwner(c);
@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
             _triggersDirty = false;
             _triggers.Clear();
             foreach (var c in _colliders)
-                if (c.InWorld && c.IsTrigger) _triggers.Add(c);
+                if (c.IsInWorld && c.IsTrigger) _triggers.Add(c);
         }
     }
 
@@ -777,7 +777,11 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             var jb = b.JBody;
-            if (jb == null || jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            if (jb == null || jb.MotionType != MotionType.Dynamic) continue;
+            // a body that fell asleep in this step still gets this step's pose
+            var active = jb.IsActive;
+            if (!active && !b.WasActive) continue;
+            b.WasActive = active;
             b.Depth = 0;
             for (var p = b.Transform.Parent; p != null; p = p.Parent) b.Depth++;
             if (b.Depth > 0) nested = true;

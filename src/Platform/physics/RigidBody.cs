@@ -218,6 +218,7 @@ public sealed class RigidBody : Component
     /// <summary>Half the thinnest collider size; moving further than this in a step turns on sweeping.</summary>
     internal float MinExtent = 0.05f;
     internal int Depth;
+    internal bool WasActive = true;
 
     internal Vector3 PendingForce, PendingAcceleration, PendingVelocityChange;
     internal Vector3 PendingTorque, PendingAngularAcceleration, PendingAngularImpulse, PendingAngularVelocityChange;

@@ -221,3 +221,55 @@ public class ConvexHullTests
         Assert.Equal(6f, moments.X + moments.Y + moments.Z, 4);
     }
 }
+
+public class BreakOnContactTests
+{
+    /// <summary>Breaks its bottle when a ball touches it and lets the rest of the group fall.</summary>
+    private sealed class BreakOnBall : Behaviour
+    {
+        public Fragmenter Fragmenter = null!;
+        public int Breaks;
+
+        public override void OnContactBegin(Contact contact)
+        {
+            if (contact.Other.Tag != "Player") return;
+            Breaks++;
+            Fragmenter.Transform.Position = Fragmenter.Centroid(Object);
+            Fragmenter.Explode(Object);
+            foreach (var sibling in Transform.Parent!.Children.ToArray())
+                if (sibling != Transform) sibling.Object.GetComponent<RigidBody>()!.IsKinematic = false;
+        }
+    }
+
+    [Fact]
+    public void AThrownBallBreaksABottleAndItsNeighboursFall()
+    {
+        var e = World.NewEngine();
+        World.Ground(e);
+        var f = e.CreateObject("Fragment Effect").AddComponent<Fragmenter>();
+        var shelf = e.CreateObject("Shelf");
+        shelf.Transform.Position = new Vector3(0, 0.95f, 6);
+        shelf.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 0.1f, 0.3f));
+        var group = e.CreateObject("Group");
+        var hit = World.Bottle(e, new Vector3(0, 1f, 6), kinematic: true, parent: group.Transform);
+        var beside = World.Bottle(e, new Vector3(0.6f, 1f, 6), kinematic: true, parent: group.Transform);
+        hit.AddComponent<MeshRenderer>(r => r.Mesh = FragmenterTests.CylinderMesh());
+        var breaker = hit.AddComponent<BreakOnBall>(b => b.Fragmenter = f);
+        World.Run(e, 0.2f);
+
+        var ball = World.Ball(e, new Vector3(0, 1.3f, 0), radius: 0.1f);
+        ball.Tag = "Player";
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        World.Steps(e, 1);
+        rb.Velocity = new Vector3(0, 0, 30);
+        World.Steps(e, 15);
+
+        Assert.Equal(1, breaker.Breaks);
+        Assert.False(hit.GetComponent<CylinderCollider>()!.IsInWorld);
+        Assert.InRange(f.LiveShardCount, 6, 14);
+        Assert.InRange(ball.Transform.Position.Z, 5.5f, 6f); // stopped by the standing bottle, which then broke
+        World.Run(e, 1.5f);
+        Assert.True(beside.Transform.Position.Y < 0.05f, "the released neighbour fell to the ground");
+    }
+}

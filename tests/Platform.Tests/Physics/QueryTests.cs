@@ -102,6 +102,11 @@ public class QueryTests
 
         var list = new List<Collider>();
         Assert.Equal(0, e.Physics.OverlapSphere(new Vector3(100, 0, 0), 1f, list));
+
+        var nearest = reaching.GetComponent<BoxCollider>()!.ClosestPoint(new Vector3(0, 0.2f, 0));
+        Assert.Equal(4.9f, nearest.X, 3);
+        Assert.Equal(0.2f, nearest.Y, 3);
+        Assert.Equal(new Vector3(5.5f, 0.1f, 0), reaching.GetComponent<BoxCollider>()!.ClosestPoint(new Vector3(5.5f, 0.1f, 0)));
     }
 
     [Fact]
