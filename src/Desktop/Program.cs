@@ -29,7 +29,19 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.CheckLevels) return CheckLevels(Console.Out);
         return Run(options);
+    }
+
+    /// <summary>Checks every level file that ships with the game: 0 when all are good, else 2 and one line
+    /// per problem (file, place in the file, what is wrong).</summary>
+    public static int CheckLevels(TextWriter output)
+    {
+        var problems = ShatterAlley.Game.Levels.LevelCheck.All();
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        if (problems.Count > 0) return 2;
+        output.WriteLine($"{ShatterAlley.Game.Levels.LevelFile.Names.Count} level files checked: all good");
+        return 0;
     }
 
     public static int Run(Options options)

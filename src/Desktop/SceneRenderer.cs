@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     });
     private readonly TextureData _ribbon = GpuCache.MakeTexture("window_ribbon", 4, 32, (_, y) => 1 - MathF.Pow(MathF.Abs(y - 0.5f) * 2, 2));
 
+    private static readonly (float X, float Y)[] OutlineOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1)];
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
@@ -261,8 +262,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (t.OutlineColor.A > 0)
             {
                 var o = t.CharacterSize * 0.04f;
-                foreach (var (dx, dy) in new[] { (-o, 0f), (o, 0f), (0f, -o), (0f, o) })
-                    DrawText3D(font, t.Text, t.CharacterSize, Matrix4x4.CreateTranslation(dx, dy, 0.002f) * m, ToRaylib(t.OutlineColor));
+                foreach (var (dx, dy) in OutlineOffsets)
+                    DrawText3D(font, t.Text, t.CharacterSize, Matrix4x4.CreateTranslation(dx * o, dy * o, 0.002f) * m, ToRaylib(t.OutlineColor));
             }
             DrawText3D(font, t.Text, t.CharacterSize, m, ToRaylib(t.Color));
         }

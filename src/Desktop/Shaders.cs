@@ -73,29 +73,4 @@ internal static class Shaders
             finalColor = vec4(rgb, a);
         }
         """;
-
-    /// <summary>Screen panels: a rounded rectangle with a soft edge and a vertical gradient, placed in
-    /// framebuffer pixels from the bottom-left (gl_FragCoord's own corner).</summary>
-    public const string PanelFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec4 rect;
-        uniform float radius;
-        uniform vec4 colBottom;
-        uniform vec4 colTop;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 hs = rect.zw * 0.5;
-            vec2 p = gl_FragCoord.xy - (rect.xy + hs);
-            float r = min(radius, min(hs.x, hs.y));
-            vec2 q = abs(p) - (hs - vec2(r));
-            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-            float cover = clamp(0.5 - d, 0.0, 1.0);
-            float t = clamp((gl_FragCoord.y - rect.y) / max(rect.w, 1.0), 0.0, 1.0);
-            vec4 c = mix(colBottom, colTop, t);
-            finalColor = vec4(c.rgb, c.a * cover);
-        }
-        """;
 }

@@ -8,47 +8,42 @@ namespace ShatterAlley.Desktop;
 
 /// <summary>Draws every active canvas over the 3D view, lowest sort order first, each in hierarchy
 /// order: images (tinted by their button's state) and text labels, laid out by their UIRect.</summary>
-internal sealed class UIRenderer : IDisposable
+internal sealed class UIRenderer
 {
     private readonly GpuCache _gpu;
     private readonly Fonts _fonts;
-    private readonly Shader _panel;
-    private readonly int _locRect, _locRadius, _locBottom, _locTop;
+    private readonly List<Vector2> _outline = new();
     private readonly List<UICanvas> _canvases = new();
     private readonly List<string> _lines = new();
     private int _height;
-    private float _pixelScale = 1;
 
     public UIRenderer(GpuCache gpu, Fonts fonts)
     {
         _gpu = gpu;
         _fonts = fonts;
-        _panel = LoadFragmentOnly(Shaders.PanelFragment);
-        if (_panel.Id == 0 || _panel.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the interface shader did not compile (OpenGL 3.3 is needed)");
-        _locRect = Raylib.GetShaderLocation(_panel, "rect");
-        _locRadius = Raylib.GetShaderLocation(_panel, "radius");
-        _locBottom = Raylib.GetShaderLocation(_panel, "colBottom");
-        _locTop = Raylib.GetShaderLocation(_panel, "colTop");
-    }
 
-    /// <summary>A shader with Raylib's own vertex stage (a null vertex source, not an empty one).</summary>
-    private static unsafe Shader LoadFragmentOnly(string fragment)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
-        fixed (byte* fs = bytes) return Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)fs);
     }
 
     public void Draw(Engine engine, int width, int height)
     {
         _height = height;
-        _pixelScale = width > 0 ? Raylib.GetRenderWidth() / (float)width : 1;
         _canvases.Clear();
         engine.CollectActive(_canvases);
-        // stable: equal orders keep hierarchy order
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var canvas in ordered) DrawNode(canvas.Object, canvas);
+        // insertion sort is stable: equal orders keep hierarchy order
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        // panels are fans of triangles in either winding
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in _canvases) DrawNode(canvas.Object, canvas);
         DrawNotices(engine, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawNode(SceneObject o, UICanvas canvas)
@@ -92,14 +87,64 @@ internal sealed class UIRenderer : IDisposable
         var top = image.TopColor is { } t ? Mul(t, tint) : color;
         var canvas = image.Object.GetComponentInParent<UICanvas>();
         var radius = image.CornerRadius * (canvas?.ScaleFactor ?? 1f);
-        Raylib.BeginShaderMode(_panel);
-        var s = _pixelScale;
-        Raylib.SetShaderValue(_panel, _locRect, new Vector4(r.X * s, r.Y * s, r.Width * s, r.Height * s), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_panel, _locRadius, Math.Max(0, radius * s), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_panel, _locBottom, new Vector4(bottom.R, bottom.G, bottom.B, bottom.A * alpha), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_panel, _locTop, new Vector4(top.R, top.G, top.B, top.A * alpha), ShaderUniformDataType.Vec4);
-        Raylib.DrawRectangleRec(new Rectangle(r.X - 1, _height - r.Y - r.Height - 1, r.Width + 2, r.Height + 2), RColor.White);
-        Raylib.EndShaderMode();
+        Panel(r, radius, SceneRenderer.ToRaylib(bottom, alpha), SceneRenderer.ToRaylib(top, alpha));
+    }
+
+    /// <summary>A rounded rectangle with a vertical gradient: a fan of triangles round its middle, the
+    /// colour of each point taken from its height. Edges are smoothed by multisampling.</summary>
+    private void Panel(ScreenRect r, float radius, RColor bottom, RColor top)
+    {
+        var left = r.X;
+        var right = r.X + r.Width;
+        var yTop = _height - (r.Y + r.Height);
+        var yBottom = _height - r.Y;
+        var rad = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
+        _outline.Clear();
+        if (rad < 0.5f)
+        {
+            _outline.Add(new Vector2(right, yTop));
+            _outline.Add(new Vector2(left, yTop));
+            _outline.Add(new Vector2(left, yBottom));
+            _outline.Add(new Vector2(right, yBottom));
+        }
+        else
+        {
+            var segments = Math.Clamp((int)(rad / 2), 3, 16);
+            // corners in turn: top right, top left, bottom left, bottom right (y grows downwards)
+            Span<(float Cx, float Cy, float From)> corners =
+            [
+                (right - rad, yTop + rad, 0), (left + rad, yTop + rad, -MathF.PI / 2),
+                (left + rad, yBottom - rad, -MathF.PI), (right - rad, yBottom - rad, -1.5f * MathF.PI),
+            ];
+            foreach (var (cx, cy, from) in corners)
+                for (var i = 0; i <= segments; i++)
+                {
+                    var a = from - i * (MathF.PI / 2) / segments;
+                    _outline.Add(new Vector2(cx + MathF.Cos(a) * rad, cy + MathF.Sin(a) * rad));
+                }
+        }
+        RColor At(float y)
+        {
+            var t = r.Height <= 0 ? 0 : Math.Clamp((yBottom - y) / r.Height, 0, 1);
+            return new RColor((byte)(bottom.R + (top.R - bottom.R) * t), (byte)(bottom.G + (top.G - bottom.G) * t),
+                (byte)(bottom.B + (top.B - bottom.B) * t), (byte)(bottom.A + (top.A - bottom.A) * t));
+        }
+        var centre = new Vector2((left + right) / 2, (yTop + yBottom) / 2);
+        var cc = At(centre.Y);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < _outline.Count; i++)
+        {
+            var p = _outline[i];
+            var q = _outline[(i + 1) % _outline.Count];
+            var cp = At(p.Y);
+            var cq = At(q.Y);
+            Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.Color4ub(cp.R, cp.G, cp.B, cp.A); Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.Color4ub(cq.R, cq.G, cq.B, cq.A); Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(q.X, q.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawText(UIText text, UIRect rect, ScreenRect r, float alpha, UICanvas canvas)
@@ -178,5 +223,4 @@ internal sealed class UIRenderer : IDisposable
         Fonts.Draw(font, text, new Vector2(MathF.Round(box.X + size), MathF.Round(box.Y + size / 2)), size, new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * a)));
     }
 
-    public void Dispose() => Raylib.UnloadShader(_panel);
 }

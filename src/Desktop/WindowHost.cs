@@ -12,15 +12,6 @@ internal static class WindowHost
     public const string NoDisplayMessage =
         "shatter-alley: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set); use --headless to run without one";
 
-    /// <summary>Why a window cannot be opened here, or null when it may be tried.</summary>
-    public static string? DisplayProblem()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) ? NoDisplayMessage : null;
-    }
-
     /// <summary>The largest 9:16 window up to the default that fits the monitor's height and width.</summary>
     public static (int W, int H) FitPortrait(int monitorW, int monitorH, int defaultW = 540, int defaultH = 960)
     {
@@ -37,7 +28,7 @@ internal static class WindowHost
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null)
     {
-        var problem = DisplayProblem();
+        var problem = DisplayProbe.Problem();
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
@@ -69,6 +60,8 @@ internal static class WindowHost
             Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
             return 1;
         }
+        // the share button copies its text to the desktop's clipboard
+        engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
         var fonts = new Fonts(Fonts.FindFontFile());
         var gpu = new GpuCache();
@@ -105,7 +98,6 @@ internal static class WindowHost
         {
             engine.Audio.Output = null;
             audio?.Dispose();
-            ui?.Dispose();
             renderer?.Dispose();
             gpu.Dispose();
             fonts.Dispose();
@@ -131,6 +123,7 @@ internal static class WindowHost
         var last = clock.Elapsed.TotalSeconds;
         long frame = 0;
         var drawSeconds = 0.0;
+        var sceneSeconds = 0.0;
         var exitCode = 0;
         while (true)
         {
@@ -171,6 +164,9 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
+            Rlgl.DrawRenderBatchActive();
+            var uiStart = clock.Elapsed.TotalSeconds;
+            sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
@@ -189,7 +185,8 @@ internal static class WindowHost
         }
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
             Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
-                                    $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {renderer.DrawnMeshes} meshes in the last");
+                                    $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {sceneSeconds / frame * 1000:F2} ms of it handing over the 3D view, " +
+                                    $"{renderer.DrawnMeshes} meshes in the last");
         if (engine.Errors.Count > 0) exitCode = 1;
         return exitCode;
     }

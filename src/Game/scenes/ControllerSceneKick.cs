@@ -15,6 +15,7 @@ public static partial class ControllerScenes
 
     public static void BuildKickRange(Engine e)
     {
+        EffectTemplates.FrameRateCapObject(e);
         Camera(e, new Vector3(0, 1.4f, -3.5f), new Vector3(0, 0.6f, 10f));
         Light(e);
         Ground(e, new Vector3(0, 0, 8), 16, 30);

@@ -30,6 +30,7 @@ public static partial class ControllerScenes
 
     public static void BuildSwipeRange(Engine e)
     {
+        EffectTemplates.FrameRateCapObject(e);
         Camera(e, new Vector3(0, 1.6f, -4.6f), new Vector3(0, 0.5f, 4f));
         Light(e);
         Ground(e, new Vector3(0, 0, 8), 30, 40);
@@ -75,6 +76,7 @@ public static partial class ControllerScenes
 
     public static void BuildSideRange(Engine e)
     {
+        EffectTemplates.FrameRateCapObject(e);
         Camera(e, new Vector3(0, 5f, -6.5f), new Vector3(0, 0, 0.3f));
         Light(e);
         Ground(e, new Vector3(0, 0, 2), 16, 16);
@@ -123,6 +125,7 @@ public static partial class ControllerScenes
 
     public static void BuildSandbox(Engine e)
     {
+        EffectTemplates.FrameRateCapObject(e);
         var cam = Camera(e, new Vector3(0, 7f, -6.5f), new Vector3(0, 0, 0.5f));
         Light(e);
         Ground(e, new Vector3(0, -3f, 0), 40, 40);

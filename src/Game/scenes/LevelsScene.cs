@@ -18,6 +18,7 @@ public static class LevelsScene
 
     public static void Build(Engine engine)
     {
+        EffectTemplates.FrameRateCapObject(engine);
         MenuWidgets.Camera(engine, new Vector3(0, 0, -10), Quaternion.Identity,
             Color.FromBytes(0x16, 0x2A, 0x3F), Color.FromBytes(0x2D, 0x5B, 0x7E));
         var canvas = MenuWidgets.Canvas(engine);

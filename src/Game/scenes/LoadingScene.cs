@@ -22,6 +22,7 @@ public static class LoadingScene
 
     public static void Build(Engine engine)
     {
+        EffectTemplates.FrameRateCapObject(engine);
         MenuWidgets.Camera(engine, Vector3.Zero, Quaternion.Identity,
             Color.FromBytes(0x10, 0x14, 0x22), Color.FromBytes(0x24, 0x30, 0x4E));
         // the icon stands in front of the camera, facing it, and turns in the screen's plane

@@ -9,6 +9,7 @@ public static class MainMenuScene
 {
     public static void Build(Engine engine)
     {
+        EffectTemplates.FrameRateCapObject(engine);
         MenuWidgets.Camera(engine, new Vector3(0, 0, -5), Quaternion.Identity,
             Color.FromBytes(0x1B, 0x24, 0x38), Color.FromBytes(0x3A, 0x5A, 0x8C));
         var light = engine.CreateObject("Directional Light");

@@ -12,6 +12,7 @@ public static class ShowcaseScene
 
     public static void Build(Engine engine)
     {
+        EffectTemplates.FrameRateCapObject(engine);
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0, 1.55f, -2.9f);
@@ -59,9 +60,11 @@ public static class ShowcaseScene
     {
         var ground = Mesh(engine, "Plane", Meshes.Plane(14, 14, 0.6f), Lit("grass", Color.White, Textures.Grass, 0.05f), Vector3.Zero);
         ground.Tag = "base";
+        ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(14, 0.2f, 14); c.Center = new Vector3(0, -0.1f, 0); });
 
         var wall = Mesh(engine, "Wall", Meshes.Wall(3.4f, 2.9f, 0.3f), Lit("brick", Color.White, Textures.Brick, 0.1f), new Vector3(0, 1.45f, 3.1f));
         wall.Tag = "wall";
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(3.4f, 2.9f, 0.3f));
 
         // a fence across the left, in front of the wall
         var fence = engine.CreateObject("Fence");
@@ -78,6 +81,7 @@ public static class ShowcaseScene
         // the shelf the bottles stand on
         var shelf = Mesh(engine, "Platform", Meshes.Box(1.9f, 0.08f, 0.5f, 2), wood, new Vector3(0.15f, 0.9f, 1.9f));
         shelf.Tag = "base";
+        shelf.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.9f, 0.08f, 0.5f));
         foreach (var x in new[] { -0.7f, 1.0f })
             Mesh(engine, "Post", Meshes.Box(0.08f, 0.86f, 0.08f, 2), wood, new Vector3(x, 0.43f, 1.9f));
 
@@ -138,10 +142,13 @@ public static class ShowcaseScene
         }
 
         // a bottle on a crate that shatters every few seconds
-        Mesh(engine, "Crate", Meshes.Box(0.4f, 0.4f, 0.4f, 2.5f), Lit("crate", Color.White, Textures.Wood, 0.15f), new Vector3(0.95f, 0.2f, 1.1f));
+        var crate = Mesh(engine, "Crate", Meshes.Box(0.4f, 0.4f, 0.4f, 2.5f), Lit("crate", Color.White, Textures.Wood, 0.15f), new Vector3(0.95f, 0.2f, 1.1f));
+        crate.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 0.4f, 0.4f));
+        var effects = engine.CreateObject("Effects");
+        var fragmenter = effects.AddComponent<Fragmenter>(f => { f.Lifetime = 2.6f; f.FadeTime = 0.8f; });
         var breaking = Mesh(engine, "BreakingBottle", Meshes.BeerBottle(), Glass("glass_break", new Color(0.5f, 0.85f, 0.55f), Textures.Label2),
             new Vector3(0.95f, 0.4f, 1.1f), 1.1f);
-        breaking.AddComponent<ShowcaseShatter>();
+        breaking.AddComponent<ShowcaseShatter>(b => b.Fragmenter = fragmenter);
 
         // a ball with a trail going round in circles
         var ball = Mesh(engine, "Player", Meshes.Ball(), Lit("ball", new Color(0.95f, 0.28f, 0.22f), Textures.White, 0.7f), new Vector3(0, 1.3f, 0.6f), 0.2f);
@@ -159,11 +166,11 @@ public static class ShowcaseScene
 
     private static void BuildEffects(Engine engine)
     {
-        Emitter(engine, "Dust", new Vector3(-0.85f, 0.05f, 1.45f), e =>
+        Emitter(engine, "Dust", new Vector3(-0.72f, 0.96f, 1.75f), e =>
         {
-            e.Rate = 18; e.Burst = 12; e.Lifetime = 1.8f; e.Speed = 0.5f; e.Spread = 0.9f; e.Direction = new Vector3(0.4f, 1, 0);
-            e.Gravity = new Vector3(0.1f, 0.2f, 0); e.StartSize = 0.3f; e.EndSize = 0.6f; e.Texture = Textures.Smoke;
-            e.StartColor = new Color(0.62f, 0.48f, 0.3f, 0.9f); e.EndColor = new Color(0.78f, 0.66f, 0.48f, 0f);
+            e.Rate = 18; e.Burst = 12; e.Lifetime = 1.8f; e.Speed = 0.9f; e.Spread = 0.7f; e.Direction = new Vector3(0.3f, 1, 0); e.Drag = 0.6f;
+            e.Gravity = new Vector3(0.1f, 0.2f, 0); e.StartSize = 0.3f; e.EndSize = 0.7f; e.Texture = Textures.Smoke;
+            e.StartColor = new Color(0.9f, 0.8f, 0.62f, 0.9f); e.EndColor = new Color(0.78f, 0.66f, 0.48f, 0f);
         });
         Emitter(engine, "Sparks", new Vector3(0.8f, 0.3f, 0.1f), e =>
         {
@@ -278,7 +285,7 @@ public static class ShowcaseScene
 }
 
 /// <summary>Keeps a ball going round a circle upright in front of the camera.</summary>
-internal sealed class ShowcaseOrbit : Behaviour
+public sealed class ShowcaseOrbit : Behaviour
 {
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
@@ -293,7 +300,7 @@ internal sealed class ShowcaseOrbit : Behaviour
 }
 
 /// <summary>Floats an object gently up and down.</summary>
-internal sealed class ShowcaseBob : Behaviour
+public sealed class ShowcaseBob : Behaviour
 {
     private Vector3 _home;
     public float Amplitude { get; set; } = 0.08f;
@@ -305,7 +312,7 @@ internal sealed class ShowcaseBob : Behaviour
 }
 
 /// <summary>Sets the clock's hands to the local time of day; they run clockwise seen from the front.</summary>
-internal sealed class ShowcaseClock : Behaviour
+public sealed class ShowcaseClock : Behaviour
 {
     public Transform? Hour { get; set; }
     public Transform? Minute { get; set; }
@@ -320,7 +327,7 @@ internal sealed class ShowcaseClock : Behaviour
 }
 
 /// <summary>Scrolls the belt's stripes and turns its wheels.</summary>
-internal sealed class ShowcaseBelt : Behaviour
+public sealed class ShowcaseBelt : Behaviour
 {
     public Material? Material { get; set; }
     public List<Transform> Wheels { get; set; } = new();
@@ -334,50 +341,28 @@ internal sealed class ShowcaseBelt : Behaviour
     }
 }
 
-/// <summary>Breaks its bottle into flying glass shards every few seconds, splashes, and puts it back.
-/// The shards fly by themselves (gravity and a bounce on the crate's floor), not by the physics world.</summary>
-internal sealed class ShowcaseShatter : Behaviour
+/// <summary>Breaks its bottle into flying glass every few seconds through the scene's fragmenter, with a
+/// splash, and puts the bottle back once the shards have faded.</summary>
+public sealed class ShowcaseShatter : Behaviour
 {
-    private sealed class Shard
-    {
-        public required SceneObject Object;
-        public required Material Material;
-        public Vector3 Offset;
-        public Vector3 Velocity;
-        public Vector3 Spin;
-    }
-
-    private readonly List<Shard> _shards = new();
     private MeshRenderer? _renderer;
     private ParticleEmitter? _splash;
     private float _clock;
     private float _nextBreak;
-    private float _brokenAt = -1;
-    private float _floor;
+    private float _restoreAt = -1;
 
+    public Fragmenter? Fragmenter { get; set; }
     /// <summary>Seconds from one break to the next.</summary>
     public float Period { get; set; } = 3.5f;
     /// <summary>Seconds after the start at which the bottle first breaks.</summary>
-    public float FirstBreak { get; set; } = 2.3f;
-    public float ShardLife { get; set; } = 2.2f;
+    public float FirstBreak { get; set; } = 2.5f;
+    /// <summary>Seconds after a break at which the bottle stands again.</summary>
+    public float Downtime { get; set; } = 2.8f;
 
     public override void OnFirstActivation()
     {
         _nextBreak = FirstBreak;
         _renderer = Object.GetComponent<MeshRenderer>();
-        if (_renderer?.Mesh == null || _renderer.Material == null) return;
-        _floor = Transform.Position.Y;
-        var scale = Transform.LossyScale.X;
-        var pieces = SplitIntoShards(_renderer.Mesh, 6, 4);
-        foreach (var (mesh, centre) in pieces)
-        {
-            var mat = _renderer.Material.Copy(_renderer.Material.Name + "_shard");
-            var o = Engine.CreateObject("Shard");
-            o.AddComponent<MeshRenderer>(m => { m.Mesh = mesh; m.Material = mat; });
-            o.Transform.LocalScale = new Vector3(scale);
-            o.SetActive(false);
-            _shards.Add(new Shard { Object = o, Material = mat, Offset = centre * scale });
-        }
         var splash = Engine.CreateObject("Splash");
         splash.Transform.Position = Transform.Position + new Vector3(0, 0.35f, 0);
         _splash = splash.AddComponent<ParticleEmitter>(e =>
@@ -390,98 +375,20 @@ internal sealed class ShowcaseShatter : Behaviour
 
     public override void FrameTick()
     {
-        if (_renderer == null) return;
-        var dt = Time.DeltaTime;
-        _clock += dt;
-        if (_brokenAt < 0 && _clock >= _nextBreak) Break();
-        if (_brokenAt >= 0) Fly(dt, _clock - _brokenAt);
-    }
-
-    private void Break()
-    {
-        _brokenAt = _clock;
-        _nextBreak += Period;
-        _renderer!.Enabled = false;
-        var rnd = Engine.Random;
-        var pos = Transform.Position;
-        foreach (var s in _shards)
+        if (_renderer == null || Fragmenter == null) return;
+        _clock += Time.DeltaTime;
+        if (_restoreAt < 0 && _clock >= _nextBreak)
         {
-            s.Object.SetActive(true);
-            s.Object.Transform.Position = pos + s.Offset;
-            s.Object.Transform.Rotation = Quaternion.Identity;
-            var outward = MathUtil.NormalizeOrZero(new Vector3(s.Offset.X, 0, s.Offset.Z));
-            s.Velocity = outward * rnd.Range(0.8f, 2.2f) + new Vector3(0, rnd.Range(1.2f, 3f), 0);
-            s.Spin = new Vector3(rnd.Range(-600f, 600f), rnd.Range(-600f, 600f), rnd.Range(-600f, 600f));
-            s.Material.Color = s.Material.Color.WithAlpha(1);
+            _nextBreak += Period;
+            _restoreAt = _clock + Downtime;
+            Fragmenter.Explode(Object);
+            _splash?.Emit(40);
         }
-        _splash?.Emit(40);
-    }
-
-    private void Fly(float dt, float age)
-    {
-        if (age > ShardLife)
+        else if (_restoreAt >= 0 && _clock >= _restoreAt)
         {
-            foreach (var s in _shards) s.Object.SetActive(false);
-            _brokenAt = -1;
-            _renderer!.Enabled = true;
-            return;
+            _restoreAt = -1;
+            _renderer.Enabled = true;
+            foreach (var c in Object.GetComponents<Collider>()) c.Enabled = true;
         }
-        var fade = Math.Clamp((ShardLife - age) / 0.6f, 0, 1);
-        foreach (var s in _shards)
-        {
-            var t = s.Object.Transform;
-            s.Velocity += new Vector3(0, -9.81f, 0) * dt;
-            var p = t.Position + s.Velocity * dt;
-            if (p.Y < _floor && s.Velocity.Y < 0)
-            {
-                p.Y = _floor;
-                s.Velocity = new Vector3(s.Velocity.X * 0.6f, -s.Velocity.Y * 0.3f, s.Velocity.Z * 0.6f);
-                s.Spin *= 0.5f;
-            }
-            t.Position = p;
-            t.Rotate(s.Spin * dt);
-            s.Material.Color = s.Material.Color.WithAlpha(fade);
-        }
-    }
-
-    /// <summary>Cuts a turned mesh into pieces by sectors round its axis and bands up its height; each
-    /// piece is centred on its own middle, which is returned with it.</summary>
-    internal static List<(MeshData Mesh, Vector3 Centre)> SplitIntoShards(MeshData mesh, int sectors, int bands)
-    {
-        var groups = new Dictionary<int, List<int>>();
-        var min = mesh.BoundsMin.Y;
-        var height = Math.Max(1e-4f, mesh.BoundsSize.Y);
-        for (var t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var c = (mesh.Positions[mesh.Indices[t]] + mesh.Positions[mesh.Indices[t + 1]] + mesh.Positions[mesh.Indices[t + 2]]) / 3;
-            var sector = (int)((MathF.Atan2(c.Z, c.X) + MathF.PI) / MathF.Tau * sectors) % sectors;
-            var band = Math.Clamp((int)((c.Y - min) / height * bands), 0, bands - 1);
-            var key = band * sectors + sector;
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
-            list.Add(t);
-        }
-        var result = new List<(MeshData, Vector3)>();
-        foreach (var (key, tris) in groups.OrderBy(g => g.Key))
-        {
-            var pos = new Vector3[tris.Count * 3];
-            var nrm = new Vector3[pos.Length];
-            var uv = new Vector2[pos.Length];
-            var idx = new int[pos.Length];
-            var centre = Vector3.Zero;
-            for (var i = 0; i < tris.Count; i++)
-            for (var k = 0; k < 3; k++)
-            {
-                var src = mesh.Indices[tris[i] + k];
-                pos[i * 3 + k] = mesh.Positions[src];
-                nrm[i * 3 + k] = mesh.Normals[src];
-                uv[i * 3 + k] = mesh.UVs[src];
-                idx[i * 3 + k] = i * 3 + k;
-                centre += mesh.Positions[src];
-            }
-            centre /= pos.Length;
-            for (var i = 0; i < pos.Length; i++) pos[i] -= centre;
-            result.Add((new MeshData($"{mesh.Name}_shard{key}", pos, nrm, uv, idx), centre));
-        }
-        return result;
     }
 }

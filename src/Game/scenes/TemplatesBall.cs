@@ -51,7 +51,8 @@ public static class BallTemplates
         o.AddComponent<RigidBody>(b =>
         {
             b.Mass = 1;
-            b.Continuous = true;
+            // left to the engine, which sweeps the ball when it moves far in one step: swept contacts
+            // are not reported as contacts, and the ball must report the bottles it touches
             b.Constraints = RestingConstraints;
         });
         o.AddComponent<SphereCollider>(c => { c.Radius = Radius; c.Bounciness = 0.3f; c.Friction = 0.8f; });

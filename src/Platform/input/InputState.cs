@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
     private readonly List<Touch> _touches = new();
     private Vector2 _lastPosition;
+    private bool _hasPosition;
 
     public Vector2 PointerPosition { get; private set; }
     /// <summary>The pointer moved since the previous frame.</summary>
@@ -45,6 +46,15 @@ public sealed class InputState
         ButtonWentUp = false;
         _keysDown.Clear();
         _touches.Clear();
+        if (!_hasPosition)
+            foreach (var e in _queued)
+                if (e.Kind != PointerEventKind.Key)
+                {
+                    // the pointer's first sighting is where it is, not a jump from the corner
+                    PointerPosition = _lastPosition = Sanitize(e.Position);
+                    _hasPosition = true;
+                    break;
+                }
         var start = PointerPosition;
         var heldAtStart = ButtonHeld;
         bool began = false, ended = false;

@@ -11,7 +11,9 @@ namespace ShatterAlley.Platform;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Points further apart than this do not count as touching (Jitter keeps predicted contacts a little ahead).</summary>
-    private const float ContactSlop = 0.01f;
+    // Swept bodies are held about 2 cm short of what they hit by Jitter's speculative contacts, so
+    // anything that close counts as touching.
+    private const float ContactSlop = 0.03f;
 
     private sealed class ContactPair
     {

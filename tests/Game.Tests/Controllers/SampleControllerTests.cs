@@ -191,7 +191,7 @@ public class SampleControllerTests
         var t = new TestEngine();
         var rb = TorqueBody(t, 0);
         rb.Object.Transform.Rotation = MathUtil.Euler(0, 90, 0);
-        t.Frames();
+        t.Move(0, 0);
         t.Move(60, 0);
         t.Frames(2);
         var w = rb.AngularVelocity;
@@ -200,7 +200,7 @@ public class SampleControllerTests
         t = new TestEngine();
         rb = TorqueBody(t, 0);
         rb.Object.Transform.Rotation = MathUtil.Euler(0, 90, 0);
-        t.Frames();
+        t.Move(0, 0);
         t.Move(0, 60);
         t.Frames(2);
         // the body faces +x, so its own x axis is the world's -z

@@ -92,10 +92,11 @@ public class FrameTests
         Assert.Same(f.E.AllObjects().Single(o => o.Name == "Game HUD"), hud.gameScene);
         Assert.Equal(6, hud.allBallsImg!.Length);
         Assert.All(hud.allBallsImg, i => Assert.True(i.GetComponent<UIImage>() != null && i.Transform.ChildCount == 1));
-        Assert.Equal("Level 1", t.Find("Level Number").GetComponent<UIText>()!.Text);
-        Assert.Equal("Shatter Alley", t.Find("Title").GetComponent<UIText>()!.Text);
-        Assert.Equal(1, t.Find("Start Button").GetComponent<UIButton>()!.ClickBindings);
-        Assert.Equal(1, t.Find("Exit Button").GetComponent<UIButton>()!.ClickBindings);
+        var home = hud.HomeUI!.Transform;
+        Assert.Equal("Level 1", home.Find("Level Number")!.Object.GetComponent<UIText>()!.Text);
+        Assert.Equal("Shatter Alley", home.Find("Title")!.Object.GetComponent<UIText>()!.Text);
+        Assert.Equal(1, home.Find("Start Button")!.Object.GetComponent<UIButton>()!.ClickBindings);
+        Assert.Equal(1, home.Find("Exit Button")!.Object.GetComponent<UIButton>()!.ClickBindings);
     }
 
     [Theory]
@@ -109,7 +110,7 @@ public class FrameTests
         t.Frames();
         Assert.Equal(0, t.Find("LevelBottles").Transform.ChildCount);
         Assert.Equal(4, t.Engine.AllObjects().Count(o => o.Tag == "Player"));
-        Assert.Equal(shown, t.Find("Level Number").GetComponent<UIText>()!.Text);
+        Assert.Equal(shown, t.Find("Home Screen").Transform.Find("Level Number")!.Object.GetComponent<UIText>()!.Text);
         Assert.Empty(t.Engine.Log.Lines);
     }
 

@@ -170,7 +170,7 @@ public class ImpactTests
         var ball = f.Ball(3);
         // this throw bounces off the ground on its way; keep the ground from clearing the ball away
         f.E.Destroy(f.T.Find("Ground").GetComponent<GroundBoundry>());
-        f.Throw(ball, new Vector2(332, 560));
+        f.Throw(ball, new Vector2(332, 620));
         f.Run(2.5f);
         var hit = ball.GetComponent<PlayerHit>()!;
         Assert.True(hit.Collided);

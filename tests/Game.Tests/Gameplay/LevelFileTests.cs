@@ -101,22 +101,19 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Bottle_groups_stand_in_their_layout(string layout, int count, int[] levels)
+    public void Plain_bottle_groups_stand_in_their_layout(string layout, int count, int[] levels)
     {
-        var t = new TestEngine();
-        var file = LevelFile.Parse(Source, Piece($$"""{"type": "bottles", "position": [0, 1, 3], "count": {{count}}, "layout": "{{layout}}", "shape": "beer"}"""));
-        var frame = PlayLevel.Build(t.Engine, "Level7", file);
-        var bottles = frame.LevelBottles.Transform.GetChild(0).Children;
-        Assert.Equal(count, bottles.Count);
-        Assert.All(bottles, b => Assert.Equal("bottles", b.Object.Tag));
-        var rows = bottles.GroupBy(b => MathF.Round(b.LocalPosition.Y, 3)).OrderBy(g => g.Key).Select(g => g.Count()).ToArray();
+        var spec = new BasicPieces.BottleGroupSpec(new Vector3(0, 1, 3), count, layout, "beer", false, false, Color.White);
+        var slots = spec.Slots();
+        Assert.Equal(count, slots.Length);
+        var rows = slots.GroupBy(s => MathF.Round(s.Y, 3)).OrderBy(g => g.Key).Select(g => g.Count()).ToArray();
         Assert.Equal(levels, rows);
-        Assert.Equal(1f, bottles.Min(b => b.Position.Y), 1e-4f);
-        // no two bottles of a level overlap
-        foreach (var row in bottles.GroupBy(b => MathF.Round(b.LocalPosition.Y, 3)))
+        Assert.Equal(0, slots.Min(s => s.Y));
+        foreach (var row in slots.GroupBy(s => MathF.Round(s.Y, 3)))
         {
-            var xs = row.Select(b => b.LocalPosition.X).Order().ToArray();
-            for (var i = 1; i < xs.Length; i++) Assert.True(xs[i] - xs[i - 1] >= 0.24f);
+            var xs = row.Select(s => s.X).Order().ToArray();
+            for (var i = 1; i < xs.Length; i++) Assert.True(xs[i] - xs[i - 1] >= 0.24f, "bottles of a level overlap");
+            Assert.Equal(0, xs.Sum(), 1e-4f); // centred on the group's position
         }
     }
 

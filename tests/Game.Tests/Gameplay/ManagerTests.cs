@@ -64,10 +64,19 @@ public class ManagerTests
     [Fact]
     public void First_activation_counts_the_targets_into_the_score()
     {
-        var f = new PlayFixture(start: false);
-        f.Frames();
-        Assert.Equal(4, GameManager.CompleteScore);
-        Assert.Equal(200, GUICOntroller.Score);
+        var t = new TestEngine();
+        var e = t.Engine;
+        e.Build(() =>
+        {
+            e.CreateObject("Main Camera").AddComponent<Camera>();
+            var bottles = e.CreateObject("LevelBottles");
+            for (var i = 0; i < 3; i++) e.CreateObject("Group", bottles);
+            var marker = e.CreateObject("BallTarget").Transform;
+            e.CreateObject("GameManager").AddComponent<GameManager>(g => { g.LevelBottles = bottles; g.ballTarget = marker; });
+        });
+        t.Frames();
+        Assert.Equal(3, GameManager.CompleteScore);
+        Assert.Equal(150, GUICOntroller.Score);
     }
 
     [Fact]
@@ -173,6 +182,8 @@ public class ManagerTests
         var x2 = f.T.Find("X2");
         var ball = f.Ball(2);
         f.Throw(ball, new Vector2(208, 430));
+        // hold the ball where it is, so only the targets taken away here count
+        ball.GetComponent<RigidBody>()!.IsKinematic = true;
         ball.GetComponent<PlayerHit>()!.Collided = collided;
         var log = f.E.Log.Lines.Count;
         var seen = false;

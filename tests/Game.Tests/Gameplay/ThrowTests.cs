@@ -152,14 +152,15 @@ public class ThrowTests
         // each hidden icon let go of its spent ball once
         Assert.Equal(6, f.E.Roots.Count(o => o.Name == "Spent Ball" && o.ActiveSelf));
 
-        // one target has gone meanwhile; the countdown runs half a second, then writes the score
+        // a target has gone meanwhile; the countdown runs half a second, then writes the score
         f.LevelBottles.Transform.GetChild(0).SetParent(null);
+        var left = f.LevelBottles.Transform.ChildCount;
         f.Run(0.4f);
         Assert.False(GUICOntroller.GameOver);
         f.Run(0.15f);
         Assert.True(GUICOntroller.GameOver);
-        // the throws may have broken groups of their own as well
-        Assert.Equal((GameManager.CompleteScore - f.LevelBottles.Transform.ChildCount) * 50, GUICOntroller.Score);
+        Assert.Equal((GameManager.CompleteScore - left) * 50, GUICOntroller.Score);
+        Assert.True(GUICOntroller.Score >= 50);
     }
 
     [Theory]

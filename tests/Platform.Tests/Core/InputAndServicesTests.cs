@@ -119,3 +119,20 @@ public class InputAndServicesTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class FirstPointerTests
+{
+    [Fact]
+    public void The_first_pointer_position_is_no_movement()
+    {
+        var e = new Engine();
+        e.Input.Enqueue(new PointerEvent(PointerEventKind.Move, new Vector2(300, 500)));
+        e.Frame(1 / 60f);
+        Assert.Equal(0f, e.Input.GetAxis("Mouse X"));
+        Assert.Equal(0f, e.Input.GetAxis("Mouse Y"));
+        Assert.False(e.Input.PointerMoved);
+        e.Input.Enqueue(new PointerEvent(PointerEventKind.Move, new Vector2(310, 500)));
+        e.Frame(1 / 60f);
+        Assert.Equal(1f, e.Input.GetAxis("Mouse X"), 3);
+    }
+}

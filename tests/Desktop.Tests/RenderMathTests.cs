@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using ShatterAlley.Game;
+using ShatterAlley.Game.Scenes;
+using ShatterAlley.Platform;
+using Xunit;
+
+namespace ShatterAlley.Desktop.Tests;
+
+/// <summary>What the window computes without opening one: the projection against the engine's camera,
+/// window sizing, key names, pointer coordinates, and the showcase running headless.</summary>
+public sealed class RenderMathTests
+{
+    [Theory]
+    [InlineData(540, 960, 60f, 0f, 0f)]
+    [InlineData(400, 800, 45f, 20f, 0f)]
+    [InlineData(1280, 720, 70f, 10f, 35f)]
+    public void ProjectionPutsPointsWhereTheEngineCameraDoes(int w, int h, float fov, float pitch, float yaw)
+    {
+        var engine = new Engine();
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
+        var o = engine.CreateObject("cam");
+        o.Transform.Position = new Vector3(0.5f, 2f, -3f);
+        o.Transform.Rotation = MathUtil.Euler(pitch, yaw, 0);
+        var cam = o.AddComponent<Platform.Camera>(c => { c.FieldOfView = fov; c.NearClip = 0.1f; c.FarClip = 100; });
+        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        var proj = SceneRenderer.Perspective(fov, cam.Aspect, 0.1f, 100);
+        foreach (var local in new[] { new Vector3(0, 0, 5), new Vector3(1, -0.5f, 3), new Vector3(-2, 1.5f, 8), new Vector3(0.3f, 0.2f, 1) })
+        {
+            var world = o.Transform.TransformPoint(local);
+            var clip = Vector4.Transform(new Vector4(world, 1), view * proj);
+            Assert.True(clip.W > 0, "a point in front of the camera is behind it in clip space");
+            var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+            var vp = cam.WorldToViewportPoint(world);
+            Assert.Equal(vp.X, (ndc.X + 1) / 2, 3);
+            Assert.Equal(vp.Y, (ndc.Y + 1) / 2, 3);
+            Assert.InRange(ndc.Z, -1f, 1f);
+        }
+        // depth grows with distance, as the depth test needs
+        var near = Vector4.Transform(new Vector4(o.Transform.TransformPoint(new Vector3(0, 0, 2)), 1), view * proj);
+        var far = Vector4.Transform(new Vector4(o.Transform.TransformPoint(new Vector3(0, 0, 20)), 1), view * proj);
+        Assert.True(near.Z / near.W < far.Z / far.W);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1280, 1024, 540, 960)]
+    [InlineData(1366, 768, 396, 704)]
+    [InlineData(300, 2000, 268, 476)]
+    [InlineData(0, 0, 540, 960)]
+    public void DefaultWindowIsTheLargestPortraitThatFits(int monitorW, int monitorH, int w, int h)
+    {
+        Assert.Equal((w, h), WindowHost.FitPortrait(monitorW, monitorH));
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Escape, "Escape")]
+    [InlineData(KeyboardKey.Space, "Space")]
+    [InlineData(KeyboardKey.P, "P")]
+    [InlineData(KeyboardKey.F11, "F11")]
+    [InlineData(KeyboardKey.Enter, "Enter")]
+    [InlineData(KeyboardKey.KpEnter, "Enter")]
+    [InlineData(KeyboardKey.A, "A")]
+    [InlineData(KeyboardKey.Z, "Z")]
+    [InlineData(KeyboardKey.Seven, "7")]
+    [InlineData(KeyboardKey.LeftShift, null)]
+    public void KeysGetTheEngineNames(KeyboardKey key, string? name) => Assert.Equal(name, WindowInput.KeyName(key));
+
+    [Fact]
+    public void PointerPositionsAreMeasuredFromTheBottom()
+    {
+        Assert.Equal(new Vector2(10, 950), WindowInput.ToEngine(new Vector2(10, 10), 960));
+        Assert.Equal(new Vector2(270, 0), WindowInput.ToEngine(new Vector2(270, 960), 960));
+    }
+
+    [Fact]
+    public void ShowcaseRunsHeadlessAndShattersItsBottle()
+    {
+        var engine = GameSetup.CreateEngine();
+        engine.LoadSceneNow("Showcase");
+        var sawShards = false;
+        for (var i = 0; i < 60 * 5; i++)
+        {
+            engine.Frame(1 / 60f);
+            if (engine.AllObjects().Any(o => o.Name == "Shard" && o.ActiveInHierarchy)) sawShards = true;
+        }
+        Assert.Empty(engine.Errors);
+        Assert.True(sawShards, "the bottle never broke");
+        var trail = engine.Find("Player")!.GetComponent<TrailRenderer>()!;
+        Assert.True(trail.Points.Count > 5, "the ball leaves no trail");
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+
+namespace ShatterAlley.Desktop.Tests;
+
+/// <summary>Starts the built game as a child process, and an X server of its own when the tests have no display.</summary>
+public sealed class WindowRun : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    private Process? _xvfb;
+
+    public WindowRun()
+    {
+        Display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(Display)) Display = StartXvfb();
+    }
+
+    /// <summary>The display the game's window opens on, or null when no X server could be started.</summary>
+    public string? Display { get; }
+
+    public static string GameDll
+    {
+        get
+        {
+            // the Desktop project's own output, in the configuration these tests were built in
+            var here = AppContext.BaseDirectory;
+            var dir = new DirectoryInfo(here);
+            var config = dir.Parent?.Name ?? "Debug";
+            for (var d = dir; d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "ShatterAlley.slnx")))
+                {
+                    var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "shatter-alley.dll");
+                    if (File.Exists(dll)) return dll;
+                    break;
+                }
+            var local = Path.Combine(here, "shatter-alley.dll");
+            if (File.Exists(local)) return local;
+            throw new FileNotFoundException("the built game (shatter-alley.dll) was not found; build the solution first");
+        }
+    }
+
+    private string? StartXvfb()
+    {
+        for (var n = 97; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            Process? p;
+            try
+            {
+                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                p = Process.Start(psi);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null;
+            }
+            if (p == null) return null;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Thread.Sleep(200);
+                _xvfb = p;
+                return $":{n}";
+            }
+            if (!p.HasExited) { SendSignal(p.Id, 15); if (!p.WaitForExit(3000)) p.Kill(); }
+            p.Dispose();
+        }
+        return null;
+    }
+
+    /// <summary>A display number no X server listens on.</summary>
+    public static string UnusedDisplay()
+    {
+        for (var n = 180; n < 250; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return $":{n}";
+        throw new InvalidOperationException("no free display number");
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Runs the game with the arguments; the display is given to the child only.</summary>
+    public Result Run(string workDir, IEnumerable<string> args, bool withDisplay = true, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
+        string? displayOverride = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = workDir,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (withDisplay && Display != null) psi.Environment["DISPLAY"] = Display;
+        if (displayOverride != null) psi.Environment["DISPLAY"] = displayOverride;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        psi.Environment["XDG_DATA_HOME"] = workDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s; stderr: {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb == null) return;
+        try
+        {
+            // a terminated X server removes its lock and socket; a killed one leaves them behind
+            if (!_xvfb.HasExited) SendSignal(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        _xvfb.Dispose();
+    }
+}

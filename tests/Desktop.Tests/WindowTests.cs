@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using ShatterAlley.Game;
+using ShatterAlley.Platform;
+using Xunit;
+
+namespace ShatterAlley.Desktop.Tests;
+
+/// <summary>The real window under an X server: the showcase's picture, framing across window sizes,
+/// and the message when there is no display at all.</summary>
+public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
+{
+    private readonly WindowRun _x;
+    private readonly string _dir;
+
+    public WindowTests(WindowRun x)
+    {
+        _x = x;
+        _dir = Path.Combine(Path.GetTempPath(), "shatter-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private void NeedDisplay() => Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
+
+    /// <summary>Where a world point lands in a screenshot (pixels from the top-left) for a window size, by the engine's own camera.</summary>
+    private static Vector2 Project(Vector3 world, int w, int h)
+    {
+        var engine = GameSetup.CreateEngine();
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
+        engine.LoadSceneNow("Showcase");
+        var s = engine.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, h - s.Y);
+    }
+
+    private static double Brightness((double R, double G, double B) c) => (c.R + c.G + c.B) / 3;
+
+    private static bool IsBrick((double R, double G, double B) c) => c.R > 70 && c.R > c.G * 1.3 && c.R > c.B * 1.3;
+
+    [Fact]
+    public void ShowcasePictureShowsSkyWallGroundObjectsAndInterface()
+    {
+        NeedDisplay();
+        var run = _x.Run(_dir, ["--scene", "Showcase", "--seconds", "3", "--screenshot", "shot.png", "--window", "540x960", "--mute"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var png = Png.Read(Path.Combine(_dir, "shot.png"));
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // sky: blue at the very top, lighter further down
+        var top = png.Mean(6, 4, 3);
+        var lower = png.Mean(6, 120, 3);
+        Assert.True(top.B > top.R + 60 && top.B > 150, $"sky at the top is {top}");
+        Assert.True(Brightness(lower) > Brightness(top) + 5, $"no gradient: top {top}, lower {lower}");
+
+        // brick wall where the camera says it stands, lit (not black)
+        var wallAt = Project(new Vector3(-1.2f, 1.9f, 2.95f), 540, 960);
+        var wall = png.Mean((int)wallAt.X, (int)wallAt.Y, 6);
+        Assert.True(IsBrick(wall) && Brightness(wall) > 60, $"wall at {wallAt} is {wall}");
+
+        // grass in the bottom-left corner
+        var grass = png.Mean(12, 930, 4);
+        Assert.True(grass.G > grass.R + 10 && grass.G > grass.B + 10, $"ground is {grass}");
+
+        // a can in the front row: lit, and not the grass around it
+        var canAt = Project(new Vector3(-0.3f, 0.33f, 0.88f), 540, 960);
+        var can = png.Mean((int)canAt.X, (int)canAt.Y, 2);
+        Assert.True(Brightness(can) > 60 && !(can.G > can.R + 10 && can.G > can.B + 10), $"can at {canAt} is {can}");
+
+        // the title panel (orange gradient) with white lettering on it
+        var panel = png.Mean(130, 62, 2);
+        Assert.True(panel.R > 180 && panel.G < 170 && panel.B < 140, $"title panel is {panel}");
+        var white = 0;
+        for (var y = 40; y < 85; y++)
+        for (var x = 170; x < 370; x++)
+        {
+            var p = png.At(x, y);
+            if (p.R > 230 && p.G > 230 && p.B > 230) white++;
+        }
+        Assert.True(white > 150, $"only {white} white pixels of title text");
+    }
+
+    /// <summary>The row (0..1 from the top) where the brick wall begins in a column, below the interface.</summary>
+    private static double WallTop(Png png, int x)
+    {
+        for (var y = (int)(png.Height * 0.14); y < png.Height * 0.6; y++)
+            if (IsBrick(png.Mean(x, y, 1)) && IsBrick(png.Mean(x, y + 3, 1)))
+                return y / (double)png.Height;
+        return double.NaN;
+    }
+
+    [Fact]
+    public void ResizedWindowKeepsTheFraming()
+    {
+        NeedDisplay();
+        var fixedRun = _x.Run(_dir, ["--scene", "Showcase", "--seconds", "3", "--screenshot", "small.png", "--window", "400x800", "--mute"]);
+        Assert.True(fixedRun.ExitCode == 0, $"exit {fixedRun.ExitCode}: {fixedRun.Stderr}");
+
+        // the same start, then the window is made larger while the game runs
+        var resized = _x.Run(_dir, ["--scene", "Showcase", "--seconds", "4", "--screenshot", "large.png", "--window", "400x800", "--mute"],
+            whileRunning: _ => Resize(_x.Display!, 600, 1066));
+        Assert.True(resized.ExitCode == 0, $"exit {resized.ExitCode}: {resized.Stderr}");
+
+        var small = Png.Read(Path.Combine(_dir, "small.png"));
+        var large = Png.Read(Path.Combine(_dir, "large.png"));
+        Assert.Equal((400, 800), (small.Width, small.Height));
+        Assert.Equal((600, 1066), (large.Width, large.Height));
+
+        var edge = new Vector3(-1.2f, 2.9f, 2.95f);
+        foreach (var png in new[] { small, large })
+        {
+            var at = Project(edge, png.Width, png.Height);
+            var measured = WallTop(png, (int)at.X);
+            Assert.True(Math.Abs(measured - at.Y / png.Height) < 0.02,
+                $"{png.Width}x{png.Height}: wall top at {measured:F3}, the camera puts it at {at.Y / png.Height:F3}");
+            var wall = png.Mean((int)Project(new Vector3(-1.2f, 1.9f, 2.95f), png.Width, png.Height).X,
+                (int)Project(new Vector3(-1.2f, 1.9f, 2.95f), png.Width, png.Height).Y, 5);
+            Assert.True(IsBrick(wall), $"{png.Width}x{png.Height}: no wall where the camera puts it ({wall})");
+        }
+        Assert.True(Math.Abs(WallTop(small, (int)Project(edge, 400, 800).X) - WallTop(large, (int)Project(edge, 600, 1066).X)) < 0.02);
+    }
+
+    private static void Resize(string display, int w, int h)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--sync", "--name", "^ShatterAlley$", "windowsize", "%@", w.ToString(), h.ToString() })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "xdotool did not find the window");
+        Assert.True(p.ExitCode == 0, $"xdotool failed: {err.Result}");
+    }
+
+    [Theory]
+    [InlineData(false, "no display to open a window on")]
+    [InlineData(true, "no display answers at DISPLAY=")]
+    public void WithoutADisplayTheGameSaysSoAndExitsWithOne(bool deadDisplay, string message)
+    {
+        var run = _x.Run(_dir, ["--scene", "Showcase", "--seconds", "1"], withDisplay: false, timeoutSeconds: 60,
+            displayOverride: deadDisplay ? WindowRun.UnusedDisplay() : null);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.Stderr);
+        Assert.DoesNotContain("Unhandled exception", run.Stderr);
+    }
+}
