@@ -35,16 +35,45 @@ public sealed class AimModel
     /// passed (large when nothing is known).</summary>
     public Vector2 ReleaseFor(Lens lens, Vector2 target, float depth, Vector2 ballStart, out float expectedMiss)
     {
-        var best = Candidates(lens, target, depth, ballStart);
-        if (best.Count == 0)
+        var seen = Candidates(lens, target, depth);
+        if (seen.Count == 0)
         {
             expectedMiss = 400;
             return target + FirstOffset + StartShift * (ballStart - lens.Centre);
         }
-        var (f, c, _) = best[0];
-        var slope = SlopeFrom(best) ?? PriorSlope;
-        expectedMiss = Vector2.Distance(c, target);
-        return f.Release + (target - c) / slope + StartShift * (ballStart - f.BallStart);
+        expectedMiss = seen.Min(c => Vector2.Distance(c.Crossing, target));
+        // per axis, crossing = a + slope × release + pull × ball start, fitted to the throws that passed
+        // near the target (the nearer the more they count), held to what it expects where throws say little
+        var x = Solve(seen, target, c => c.F.Release.X, c => c.F.BallStart.X, c => c.Crossing.X, PriorSlope.X, -PriorSlope.X * StartShift.X, ballStart.X, target.X);
+        var y = Solve(seen, target, c => c.F.Release.Y, c => c.F.BallStart.X, c => c.Crossing.Y, PriorSlope.Y, -PriorSlope.Y * StartShift.Y, ballStart.X, target.Y);
+        return new Vector2(x, y);
+    }
+
+    /// <summary>Weight given to what it expects of the slope and of the ball's pull, against the throws.</summary>
+    private const float SlopeHold = 300, PullHold = 3000;
+
+    private static float Solve(List<(Flight F, Vector2 Crossing, float Weight)> seen, Vector2 target,
+        Func<(Flight F, Vector2 Crossing, float Weight), float> release, Func<(Flight F, Vector2 Crossing, float Weight), float> start,
+        Func<(Flight F, Vector2 Crossing, float Weight), float> crossing, float slope0, float pull0, float ballStart, float want)
+    {
+        double sw = 0, sr = 0, sb = 0, sc = 0;
+        foreach (var c in seen)
+        {
+            sw += c.Weight; sr += c.Weight * release(c); sb += c.Weight * start(c); sc += c.Weight * crossing(c);
+        }
+        double mr = sr / sw, mb = sb / sw, mc = sc / sw;
+        double rr = SlopeHold, rb = 0, bb = PullHold, rc = SlopeHold * slope0, bc = PullHold * pull0;
+        foreach (var c in seen)
+        {
+            double r = release(c) - mr, b = start(c) - mb, k = crossing(c) - mc;
+            rr += c.Weight * r * r; rb += c.Weight * r * b; bb += c.Weight * b * b; rc += c.Weight * r * k; bc += c.Weight * b * k;
+        }
+        var det = rr * bb - rb * rb;
+        var slope = (rc * bb - rb * bc) / det;
+        var pull = (rr * bc - rb * rc) / det;
+        slope = Math.Clamp(slope, 0.3, 3);
+        var a = mc - slope * mr - pull * mb;
+        return (float)((want - a - pull * ballStart) / slope);
     }
 
     /// <summary>Seconds from the release until the ball reaches a depth, from the throws seen.</summary>
@@ -58,7 +87,9 @@ public sealed class AimModel
         return times[times.Count / 2];
     }
 
-    private List<(Flight F, Vector2 Crossing, float Score)> Candidates(Lens lens, Vector2 target, float depth, Vector2 ballStart)
+    /// <summary>The throws whose path reached (or would have reached) the depth, with where they crossed it
+    /// and how much they count: more the nearer they passed the target and the more recent they are.</summary>
+    private List<(Flight F, Vector2 Crossing, float Weight)> Candidates(Lens lens, Vector2 target, float depth)
     {
         var list = new List<(Flight, Vector2, float)>();
         for (var i = 0; i < _throws.Count; i++)
@@ -67,34 +98,10 @@ public sealed class AimModel
             if (f.CrossingAt(depth) is not { } c) continue;
             var s = lens.Project(c.Eye);
             var crossing = new Vector2(s.X, s.Y);
+            var near = Vector2.Distance(crossing, target) / 40;
             var age = _throws.Count - 1 - i;
-            var score = Vector2.Distance(crossing, target) + 0.3f * MathF.Abs(ballStart.X - f.BallStart.X) + 2f * age;
-            list.Add((f, crossing, score));
+            list.Add((f, crossing, MathF.Pow(0.97f, age) / (1 + near * near)));
         }
-        list.Sort((a, b) => a.Item3.CompareTo(b.Item3));
         return list;
-    }
-
-    /// <summary>How strongly the path follows the release, from the two closest throws when they were
-    /// released far enough apart from about the same spot in the lane.</summary>
-    private Vector2? SlopeFrom(List<(Flight F, Vector2 Crossing, float Score)> best)
-    {
-        if (best.Count < 2) return null;
-        var slope = PriorSlope;
-        var found = false;
-        for (var j = 1; j < Math.Min(best.Count, 4); j++)
-        {
-            var (a, ca, _) = best[0];
-            var (b, cb, _) = best[j];
-            if (MathF.Abs(a.BallStart.X - b.BallStart.X) > 6) continue;
-            var dr = a.Release - b.Release;
-            var dc = ca - cb;
-            var x = MathF.Abs(dr.X) > 6 ? Math.Clamp(dc.X / dr.X, 0.4f, 2.5f) : slope.X;
-            var y = MathF.Abs(dr.Y) > 6 ? Math.Clamp(dc.Y / dr.Y, 0.4f, 2.5f) : slope.Y;
-            slope = new Vector2(x, y);
-            found = true;
-            break;
-        }
-        return found ? slope : null;
     }
 }
