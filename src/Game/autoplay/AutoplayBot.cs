@@ -116,7 +116,7 @@ public sealed class AutoplayBot
     {
         if (_levelTaps >= 3)
         {
-            Stop(v, "its level button does nothing (locked?)");
+            Stop(v, "its button did not open it (locked, or not a level yet)");
             return null;
         }
         _levelTaps++;
