@@ -1,10 +1,16 @@
 using ShatterAlley.Game;
+using ShatterAlley.Game.Autoplay;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 
 public static class Program
 {
+    /// <summary>Level numbers along the next-level chain: 1 to 51.</summary>
+    public const int AutoplayLevels = 51;
+    /// <summary>Headless seconds allowed per level when autoplay runs without --seconds.</summary>
+    public const float AutoplaySecondsPerLevel = 240;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -71,6 +77,14 @@ public static class Program
             return 2;
         }
 
+        // the bot plays through the pointer, like a player; the run ends when it is done
+        AutoplayDriver? bot = null;
+        if (options.Autoplay)
+        {
+            var (first, last) = options.LevelRange ?? (1, AutoplayLevels);
+            bot = new AutoplayDriver(first, Math.Min(last, AutoplayLevels));
+        }
+
         int code;
         if (options.Headless)
         {
@@ -78,19 +92,25 @@ public static class Program
             engine.Screen.Height = options.Screen.H;
             engine.LoadSceneNow(scene);
             var runner = new HeadlessRunner(engine, script);
-            runner.Run(options.Seconds ?? 10f);
+            if (bot != null)
+            {
+                runner.BeforeFrame = bot.BeforeFrame;
+                runner.StopWhen = _ => bot.Finished;
+            }
+            runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) : 10f));
             code = engine.Errors.Count > 0 ? 1 : 0;
         }
         else
         {
-            code = WindowHost.Run(engine, options, scene, script);
+            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished);
         }
 
         if (options.ReportPath != null)
         {
             try
             {
-                Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies);
+                var extra = bot == null ? null : new Dictionary<string, Report.Section> { ["autoplay"] = bot.WriteSection };
+                Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies, extra);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
