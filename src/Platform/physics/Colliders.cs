@@ -198,7 +198,7 @@ public sealed class ConvexHullCollider : Collider
         }
         var pts = new JVector[_points.Length];
         for (var i = 0; i < pts.Length; i++) pts[i] = J.V(Vector3.Transform(_points[i] * scale, rotation) + offset);
-        return new PointCloudShapeOf(this, pts);
+        return new HullShapeOf(this, pts);
     }
 
     private static bool HasVolume(Vector3[] pts)
