@@ -33,6 +33,9 @@ public sealed class AutoplayBot
     private ThrowPlan? _throw;
     private float _busyUntil;
     private float _nextThrowAt;
+    private float _lastMotion = float.NaN;
+    private int _sinceStill = -1;
+    private int _cadence;
     private float? _panelSince;
     private float _lastProgress;
     private int _levelTaps;
@@ -263,6 +266,7 @@ public sealed class AutoplayBot
     /// <summary>Follows targets and balls from frame to frame and watches the balls in flight.</summary>
     private void Observe(PlayerView v)
     {
+        KeepTime(v);
         Follow(_targets, v.Targets.Select(t => (t.Id, t.Eye)), v.MotionTime);
         foreach (var t in v.Targets) _lastSeen[t.Id] = v.Lens.Project(t.Eye) is var p ? new Vector2(p.X, p.Y) : default;
         Follow(_balls, v.Balls.Select(b => (b.Id, b.Eye)), v.MotionTime);
@@ -289,6 +293,27 @@ public sealed class AutoplayBot
             }
         }
     }
+
+    /// <summary>Frame by frame the things in motion move on in steps of their own; now and then a frame shows
+    /// no step. Counting frames from such a still frame gives the beat, and a throw let go on the same beat
+    /// every time is pulled towards the aim for the same number of steps, so it flies the same way.</summary>
+    private void KeepTime(PlayerView v)
+    {
+        var still = v.MotionTime == _lastMotion;
+        _lastMotion = v.MotionTime;
+        if (still)
+        {
+            if (_sinceStill > 0) _cadence = _sinceStill + 1;
+            _sinceStill = 0;
+        }
+        else if (_sinceStill >= 0) _sinceStill++;
+    }
+
+    /// <summary>Beat (frames after a still frame) on which the bot lets go of a throw.</summary>
+    public const int ReleaseBeat = 2;
+
+    /// <summary>Whether this frame is on the release beat; any frame is when no beat shows.</summary>
+    private bool OnBeat => _cadence is < 2 or > 12 || _sinceStill < 0 || _sinceStill % _cadence == ReleaseBeat % _cadence;
 
     private static void Follow(Dictionary<int, Track> tracks, IEnumerable<(int Id, Vector3 Eye)> seen, float t)
     {
@@ -454,7 +479,9 @@ public sealed class AutoplayBot
             _swiped++;
             var remaining = (_swipeFrames - _swiped) / 60f;
             var r = bot.ReleaseFor(v, targetId, ball, remaining, out var aimedAt) ?? _lift;
-            if (_swiped < _swipeFrames) return Move(Vector2.Lerp(_from, r, _swiped / (float)_swipeFrames));
+            // let go on the beat: wait a frame or two at the end of the swipe if need be
+            if (_swiped >= _swipeFrames && !bot.OnBeat && _swiped < _swipeFrames + 12) _swipeFrames = _swiped + 1;
+            if (_swiped < _swipeFrames) return Move(Vector2.Lerp(_from, r, MathF.Min(1, _swiped / (float)(_swipeFrames - 1))));
             bot.Released(v, ball, targetId, r, aimedAt);
             return Release(r);
         }
