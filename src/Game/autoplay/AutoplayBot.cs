@@ -26,6 +26,7 @@ public sealed class AutoplayBot
     private readonly Dictionary<int, Track> _targets = new();
     private readonly Dictionary<int, Track> _balls = new();
     private readonly Dictionary<int, int> _misses = new();
+    private readonly Dictionary<int, int> _blocked = new();
     private readonly Dictionary<int, Vector2> _lastSeen = new();
     private readonly List<(Flight F, int BallId, float EndAt)> _flights = new();
     private readonly List<LevelRecord> _done = new();
@@ -136,6 +137,7 @@ public sealed class AutoplayBot
         _targets.Clear();
         _balls.Clear();
         _misses.Clear();
+        _blocked.Clear();
         _lastSeen.Clear();
         _flights.Clear();
         _throw = null;
@@ -283,10 +285,18 @@ public sealed class AutoplayBot
                 Aim.Learn(f);
                 var hit = v.Targets.All(t => t.Id != f.TargetId) && _lastSeen.TryGetValue(f.TargetId, out var last) &&
                           v.Lens.OnScreen(last, -30);
-                if (!hit) _misses[f.TargetId] = _misses.GetValueOrDefault(f.TargetId) + 1;
+                var c = f.CrossingAt(f.AimedAt.Z) is { } x ? v.Lens.Project(x.Eye) : new Vector3(float.NaN);
+                if (!hit)
+                {
+                    _misses[f.TargetId] = _misses.GetValueOrDefault(f.TargetId) + 1;
+                    // on target and still it stands: something is in the way, so go at it another way next time
+                    var size = v.Targets.FirstOrDefault(t => t.Id == f.TargetId) is { } standing
+                        ? AimPiece(standing).ScreenMax.Y - AimPiece(standing).ScreenMin.Y : 30;
+                    var off = Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(f.AimedAt.X, f.AimedAt.Y));
+                    if (!(off > MathF.Max(12, size * 0.5f))) _blocked[f.TargetId] = _blocked.GetValueOrDefault(f.TargetId) + 1;
+                }
                 _lastProgress = v.Time;
                 _nextThrowAt = MathF.Max(_nextThrowAt, v.Time + 0.1f);
-                var c = f.CrossingAt(f.AimedAt.Z) is { } x ? v.Lens.Project(x.Eye) : new Vector3(float.NaN);
                 Say($"throw at {f.TargetId} {(hit ? "hit" : "missed")}: released at {f.Release}, ball from {f.BallStart.X:F0}, " +
                     $"target ({f.AimedAt.X:F0}, {f.AimedAt.Y:F0}) depth {f.AimedAt.Z:F1}, passed ({c.X:F0}, {c.Y:F0}) " +
                     $"[{f.FreeSamples} free{(f.BumpedAt is { } b ? $", bumped at depth {b.Z:F1} ({v.Lens.Project(b).X:F0}, {v.Lens.Project(b).Y:F0})" : "")}]");
@@ -350,7 +360,7 @@ public sealed class AutoplayBot
         [(0.9f, 0, 0), (1.3f, 0, 1), (0.9f, 1, 0), (0.5f, 0, 1), (1.3f, 2, 0), (0.9f, 2, 1), (1.6f, 0, 0)];
 
     private (float Height, int Piece, int Ball) ApproachFor(int targetId) =>
-        Approaches[_misses.GetValueOrDefault(targetId) % Approaches.Length];
+        Approaches[_blocked.GetValueOrDefault(targetId) % Approaches.Length];
 
     /// <summary>The pieces of a target in the order the bot aims at them: the topmost ones first (a ball
     /// dropping on a group meets its top), nearest the group's middle first; then the rest, highest first.</summary>
