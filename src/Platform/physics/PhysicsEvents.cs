@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     // Swept bodies are held about 2 cm short of what they hit by Jitter's speculative contacts, so
     // anything that close counts as touching.
     private const float ContactSlop = 0.03f;
+    /// <summary>Normal speed, in units per second, above which a turn-round counts as a bounce.</summary>
+    private const float BounceSpeed = 0.3f;
 
     private sealed class ContactPair
     {
@@ -113,6 +115,8 @@ public sealed partial class PhysicsWorld
             var first = Unsafe.AreSame(ref body1, ref h1.Data) ? c1 : c2;
             var count = 0;
             var minSeparation = float.MaxValue;
+            var closing = 0f;
+            var solved = (cd.UsageMask >> 4) & 0xFu;
             for (var k = 0; k < 4; k++)
             {
                 if ((used & (1u << k)) == 0) continue;
@@ -121,10 +125,24 @@ public sealed partial class PhysicsWorld
                 var p2 = J.V(body2.Position + ct.RelativePosition2);
                 var n = J.V(ct.Normal);
                 var sep = Vector3.Dot(p2 - p1, n);
-                minSeparation = MathF.Min(minSeparation, sep);
+                if (sep < minSeparation)
+                {
+                    minSeparation = sep;
+                    // the solver turned them round in this step: closing before it, parting after it. The
+                    // bounce may already have taken them this far apart again
+                    closing = 0;
+                    if ((solved & (1u << k)) != 0)
+                    {
+                        var second = first == c1 ? c2 : c1;
+                        var before = Vector3.Dot((second.Owner?.PreStepVelocity ?? Vector3.Zero) - (first.Owner?.PreStepVelocity ?? Vector3.Zero), n);
+                        var after = Vector3.Dot(J.V(body2.Velocity) - J.V(body1.Velocity), n);
+                        if (before < -BounceSpeed && after > BounceSpeed) closing = -before * GameTime.FixedStep;
+                    }
+                }
                 _pointScratch[count++] = new ContactPoint((p1 + p2) * 0.5f, n, sep);
             }
-            if (count == 0 || minSeparation > ContactSlop) continue;
+            // a bounce in this step may already have parted them by up to the distance they were closing
+            if (count == 0 || minSeparation > ContactSlop + closing) continue;
             var a = c1.Serial < c2.Serial ? c1 : c2;
             var b = a == c1 ? c2 : c1;
             // stored as side A sees it: normal away from B, towards A
