@@ -27,6 +27,10 @@ public sealed class AutoplayBot
     private readonly Dictionary<int, Track> _balls = new();
     private readonly Dictionary<int, int> _misses = new();
     private readonly Dictionary<int, int> _blocked = new();
+    /// <summary>Seconds into play at which a moving target first showed, by level number: a later attempt
+    /// keeps its hand free for it.</summary>
+    private readonly Dictionary<int, float> _movingShows = new();
+    private float? _playStart;
     private readonly Dictionary<int, Vector2> _lastSeen = new();
     private readonly List<(Flight F, int BallId, float EndAt)> _flights = new();
     private readonly List<LevelRecord> _done = new();
@@ -138,6 +142,7 @@ public sealed class AutoplayBot
         _balls.Clear();
         _misses.Clear();
         _blocked.Clear();
+        _playStart = null;
         _lastSeen.Clear();
         _flights.Clear();
         _throw = null;
@@ -230,7 +235,13 @@ public sealed class AutoplayBot
 
     private PointerEvent? Play(PlayerView v)
     {
+        _playStart ??= v.Time;
         Observe(v);
+        var moving = v.Targets.Any(t => Speed(_targets, t.Id) > 0.3f);
+        if (moving && !_movingShows.ContainsKey(Current)) _movingShows[Current] = v.Time - _playStart.Value;
+        if (Environment.GetEnvironmentVariable("AP_DEBUG") == "1")
+            foreach (var t in v.Targets.Where(t => Speed(_targets, t.Id) > 0.3f))
+                Say($"DEBUG t={v.Time - _playStart.Value:F2} moving {t.Id} at {v.Lens.Project(AimPoint(t))} v {Velocity(_targets, t.Id)} ahead {v.Lens.Project(Ahead(t, 0.5f + Aim.FlightTime(AimPoint(t).Z)))} throw={_throw != null}");
         if (_throw != null) return _throw.Step(this, v);
 
         // nothing left to see, or nothing happening: the level cannot be won this way, start it again
@@ -251,9 +262,14 @@ public sealed class AutoplayBot
 
         if (v.Time < _nextThrowAt || v.Targets.Count == 0) return null;
         if (_flights.Any(f => f.F.LastSeen < Flight.SteerTime + 0.05f)) return null;
-        var moving = v.Targets.Any(t => Speed(_targets, t.Id) > 0.3f);
         // let a throw play out before the next, unless a target is getting away
         if (!moving && _flights.Count > 0) return null;
+        // a target that came by last time comes again soon: keep the hand free for it
+        if (!moving && _movingShows.TryGetValue(Current, out var comes))
+        {
+            var inPlay = v.Time - _playStart.Value;
+            if (inPlay > comes - 0.9f && inPlay < comes + 0.6f) return null;
+        }
 
         var any = PickBall(v);
         if (any == null) return null;
@@ -319,11 +335,11 @@ public sealed class AutoplayBot
         else if (_sinceStill >= 0) _sinceStill++;
     }
 
-    /// <summary>Beat (frames after a still frame) on which the bot lets go of a throw.</summary>
-    public const int ReleaseBeat = 2;
-
-    /// <summary>Whether this frame is on the release beat; any frame is when no beat shows.</summary>
-    private bool OnBeat => _cadence is < 2 or > 12 || _sinceStill < 0 || _sinceStill % _cadence == ReleaseBeat % _cadence;
+    /// <summary>Whether a release now is on the beat: let go so that the frame after the release is a still
+    /// one. The pull towards the aim lasts a fifth of a second counted in frames, which comes out as twelve or
+    /// thirteen of them; with the thirteenth a still frame, both give the same number of pulling steps.
+    /// Any frame will do when no beat shows.</summary>
+    private bool OnBeat => _cadence is < 3 or > 12 || _sinceStill < 0 || _sinceStill % _cadence == _cadence - 2;
 
     private static void Follow(Dictionary<int, Track> tracks, IEnumerable<(int Id, Vector3 Eye)> seen, float t)
     {
@@ -465,6 +481,13 @@ public sealed class AutoplayBot
                 else return bot.Cancel(new Vector2(ball.Screen.X, 100));
                 target = v.Targets.First(t => t.Id == targetId);
             }
+            // a target getting away comes first, while the ball is still in hand
+            if (_swiped < _swipeFrames - 2 || _swipeFrames < 0)
+                if (Speed(bot._targets, targetId) <= 0.3f && bot.PickTarget(v, ball) is { } first && Speed(bot._targets, first.Id) > 0.3f)
+                {
+                    targetId = first.Id;
+                    target = v.Targets.First(t => t.Id == targetId);
+                }
             if (frame == 1)
             {
                 var want = v.Lens.Project(bot.AimPoint(target)).X;
@@ -492,6 +515,12 @@ public sealed class AutoplayBot
             // let go on the beat: wait a frame or two at the end of the swipe if need be
             if (_swiped >= _swipeFrames && !bot.OnBeat && _swiped < _swipeFrames + 12) _swipeFrames = _swiped + 1;
             if (_swiped < _swipeFrames) return Move(Vector2.Lerp(_from, r, MathF.Min(1, _swiped / (float)(_swipeFrames - 1))));
+            if (Environment.GetEnvironmentVariable("AP_DEBUG") == "2")
+            {
+                bot.Aim.Debug = l => bot.Say(l);
+                bot.Aim.ReleaseFor(v.Lens, new Vector2(aimedAt.X, aimedAt.Y), aimedAt.Z, ball.Screen, out _);
+                bot.Aim.Debug = null;
+            }
             bot.Released(v, ball, targetId, r, aimedAt);
             return Release(r);
         }
