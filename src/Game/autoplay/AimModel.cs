@@ -22,7 +22,6 @@ public sealed class AimModel
     public Vector2 StartShift { get; set; } = new(0.23f, 0);
 
     public IReadOnlyList<Flight> Throws => _throws;
-    public Action<string>? Debug { get; set; }
 
     public void Learn(Flight f)
     {
@@ -45,9 +44,6 @@ public sealed class AimModel
         expectedMiss = seen.Min(c => Vector2.Distance(c.Crossing, target));
         // per axis, crossing = a + slope × release + pull × ball start, fitted to the throws that passed
         // near the target (the nearer the more they count), held to what it expects where throws say little
-        if (Debug != null)
-            foreach (var c in seen.OrderByDescending(c => c.Weight).Take(6))
-                Debug($"  cand rel {c.F.Release} ball {c.F.BallStart.X:F0} crossing ({c.Crossing.X:F0},{c.Crossing.Y:F0}) w {c.Weight:F3}");
         var prior = PriorSlope * Reach(depth);
         var x = Solve(seen, target, c => c.F.Release.X, c => c.F.BallStart.X, c => c.Crossing.X, prior.X, -prior.X * StartShift.X, ballStart.X, target.X);
         var y = Solve(seen, target, c => c.F.Release.Y, c => c.F.BallStart.X, c => c.Crossing.Y, prior.Y, -prior.Y * StartShift.Y, ballStart.X, target.Y);

@@ -239,9 +239,6 @@ public sealed class AutoplayBot
         Observe(v);
         var moving = v.Targets.Any(t => Speed(_targets, t.Id) > 0.3f);
         if (moving && !_movingShows.ContainsKey(Current)) _movingShows[Current] = v.Time - _playStart.Value;
-        if (Environment.GetEnvironmentVariable("AP_DEBUG") == "1")
-            foreach (var t in v.Targets.Where(t => Speed(_targets, t.Id) > 0.3f))
-                Say($"DEBUG t={v.Time - _playStart.Value:F2} moving {t.Id} at {v.Lens.Project(AimPoint(t))} v {Velocity(_targets, t.Id)} ahead {v.Lens.Project(Ahead(t, 0.5f + Aim.FlightTime(AimPoint(t).Z)))} throw={_throw != null}");
         if (_throw != null) return _throw.Step(this, v);
 
         // nothing left to see, or nothing happening: the level cannot be won this way, start it again
@@ -515,12 +512,6 @@ public sealed class AutoplayBot
             // let go on the beat: wait a frame or two at the end of the swipe if need be
             if (_swiped >= _swipeFrames && !bot.OnBeat && _swiped < _swipeFrames + 12) _swipeFrames = _swiped + 1;
             if (_swiped < _swipeFrames) return Move(Vector2.Lerp(_from, r, MathF.Min(1, _swiped / (float)(_swipeFrames - 1))));
-            if (Environment.GetEnvironmentVariable("AP_DEBUG") == "2")
-            {
-                bot.Aim.Debug = l => bot.Say(l);
-                bot.Aim.ReleaseFor(v.Lens, new Vector2(aimedAt.X, aimedAt.Y), aimedAt.Z, ball.Screen, out _);
-                bot.Aim.Debug = null;
-            }
             bot.Released(v, ball, targetId, r, aimedAt);
             return Release(r);
         }

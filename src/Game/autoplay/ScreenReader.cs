@@ -169,6 +169,10 @@ public static class ScreenReader
 
     private static readonly List<MeshRenderer> Scratch = new();
 
+    /// <summary>Where on a bottle the eye looks for it (fractions of its width and height).</summary>
+    private static readonly (float X, float Y)[] SightPoints =
+        [(0.5f, 0.5f), (0.2f, 0.5f), (0.8f, 0.5f), (0.5f, 0.85f), (0.2f, 0.85f), (0.8f, 0.85f)];
+
     /// <summary>The drawn pieces of a target group that show on screen, or null when none does.</summary>
     private static TargetSight? Sight(SceneObject group, Camera cam, Lens lens, List<(Vector3 Min, Vector3 Max)> blockers)
     {
@@ -198,10 +202,19 @@ public static class ScreenReader
                 smax = Vector2.Max(smax, new Vector2(s.X, s.Y));
             }
             if (behind) continue;
-            var centre = (min + max) / 2;
-            // seen when its middle or the upper part shows over what stands in front
-            var upper = new Vector3(centre.X, min.Y + (max.Y - min.Y) * 0.85f, centre.Z);
-            if (Hidden(cam.Transform.Position, centre, blockers) && Hidden(cam.Transform.Position, upper, blockers)) continue;
+            // the part of it that shows past what stands in front: the middle of the points of it in sight
+            var from = cam.Transform.Position;
+            var seen = Vector3.Zero;
+            var shown = 0;
+            foreach (var (fx, fy) in SightPoints)
+            {
+                var p = new Vector3(min.X + (max.X - min.X) * fx, min.Y + (max.Y - min.Y) * fy, (min.Z + max.Z) / 2);
+                if (Hidden(from, p, blockers)) continue;
+                seen += p;
+                shown++;
+            }
+            if (shown == 0) continue;
+            var centre = seen / shown;
             var eyeCentre = cam.Transform.InverseTransformPoint(centre);
             var screen = lens.Project(eyeCentre);
             var sc = new Vector2(screen.X, screen.Y);
