@@ -4,7 +4,8 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 dotnet build ShatterAlley.slnx -v q -nologo || exit 1
 log=$(mktemp)
-dotnet test ShatterAlley.slnx --no-build -v q -nologo "$@" 2>&1 | tee "$log"
+# the minimal console logger still prints each failing test with its message
+dotnet test ShatterAlley.slnx --no-build -v q -nologo --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

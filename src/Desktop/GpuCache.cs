@@ -129,15 +129,56 @@ internal sealed unsafe class GpuCache : IDisposable
     private static Texture2D Upload(TextureData t)
     {
         Texture2D tex;
-        fixed (byte* p = t.Rgba)
+        // the mip chain is made here rather than by the driver: on software OpenGL the driver's first
+        // mipmap generation alone costs tens of milliseconds at start-up
+        var chain = MipChain(t.Rgba, t.Width, t.Height, out var levels);
+        fixed (byte* p = chain)
         {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>The image followed by its halvings down to 1x1 (each texel the mean of the 2x2 above it,
+    /// fewer at odd edges), one level after another as the upload expects them.</summary>
+    internal static byte[] MipChain(byte[] rgba, int w, int h, out int levels)
+    {
+        levels = 1;
+        var total = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += lw * lh * 4;
+        }
+        var chain = new byte[total];
+        Buffer.BlockCopy(rgba, 0, chain, 0, w * h * 4);
+        int src = 0, sw = w, sh = h, dst = w * h * 4;
+        while (sw > 1 || sh > 1)
+        {
+            var dw = Math.Max(1, sw / 2);
+            var dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            for (var x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min(x * 2 + 1, sw - 1);
+                int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min(y * 2 + 1, sh - 1);
+                for (var c = 0; c < 4; c++)
+                {
+                    var sum = chain[src + (y0 * sw + x0) * 4 + c] + chain[src + (y0 * sw + x1) * 4 + c] +
+                              chain[src + (y1 * sw + x0) * 4 + c] + chain[src + (y1 * sw + x1) * 4 + c];
+                    chain[dst + (y * dw + x) * 4 + c] = (byte)((sum + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     /// <summary>A texture made here (soft dots, ribbon edges), not by the game.</summary>

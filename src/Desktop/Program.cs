@@ -46,6 +46,8 @@ public static class Program
 
     public static int Run(Options options)
     {
+        // content and code are made ready on other cores while the window opens
+        if (!options.Headless) ShatterAlley.Game.Content.Warmup.StartInBackground();
         InputScript? script = null;
         if (options.InputPath != null)
         {

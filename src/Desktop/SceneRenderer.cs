@@ -61,6 +61,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>The material uniforms last sent to the lighting shader.</summary>
+    private struct SentUniforms
+    {
+        public bool Valid;
+        public Vector4 Tint;
+        public Vector2 UvOffset, UvScale;
+        public float Shininess;
+        public Vector3 Emission;
+        public int Unlit, Glass;
+    }
+
+    private SentUniforms _sent;
+
     public static RColor ToRaylib(PColor c, float alpha = 1f) => new(
         (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255 + 0.5f));
@@ -117,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
 
         SetLight(engine, camPos);
+        _sent.Valid = false;
 
         // opaque meshes first, glass gathered for later
         _meshes.Clear();
@@ -192,13 +206,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = _gpu.GetMesh(data);
         var tex = _gpu.GetTexture(mat.Texture ?? _white);
         var c = mat.Color;
-        Raylib.SetShaderValue(_lit, _locTint, new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _locUvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locUvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locShininess, mat.Shininess, ShaderUniformDataType.Float);
-        SetVec3(_locEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
-        Raylib.SetShaderValue(_lit, _locUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locGlass, glass ? 1 : 0, ShaderUniformDataType.Int);
+        // a uniform is sent only when it differs from what the shader holds already
+        var tint = new Vector4(c.R, c.G, c.B, glass ? c.A : 1f);
+        if (!_sent.Valid || tint != _sent.Tint) Raylib.SetShaderValue(_lit, _locTint, _sent.Tint = tint, ShaderUniformDataType.Vec4);
+        var uvOffset = mat.MainTextureOffset;
+        if (!_sent.Valid || uvOffset != _sent.UvOffset) Raylib.SetShaderValue(_lit, _locUvOffset, _sent.UvOffset = uvOffset, ShaderUniformDataType.Vec2);
+        var uvScale = mat.MainTextureScale;
+        if (!_sent.Valid || uvScale != _sent.UvScale) Raylib.SetShaderValue(_lit, _locUvScale, _sent.UvScale = uvScale, ShaderUniformDataType.Vec2);
+        if (!_sent.Valid || mat.Shininess != _sent.Shininess) Raylib.SetShaderValue(_lit, _locShininess, _sent.Shininess = mat.Shininess, ShaderUniformDataType.Float);
+        var emission = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
+        if (!_sent.Valid || emission != _sent.Emission) SetVec3(_locEmission, _sent.Emission = emission);
+        var unlit = mat.Unlit ? 1 : 0;
+        if (!_sent.Valid || unlit != _sent.Unlit) Raylib.SetShaderValue(_lit, _locUnlit, _sent.Unlit = unlit, ShaderUniformDataType.Int);
+        var glassFlag = glass ? 1 : 0;
+        if (!_sent.Valid || glassFlag != _sent.Glass) Raylib.SetShaderValue(_lit, _locGlass, _sent.Glass = glassFlag, ShaderUniformDataType.Int);
+        _sent.Valid = true;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         var mirrored = !keepCull && model.GetDeterminant() < 0;

@@ -54,6 +54,8 @@ internal static class WindowHost
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (w0, h0) = options.Window ?? (540, 960);
+        // the font file is looked up (a child process) while the window opens
+        var fontFile = Task.Run(Fonts.FindFontFile);
         Raylib.InitWindow(w0, h0, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -63,7 +65,7 @@ internal static class WindowHost
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
-        var fonts = new Fonts(Fonts.FindFontFile());
+        var fonts = new Fonts(fontFile.Result);
         var gpu = new GpuCache();
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
@@ -172,6 +174,9 @@ internal static class WindowHost
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             Raylib.EndDrawing();
+            // start-up timing: the benchmark waits for this line
+            if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
+                Console.WriteLine("shatter-alley: first frame drawn");
 
             // what the last scene left on the card goes once the new one has drawn its first frame
             if (sceneChanged)

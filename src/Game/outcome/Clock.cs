@@ -77,7 +77,12 @@ public class Clock : Behaviour
         if (hand != null) hand.Transform.LocalRotation = MathUtil.Euler(0, 0, angle);
     }
 
-    private static string TwoDigits(int n)
+    // the labels are set every frame, so the strings for 00 to 99 are made once
+    private static readonly string[] Digits = Enumerable.Range(0, 100).Select(Format).ToArray();
+
+    private static string TwoDigits(int n) => (uint)n < (uint)Digits.Length ? Digits[n] : Format(n);
+
+    private static string Format(int n)
     {
         var s = n.ToString(CultureInfo.InvariantCulture);
         return s.Length == 1 ? "0" + s : s;

@@ -1,7 +1,7 @@
 namespace ShatterAlley.Platform;
 
 /// <summary>A sound that started playing.</summary>
-public sealed record SoundRecord(float Time, string Clip, string Object, float Volume, bool OneShot);
+public readonly record struct SoundRecord(float Time, string Clip, string Object, float Volume, bool OneShot);
 
 /// <summary>Where sounds go: the window hands them to the sound card; headless runs only record them.</summary>
 public interface IAudioOutput
@@ -16,7 +16,7 @@ public interface IAudioOutput
 public sealed class AudioSystem
 {
     private readonly Engine _engine;
-    private readonly List<SoundRecord> _played = new();
+    private readonly List<SoundRecord> _played = new(256);
 
     internal AudioSystem(Engine engine) => _engine = engine;
 

@@ -15,6 +15,8 @@ public sealed class Fragmenter : Behaviour
         public MeshRenderer Renderer = null!;
         public ConvexHullCollider Collider = null!;
         public RigidBody Body = null!;
+        /// <summary>The shard's own copy of the broken object's material, kept for its next use.</summary>
+        public Material? OwnMaterial;
         public float Age;
         public float Alpha = 1f;
     }
@@ -24,6 +26,7 @@ public sealed class Fragmenter : Behaviour
     private readonly Stack<Shard> _free = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<MeshRenderer> _found = new();
     private RandomSource? _random;
 
     /// <summary>Fewest and most shards per object; bigger objects get more.</summary>
@@ -100,15 +103,18 @@ public sealed class Fragmenter : Behaviour
         _queue.Clear();
     }
 
-    private static MeshRenderer? FindRenderer(SceneObject target)
+    private MeshRenderer? FindRenderer(SceneObject target)
     {
         var own = target.GetComponent<MeshRenderer>();
         if (own is { Mesh: not null }) return own;
-        var list = new List<MeshRenderer>();
+        var list = _found;
+        list.Clear();
         target.GetComponentsInChildren(list);
+        MeshRenderer? found = null;
         foreach (var r in list)
-            if (r.Mesh != null) return r;
-        return own;
+            if (r.Mesh != null) { found = r; break; }
+        list.Clear();
+        return found ?? own;
     }
 
     private void Break(SceneObject target)
@@ -150,7 +156,10 @@ public sealed class Fragmenter : Behaviour
     {
         while (_live.Count >= MaxLiveShards && _live.Count > 0) Recycle(0);
         var s = _free.Count > 0 ? _free.Pop() : CreateShard();
-        var material = source?.Copy() ?? new Material("shard", new Color(0.8f, 0.9f, 0.85f, 0.6f)) { Transparent = true };
+        Material material;
+        if (source == null) material = new Material("shard", new Color(0.8f, 0.9f, 0.85f, 0.6f)) { Transparent = true };
+        else if (s.OwnMaterial != null && s.OwnMaterial.Name == source.Name) (material = s.OwnMaterial).CopyFrom(source);
+        else material = s.OwnMaterial = source.Copy();
         s.Alpha = material.Color.A;
         s.Age = 0;
         s.Renderer.Mesh = piece.Mesh;

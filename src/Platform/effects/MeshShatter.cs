@@ -20,14 +20,36 @@ internal static class MeshShatter
     private const int MaxSurfacePointsPerCell = 28;
     private const int MaxSurfacePoints = 900;
 
+    /// <summary>Working lists kept between cuts (one set per thread), so a break makes only what it hands out.</summary>
+    private sealed class Scratch
+    {
+        public readonly List<ShatterPiece> Pieces = new();
+        public readonly List<Vector3> Points = new();
+        public readonly List<Vector2> UVs = new();
+        public readonly List<Vector3> Seeds = new();
+        public readonly List<List<int>> Cells = new();
+        public readonly List<Vector3> HullPoints = new();
+        public readonly List<Vector2> HullUVs = new();
+        public readonly List<int> Triangles = new();
+        public readonly Dictionary<int, int> Used = new();
+        public readonly List<Vector3> Corners = new();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+
+    /// <summary>The pieces of a cut; the list is reused by the next cut on this thread.</summary>
     public static List<ShatterPiece> Cut(MeshData mesh, Matrix4x4 localToWorld, int count, RandomSource random, float shrink = 0.92f)
     {
-        var pieces = new List<ShatterPiece>(count);
+        var scratch = _scratch ??= new Scratch();
+        var pieces = scratch.Pieces;
+        pieces.Clear();
         if (mesh.Positions.Length == 0 || count <= 0) return pieces;
 
         // surface points: vertices and triangle middles, in world space, with their texture coordinates
-        var pts = new List<Vector3>();
-        var uvs = new List<Vector2>();
+        var pts = scratch.Points;
+        var uvs = scratch.UVs;
+        pts.Clear();
+        uvs.Clear();
         var stride = Math.Max(1, (mesh.Positions.Length + mesh.TriangleCount) / MaxSurfacePoints);
         for (var i = 0; i < mesh.Positions.Length; i += stride)
         {
@@ -53,7 +75,8 @@ internal static class MeshShatter
         if (count <= 0) return pieces;
 
         // seeds spread over the surface: of a few random candidates, the one furthest from the seeds so far
-        var seeds = new List<Vector3>(count);
+        var seeds = scratch.Seeds;
+        seeds.Clear();
         seeds.Add(pts[random.Range(0, pts.Count - 1)]);
         while (seeds.Count < count)
         {
@@ -69,8 +92,9 @@ internal static class MeshShatter
             seeds.Add(best);
         }
 
-        var cells = new List<int>[count];
-        for (var i = 0; i < count; i++) cells[i] = new List<int>();
+        var cells = scratch.Cells;
+        while (cells.Count < count) cells.Add(new List<int>());
+        for (var i = 0; i < count; i++) cells[i].Clear();
         for (var i = 0; i < pts.Count; i++)
         {
             var nearest = 0;
@@ -83,11 +107,12 @@ internal static class MeshShatter
             cells[nearest].Add(i);
         }
 
-        var hullPts = new List<Vector3>();
-        var hullUv = new List<Vector2>();
-        var tris = new List<int>();
-        foreach (var cell in cells)
+        var hullPts = scratch.HullPoints;
+        var hullUv = scratch.HullUVs;
+        var tris = scratch.Triangles;
+        for (var ci = 0; ci < count; ci++)
         {
+            var cell = cells[ci];
             if (cell.Count < 3) continue;
             hullPts.Clear();
             hullUv.Clear();
@@ -107,16 +132,18 @@ internal static class MeshShatter
             if (!ConvexHull.Build(span, tris)) continue;
             var (volume, com, _) = ConvexHull.MassProperties(span, tris);
             if (!(volume > 0)) continue;
-            pieces.Add(MakePiece(span, hullUv, tris, com, volume * shrink * shrink * shrink, shrink));
+            pieces.Add(MakePiece(span, hullUv, tris, com, volume * shrink * shrink * shrink, shrink, scratch));
         }
         return pieces;
     }
 
-    private static ShatterPiece MakePiece(ReadOnlySpan<Vector3> pts, List<Vector2> uv, List<int> tris, Vector3 com, float volume, float shrink)
+    private static ShatterPiece MakePiece(ReadOnlySpan<Vector3> pts, List<Vector2> uv, List<int> tris, Vector3 com, float volume, float shrink, Scratch scratch)
     {
         // hull corners, shrunk a little towards the centre so neighbouring shards do not start interlocked
-        var used = new Dictionary<int, int>();
-        var corners = new List<Vector3>();
+        var used = scratch.Used;
+        var corners = scratch.Corners;
+        used.Clear();
+        corners.Clear();
         foreach (var i in tris)
             if (used.TryAdd(i, corners.Count)) corners.Add((pts[i] - com) * shrink);
 

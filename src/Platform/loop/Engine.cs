@@ -100,6 +100,7 @@ public sealed class Engine
         if (c is not Behaviour b) return;
         b.RegistryIndex = _behaviours.Count;
         _behaviours.Add(b);
+        if (b is UIButton button) _buttons.Add(button);
         if (_buildDepth > 0) { _deferred.Add(b); return; }
         if (b.Object.ActiveInHierarchy) BehaviourActivated(b);
     }
@@ -121,11 +122,11 @@ public sealed class Engine
         if (!b.Created)
         {
             b.Created = true;
-            Guard(b, b.OnCreate);
+            Guard(b, Call.Create);
             if (!b.IsAlive || !b.Object.ActiveInHierarchy) return;
         }
         if (!b.Enabled || b.IsDestroyRequested) return;
-        Guard(b, b.OnActivation);
+        Guard(b, Call.Activation);
         if (!b.Started && !b.StartQueued && b.IsAlive)
         {
             b.StartQueued = true;
@@ -186,7 +187,7 @@ public sealed class Engine
     {
         foreach (var r in _roots)
         {
-            var f = FindIn(r, o => o.Tag == tag);
+            var f = FindIn(r, tag, byTag: true);
             if (f != null) return f;
         }
         return null;
@@ -197,19 +198,20 @@ public sealed class Engine
     {
         foreach (var r in _roots)
         {
-            var f = FindIn(r, o => o.Name == name);
+            var f = FindIn(r, name, byTag: false);
             if (f != null) return f;
         }
         return null;
     }
 
-    private static SceneObject? FindIn(SceneObject o, Func<SceneObject, bool> match)
+    private static SceneObject? FindIn(SceneObject o, string key, bool byTag)
     {
         if (!o.IsAlive || !o.ActiveSelf) return null;
-        if (match(o)) return o;
-        foreach (var c in o.Transform.Children)
+        if ((byTag ? o.Tag : o.Name) == key) return o;
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c.Object, match);
+            var f = FindIn(children[i].Object, key, byTag);
             if (f != null) return f;
         }
         return null;
@@ -326,7 +328,7 @@ public sealed class Engine
             try
             {
                 Tick(CallbackMask.PhysicsStep);
-                Physics.Step(GameTime.FixedStep);
+                StepPhysics();
             }
             finally { Time.InPhysicsStep = false; }
         }
@@ -342,6 +344,22 @@ public sealed class Engine
         EndOfFrame();
     }
 
+    private void StepPhysics()
+    {
+        if (RethrowErrors)
+        {
+            Physics.Step(GameTime.FixedStep);
+            return;
+        }
+        try { Physics.Step(GameTime.FixedStep); }
+        catch (Exception e) when (e is ArithmeticException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
+        {
+            // recorded like a game-code fault, so the run ends with its report instead of a crash
+            if (_errors.Count < 1000) _errors.Add(new EngineError("physics step", $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? ""));
+            Log.Write($"error in physics step: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     private void RunStarts()
     {
         for (var i = 0; i < _startQueue.Count; i++)
@@ -350,7 +368,7 @@ public sealed class Engine
             b.StartQueued = false;
             if (b.Started || !b.IsActiveAndEnabled || b.IsDestroyRequested) continue;
             b.Started = true;
-            Guard(b, b.OnFirstActivation);
+            Guard(b, Call.FirstActivation);
         }
         _startQueue.Clear();
     }
@@ -386,15 +404,15 @@ public sealed class Engine
             _pressedButton = UIHitTest(Input.PointerPosition, out var blocked);
             if (_pressedButton != null) _pressedButton.State = ButtonState.Pressed;
             _pointerTarget = blocked || _pressedButton != null ? null : PointerHitTest?.Invoke(Input.PointerPosition);
-            if (_pointerTarget != null) SendPointer(_pointerTarget, static b => b.OnPointerPress());
+            if (_pointerTarget != null) SendPointer(_pointerTarget, Call.PointerPress);
         }
         else if (Input.ButtonHeld && Input.PointerMoved && _pointerTarget != null)
         {
-            SendPointer(_pointerTarget, static b => b.OnPointerDrag());
+            SendPointer(_pointerTarget, Call.PointerDrag);
         }
         if (Input.ButtonWentUp)
         {
-            if (_pointerTarget != null) SendPointer(_pointerTarget, static b => b.OnPointerRelease());
+            if (_pointerTarget != null) SendPointer(_pointerTarget, Call.PointerRelease);
             _pointerTarget = null;
             var pressed = _pressedButton;
             _pressedButton = null;
@@ -409,17 +427,25 @@ public sealed class Engine
         UpdateButtonStates();
     }
 
-    private readonly List<UIButton> _buttonScratch = new();
+    /// <summary>Every button added, in the order of the behaviour registry; dead ones leave at compaction.</summary>
+    private readonly List<UIButton> _buttons = new();
+    private readonly List<UICanvas> _canvasScratch = new();
+    /// <summary>Snapshots of component and child lists while callbacks may change them; each user takes
+    /// a segment at the end and gives it back, so nested users do not disturb each other.</summary>
+    internal readonly List<Component> ComponentScratch = new();
+    internal readonly List<Transform> ChildScratch = new();
+    private static readonly Comparison<UICanvas> ByOrderDescending = static (a, b) => b.SortOrder.CompareTo(a.SortOrder);
 
     private void UpdateButtonStates()
     {
-        foreach (var b in _behaviours)
+        for (var i = 0; i < _buttons.Count; i++)
         {
-            if (b is not UIButton button || !button.IsAlive) continue;
+            var button = _buttons[i];
+            if (!button.IsAlive) continue;
             if (!button.Interactable) button.State = ButtonState.Disabled;
             else if (button == _pressedButton) button.State = ButtonState.Pressed;
-            else if (button.IsActiveAndEnabled && Input.PointerInside && button.GetComponent<UIRect>() is { } r &&
-                     r.ScreenRect.Contains(Input.PointerPosition) && !Input.ButtonHeld)
+            else if (!Input.ButtonHeld && Input.PointerInside && button.IsActiveAndEnabled && button.GetComponent<UIRect>() is { } r &&
+                     r.ScreenRect.Contains(Input.PointerPosition))
                 button.State = ButtonState.Hover;
             else button.State = ButtonState.Normal;
         }
@@ -429,15 +455,18 @@ public sealed class Engine
     public UIButton? UIHitTest(Vector2 p, out bool blocked)
     {
         blocked = false;
-        var canvases = new List<UICanvas>();
+        var canvases = _canvasScratch;
+        canvases.Clear();
         CollectActive(canvases);
-        canvases.Sort((a, b) => b.SortOrder.CompareTo(a.SortOrder));
+        canvases.Sort(ByOrderDescending);
+        UIButton? found = null;
         foreach (var canvas in canvases)
         {
             var hit = HitInReverse(canvas.Object, p, ref blocked);
-            if (hit != null || blocked) return hit;
+            if (hit != null || blocked) { found = hit; break; }
         }
-        return null;
+        canvases.Clear();
+        return found;
     }
 
     private static UIButton? HitInReverse(SceneObject o, Vector2 p, ref bool blocked)
@@ -461,11 +490,16 @@ public sealed class Engine
         return null;
     }
 
-    private void SendPointer(SceneObject target, Action<Behaviour> call)
+    private void SendPointer(SceneObject target, Call call)
     {
         if (!target.IsAlive || !target.ActiveInHierarchy) return;
-        foreach (var c in target.Components.ToArray())
-            if (c is Behaviour { IsActiveAndEnabled: true, Started: true } b) Guard(b, () => call(b));
+        var list = ComponentScratch;
+        var start = list.Count;
+        list.AddRange(target.ComponentList);
+        var end = list.Count;
+        for (var i = start; i < end; i++)
+            if (list[i] is Behaviour { IsActiveAndEnabled: true, Started: true } b) Guard(b, call);
+        list.RemoveRange(start, end - start);
     }
 
     private void EndOfFrame()
@@ -490,7 +524,7 @@ public sealed class Engine
     private void DestroyComponentNow(Component c)
     {
         if (!c.IsAlive) return;
-        if (c is Behaviour b && b.Created && b.Enabled && b.Object.ActiveInHierarchy) Guard(b, b.OnDeactivation);
+        if (c is Behaviour b && b.Created && b.Enabled && b.Object.ActiveInHierarchy) Guard(b, Call.Deactivation);
         RemoveComponent(c);
         c.Object.RemoveComponent(c);
     }
@@ -521,17 +555,37 @@ public sealed class Engine
 
     private void DeactivateForDestroy(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
-            if (c is Behaviour { Created: true, Enabled: true } b && b.IsAlive) Guard(b, b.OnDeactivation);
-        foreach (var child in obj.Transform.Children.ToArray())
-            if (child.Object.ActiveSelf) DeactivateForDestroy(child.Object);
+        var comps = ComponentScratch;
+        var start = comps.Count;
+        comps.AddRange(obj.ComponentList);
+        var end = comps.Count;
+        for (var i = start; i < end; i++)
+            if (comps[i] is Behaviour { Created: true, Enabled: true } b && b.IsAlive) Guard(b, Call.Deactivation);
+        comps.RemoveRange(start, end - start);
+        var kids = ChildScratch;
+        start = kids.Count;
+        kids.AddRange(obj.Transform.ChildList);
+        end = kids.Count;
+        for (var i = start; i < end; i++)
+            if (kids[i].Object.ActiveSelf) DeactivateForDestroy(kids[i].Object);
+        kids.RemoveRange(start, end - start);
     }
 
     private void Tear(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray()) Tear(child.Object);
-        foreach (var c in obj.Components.ToArray())
-            if (c.IsAlive) RemoveComponent(c);
+        var kids = ChildScratch;
+        var start = kids.Count;
+        kids.AddRange(obj.Transform.ChildList);
+        var end = kids.Count;
+        for (var i = start; i < end; i++) Tear(kids[i].Object);
+        kids.RemoveRange(start, end - start);
+        var comps = ComponentScratch;
+        start = comps.Count;
+        comps.AddRange(obj.ComponentList);
+        end = comps.Count;
+        for (var i = start; i < end; i++)
+            if (comps[i].IsAlive) RemoveComponent(comps[i]);
+        comps.RemoveRange(start, end - start);
         obj.MarkDestroyed();
         _kept.Remove(obj);
     }
@@ -548,9 +602,75 @@ public sealed class Engine
             _behaviours[w++] = b;
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
+        _buttons.RemoveAll(static b => !b.IsAlive);
     }
 
     // ---- errors ----
+
+    /// <summary>The behaviour callbacks the engine makes outside the per-frame ticks.</summary>
+    internal enum Call : byte { Create, Activation, Deactivation, FirstActivation, PointerPress, PointerDrag, PointerRelease }
+
+    private static void Dispatch(Behaviour b, Call call)
+    {
+        switch (call)
+        {
+            case Call.Create: b.OnCreate(); break;
+            case Call.Activation: b.OnActivation(); break;
+            case Call.Deactivation: b.OnDeactivation(); break;
+            case Call.FirstActivation: b.OnFirstActivation(); break;
+            case Call.PointerPress: b.OnPointerPress(); break;
+            case Call.PointerDrag: b.OnPointerDrag(); break;
+            case Call.PointerRelease: b.OnPointerRelease(); break;
+        }
+    }
+
+    /// <summary>Runs a behaviour callback; an exception is rethrown in tests or recorded in the game.</summary>
+    internal void Guard(Behaviour b, Call call)
+    {
+        LastGuardFailed = false;
+        if (RethrowErrors)
+        {
+            Dispatch(b, call);
+            return;
+        }
+        try { Dispatch(b, call); }
+        catch (Exception e)
+        {
+            LastGuardFailed = true;
+            RecordError(b, e);
+        }
+    }
+
+    /// <summary>Advances a timed sequence under the same guard.</summary>
+    internal bool GuardMoveNext(Behaviour owner, System.Collections.IEnumerator routine)
+    {
+        LastGuardFailed = false;
+        if (RethrowErrors) return routine.MoveNext();
+        try { return routine.MoveNext(); }
+        catch (Exception e)
+        {
+            LastGuardFailed = true;
+            RecordError(owner, e);
+            return false;
+        }
+    }
+
+    /// <summary>Makes a delayed call under the same guard.</summary>
+    internal void GuardInvoke(Behaviour owner, System.Reflection.MethodInfo method)
+    {
+        LastGuardFailed = false;
+        if (RethrowErrors)
+        {
+            method.Invoke(owner, null);
+            return;
+        }
+        try { method.Invoke(owner, null); }
+        catch (Exception e)
+        {
+            LastGuardFailed = true;
+            RecordError(owner, e);
+        }
+    }
 
     /// <summary>Runs game code; an exception is rethrown in tests or recorded in the game.</summary>
     internal void Guard(Component where, Action a)

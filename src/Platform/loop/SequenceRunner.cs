@@ -81,7 +81,7 @@ public sealed class SequenceRunner
             if (!c.Owner.IsAlive) { c.Done = true; continue; }
             if (time.FrameCount < c.DueFrame || time.FrameTime < c.DueTime) continue;
             c.Done = true;
-            _engine.Guard(c.Owner, () => c.Method.Invoke(c.Owner, null));
+            _engine.GuardInvoke(c.Owner, c.Method);
         }
         _calls.RemoveAll(static c => c.Done);
     }
@@ -98,8 +98,7 @@ public sealed class SequenceRunner
         while (s.IsRunning)
         {
             var top = s.Stack.Peek();
-            bool moved = false;
-            _engine.Guard(s.Owner, () => moved = top.MoveNext());
+            var moved = _engine.GuardMoveNext(s.Owner, top);
             if (!s.IsRunning) return;
             if (_engine.LastGuardFailed) { s.IsRunning = false; return; }
             if (!moved)

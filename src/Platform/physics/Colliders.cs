@@ -185,30 +185,20 @@ public sealed class ConvexHullCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, RigidBodyShape? primitive = null)
     {
         if (primitive != null) return base.CreateShape(scale, offset, rotation, primitive);
-        if (!HasVolume(_points)) return SmallBox(scale, offset, rotation);
+        if (!HasVolume(_points))
+        {
+            // too few points for a solid: a small box around them keeps the object physical
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in _points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            if (_points.Length == 0) min = max = Vector3.Zero;
+            var size = (max - min) * scale;
+            var box = new BoxShapeOf(this, Positive(MathF.Max(size.X, 0.01f)), Positive(MathF.Max(size.Y, 0.01f)), Positive(MathF.Max(size.Z, 0.01f)));
+            return base.CreateShape(scale, offset + Vector3.Transform((min + max) * 0.5f * scale, rotation), rotation, box);
+        }
         var pts = new JVector[_points.Length];
         for (var i = 0; i < pts.Length; i++) pts[i] = J.V(Vector3.Transform(_points[i] * scale, rotation) + offset);
-        try
-        {
-            return new PointCloudShapeOf(this, pts);
-        }
-        catch (InvalidOperationException)
-        {
-            // flattened by its scale (a shard shrunk away): the small box as well
-            return SmallBox(scale, offset, rotation);
-        }
-    }
-
-    /// <summary>Too few points for a solid: a small box around them keeps the object physical.</summary>
-    private RigidBodyShape SmallBox(Vector3 scale, Vector3 offset, Quaternion rotation)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in _points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        if (_points.Length == 0) min = max = Vector3.Zero;
-        var size = (max - min) * scale;
-        var box = new BoxShapeOf(this, Positive(MathF.Max(size.X, 0.01f)), Positive(MathF.Max(size.Y, 0.01f)), Positive(MathF.Max(size.Z, 0.01f)));
-        return base.CreateShape(scale, offset + Vector3.Transform((min + max) * 0.5f * scale, rotation), rotation, box);
+        return new HullShapeOf(this, pts);
     }
 
     private static bool HasVolume(Vector3[] pts)

@@ -162,15 +162,18 @@ internal static class ConvexHull
         }
         if (i3 < 0) return false;
 
-        var faces = new List<Face>(64);
+        var scratch = Scratch ??= new HullScratch();
+        var faces = scratch.Faces;
+        faces.Clear();
         var inside = (points[i0] + points[i1] + points[i2] + points[i3]) * 0.25f;
         AddOriented(faces, points, i0, i1, i2, inside);
         AddOriented(faces, points, i0, i1, i3, inside);
         AddOriented(faces, points, i0, i2, i3, inside);
         AddOriented(faces, points, i1, i2, i3, inside);
 
-        var visibleEdges = new HashSet<long>();
-        var horizon = new List<(int, int)>();
+        // edges of the faces a point sees, in the order they were found
+        var visibleEdges = scratch.Edges;
+        var horizon = scratch.Horizon;
         static long Key(int a, int b) => ((long)a << 32) | (uint)b;
         for (var i = 0; i < n; i++)
         {
@@ -183,9 +186,9 @@ internal static class ConvexHull
                 var face = faces[f];
                 if (face.Dead || Vector3.Dot(face.N, p) - face.D <= eps) continue;
                 any = true;
-                visibleEdges.Add(Key(face.A, face.B));
-                visibleEdges.Add(Key(face.B, face.C));
-                visibleEdges.Add(Key(face.C, face.A));
+                AddOnce(visibleEdges, Key(face.A, face.B));
+                AddOnce(visibleEdges, Key(face.B, face.C));
+                AddOnce(visibleEdges, Key(face.C, face.A));
                 face.Dead = true;
                 faces[f] = face;
             }
@@ -206,6 +209,8 @@ internal static class ConvexHull
             }
             if (faces.Count > 256) faces.RemoveAll(static f => f.Dead);
         }
+        visibleEdges.Clear();
+        horizon.Clear();
         foreach (var f in faces)
         {
             if (f.Dead) continue;
@@ -214,6 +219,21 @@ internal static class ConvexHull
             triangles.Add(f.C);
         }
         return triangles.Count >= 12;
+    }
+
+    private sealed class HullScratch
+    {
+        public readonly List<Face> Faces = new(256);
+        public readonly List<long> Edges = new(64);
+        public readonly List<(int, int)> Horizon = new(32);
+    }
+
+    /// <summary>Working lists of the hull builder, kept between calls (one set per thread).</summary>
+    [ThreadStatic] private static HullScratch? Scratch;
+
+    private static void AddOnce(List<long> set, long key)
+    {
+        if (!set.Contains(key)) set.Add(key);
     }
 
     private static void AddOriented(List<Face> faces, ReadOnlySpan<Vector3> points, int a, int b, int c, Vector3 inside)

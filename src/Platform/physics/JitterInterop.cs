@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -19,6 +21,8 @@ internal static class J
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static bool IsFinite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static JMatrix M(in Quaternion q) => JMatrix.CreateFromQuaternion(Q(q));
 
@@ -62,6 +66,119 @@ internal sealed class CylinderShapeOf(Collider owner, float height, float radius
 internal sealed class PointCloudShapeOf(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
 {
     public Collider Owner { get; } = owner;
+}
+
+/// <summary>The convex hull of a few points, as shards have. Built in microseconds: nothing is worked out
+/// at construction beyond an inner point (the points' mean), since the world takes mass and inertia from
+/// our own hull sums. Support points come from a scan over the points kept in rows of x, y and z.</summary>
+internal sealed class HullShapeOf : RigidBodyShape, IColliderShape
+{
+    private readonly float[] _x, _y, _z;
+    private readonly int _count;
+    private readonly JVector _center;
+
+    public HullShapeOf(Collider owner, ReadOnlySpan<JVector> points)
+    {
+        Owner = owner;
+        _count = points.Length;
+        // padded to whole vectors with copies of the first point, which never changes a maximum
+        var n = (_count + 7) & ~7;
+        _x = new float[n];
+        _y = new float[n];
+        _z = new float[n];
+        var sum = JVector.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            var p = points[i < _count ? i : 0];
+            _x[i] = p.X;
+            _y[i] = p.Y;
+            _z[i] = p.Z;
+            if (i < _count) sum += p;
+        }
+        _center = sum * (1f / _count);
+    }
+
+    public Collider Owner { get; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        var best = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var dx = Vector256.Create(direction.X);
+            var dy = Vector256.Create(direction.Y);
+            var dz = Vector256.Create(direction.Z);
+            var bestDot = Vector256.Create(float.NegativeInfinity);
+            var bestIdx = Vector256<int>.Zero;
+            var idx = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            var step = Vector256.Create(8);
+            ref var xs = ref MemoryMarshal.GetArrayDataReference(_x);
+            ref var ys = ref MemoryMarshal.GetArrayDataReference(_y);
+            ref var zs = ref MemoryMarshal.GetArrayDataReference(_z);
+            for (var i = 0; i < _x.Length; i += 8)
+            {
+                var d = Vector256.LoadUnsafe(ref xs, (nuint)i) * dx + Vector256.LoadUnsafe(ref ys, (nuint)i) * dy +
+                        Vector256.LoadUnsafe(ref zs, (nuint)i) * dz;
+                var more = Vector256.GreaterThan(d, bestDot);
+                bestDot = Vector256.ConditionalSelect(more, d, bestDot);
+                bestIdx = Vector256.ConditionalSelect(more.AsInt32(), idx, bestIdx);
+                idx += step;
+            }
+            // the lane holding the largest value; the lowest point index among equals
+            var max = float.NegativeInfinity;
+            for (var l = 0; l < 8; l++)
+            {
+                var v = bestDot.GetElement(l);
+                var k = bestIdx.GetElement(l);
+                if (v > max || (v == max && k < best)) { max = v; best = k; }
+            }
+        }
+        else
+        {
+            var max = float.NegativeInfinity;
+            for (var i = 0; i < _count; i++)
+            {
+                var d = _x[i] * direction.X + _y[i] * direction.Y + _z[i] * direction.Z;
+                if (d > max) { max = d; best = i; }
+            }
+        }
+        result = new JVector(_x[best], _y[best], _z[best]);
+    }
+
+    public override void GetCenter(out JVector point) => point = _center;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var m = JMatrix.CreateFromQuaternion(orientation);
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        for (var i = 0; i < _count; i++)
+        {
+            var p = JVector.Transform(new JVector(_x[i], _y[i], _z[i]), m);
+            min = JVector.Min(min, p);
+            max = JVector.Max(max, p);
+        }
+        box = new JBoundingBox(min + position, max + position);
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        Span<System.Numerics.Vector3> pts = _count <= 256 ? stackalloc System.Numerics.Vector3[_count] : new System.Numerics.Vector3[_count];
+        for (var i = 0; i < _count; i++) pts[i] = new System.Numerics.Vector3(_x[i], _y[i], _z[i]);
+        var tris = new List<int>();
+        if (ConvexHull.Build(pts, tris))
+        {
+            var (m, c, t) = ConvexHull.MassProperties(pts, tris);
+            if (m > 0)
+            {
+                mass = m;
+                com = J.V(c);
+                inertia = new JSymmetricMatrix(t.XX, t.XY, t.XZ, t.YY, t.YZ, t.ZZ);
+                return;
+            }
+        }
+        base.CalculateMassInertia(out inertia, out com, out mass);
+    }
 }
 
 internal sealed class TransformedShapeOf(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)

@@ -647,6 +647,7 @@ public sealed partial class PhysicsWorld
         ApplyJoints(dt);
         ApplyForcesAndSettings(dt);
         _world.Step(dt, multiThread: false);
+        RestoreNonFinite();
         WriteBack();
         CollectEvents();
         DeliverEvents();
@@ -768,6 +769,30 @@ public sealed partial class PhysicsWorld
         var change = force * dt / m;
         return float.IsFinite(change) ? change : 0;
     }
+
+    /// <summary>The solver can divide by zero on a contact that only locked axes could answer (two
+    /// lane-locked balls touching): such a body goes back to its last pose, at rest, instead of
+    /// carrying NaN into the next step.</summary>
+    private void RestoreNonFinite()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b.JBody;
+            if (jb == null) continue;
+            if (J.IsFinite(jb.Position) && J.IsFinite(jb.Velocity) && J.IsFinite(jb.AngularVelocity) &&
+                float.IsFinite(jb.Orientation.W) && float.IsFinite(jb.Orientation.X) &&
+                float.IsFinite(jb.Orientation.Y) && float.IsFinite(jb.Orientation.Z))
+                continue;
+            Teleport(b, b.SyncedPos, b.SyncedRot);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            RestoredBodies++;
+        }
+    }
+
+    /// <summary>How many times a body was brought back from a non-finite state.</summary>
+    public int RestoredBodies { get; private set; }
 
     private void WriteBack()
     {

@@ -38,6 +38,19 @@ public sealed class Material
         Transparent = Transparent, Shininess = Shininess, Emission = Emission, Unlit = Unlit,
         MainTextureOffset = MainTextureOffset, MainTextureScale = MainTextureScale,
     };
+
+    /// <summary>Makes this material what <see cref="Copy"/> of the other would be (pooled copies are reused).</summary>
+    internal void CopyFrom(Material m)
+    {
+        Color = m.Color;
+        Texture = m.Texture;
+        Transparent = m.Transparent;
+        Shininess = m.Shininess;
+        Emission = m.Emission;
+        Unlit = m.Unlit;
+        MainTextureOffset = m.MainTextureOffset;
+        MainTextureScale = m.MainTextureScale;
+    }
 }
 
 /// <summary>Draws a mesh with a material at its object's pose.</summary>

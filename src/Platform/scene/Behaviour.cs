@@ -25,7 +25,7 @@ public abstract class Behaviour : Component
             _enabled = value;
             if (!IsAlive || !Object.ActiveInHierarchy || !Created) return;
             if (value) Engine.BehaviourActivated(this);
-            else SafeCall(OnDeactivation);
+            else Engine.Guard(this, Engine.Call.Deactivation);
         }
     }
 
@@ -65,7 +65,7 @@ public abstract class Behaviour : Component
         else if (Created)
         {
             Engine.Sequences.StopAll(this);
-            if (_enabled) SafeCall(OnDeactivation);
+            if (_enabled) Engine.Guard(this, Engine.Call.Deactivation);
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class SceneObject
     public bool IsDestroyPending { get; internal set; }
 
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -93,9 +94,10 @@ public sealed class SceneObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Object.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -104,10 +106,20 @@ public sealed class SceneObject
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
+        Collect(into, includeInactive);
+    }
+
+    // below the first object the parents are known to be active, so only each object's own flag counts
+    private void Collect<T>(List<T> into, bool includeInactive) where T : class
+    {
         foreach (var c in _components)
             if (c is T t && c.IsAlive) into.Add(t);
-        foreach (var child in Transform.Children)
-            child.Object.GetComponentsInChildren(into, includeInactive);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var o = children[i].Object;
+            if (includeInactive || (o.IsAlive && o._activeSelf)) o.Collect(into, includeInactive);
+        }
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -128,10 +140,20 @@ public sealed class SceneObject
     internal void PropagateActiveChange()
     {
         var active = ActiveInHierarchy;
-        foreach (var c in _components.ToArray())
-            if (c.IsAlive) c.HierarchyActiveChanged(active);
-        foreach (var child in Transform.Children.ToArray())
-            if (child.Object._activeSelf) child.Object.PropagateActiveChange();
+        var comps = Engine.ComponentScratch;
+        var start = comps.Count;
+        comps.AddRange(_components);
+        var end = comps.Count;
+        for (var i = start; i < end; i++)
+            if (comps[i].IsAlive) comps[i].HierarchyActiveChanged(active);
+        comps.RemoveRange(start, end - start);
+        var kids = Engine.ChildScratch;
+        start = kids.Count;
+        kids.AddRange(Transform.ChildList);
+        end = kids.Count;
+        for (var i = start; i < end; i++)
+            if (kids[i].Object._activeSelf) kids[i].Object.PropagateActiveChange();
+        kids.RemoveRange(start, end - start);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

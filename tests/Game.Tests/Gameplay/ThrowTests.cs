@@ -126,6 +126,8 @@ public class ThrowTests
     public void Reserve_refills_the_hand_one_ball_per_throw_then_the_level_is_lost()
     {
         var f = new PlayFixture();
+        // the targets stand well out of reach, so no throw can clear the level by luck
+        f.LevelBottles.Transform.Position += new Vector3(200, 0, 0);
         var icons = Enumerable.Range(1, 6).Select(i => f.T.Find($"Ball Icon {i}").GetComponent<UIImage>()!).ToArray();
         var hand = new List<int>();
         var reserve = new List<int>();
@@ -160,7 +162,7 @@ public class ThrowTests
         f.Run(0.15f);
         Assert.True(GUICOntroller.GameOver);
         Assert.Equal((GameManager.CompleteScore - left) * 50, GUICOntroller.Score);
-        Assert.True(GUICOntroller.Score >= 50);
+        Assert.Equal(50, GUICOntroller.Score);
     }
 
     [Theory]

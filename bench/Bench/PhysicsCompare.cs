@@ -5,18 +5,17 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using ShatterAlley.Platform;
-using JBody = Jitter2.Dynamics.RigidBody;
 using RigidBody = ShatterAlley.Platform.RigidBody;
 
-// The physics step of a level-sized scene (60 bottles, 300 shards, 10 balls, ground and walls) through our
-// layer, against raw Jitter2 stepping the same bodies with the same solver settings.
-namespace ShatterAlley.PhysicsBench;
+namespace ShatterAlley.Bench;
 
 internal enum Kind { Box, Cylinder, Sphere, Hull }
 
 internal sealed record Spec(Kind Kind, Vector3 Size, Vector3 Position, MotionType Motion, float Mass, Vector3 Velocity, Vector3[]? Points = null);
 
-internal static class Program
+/// <summary>The physics step of a level-sized scene (60 bottles, 300 shards, 10 balls, ground and walls)
+/// through our layer, against raw Jitter2 stepping the same bodies with the same solver settings.</summary>
+internal static class PhysicsCompare
 {
     private const float Dt = 0.02f;
 
@@ -123,9 +122,9 @@ internal static class Program
         for (var i = 1; i < warm; i++) e.Frame(GameTime.FixedStep);
         bodies = e.Physics.BodyCount;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        var t0 = Stats.ThreadCpuMs();
         for (var i = 0; i < steps; i++) e.Frame(GameTime.FixedStep);
-        var ms = sw.Elapsed.TotalMilliseconds / steps;
+        var ms = (Stats.ThreadCpuMs() - t0) / steps;
         bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / steps;
         return ms;
     }
@@ -138,49 +137,40 @@ internal static class Program
         w.Step(Dt, false);
         for (var i = 1; i < warm; i++) w.Step(Dt, false);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        var t0 = Stats.ThreadCpuMs();
         for (var i = 0; i < steps; i++) w.Step(Dt, false);
-        var ms = sw.Elapsed.TotalMilliseconds / steps;
+        var ms = (Stats.ThreadCpuMs() - t0) / steps;
         bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / steps;
         w.Dispose();
         return ms;
     }
 
-    private static void Main(string[] args)
+    public sealed record Phase(string Name, double OursMs, double RawMs, long OursBytes, long RawBytes);
+
+    /// <summary>Median of five side-by-side runs (thread CPU time) of each phase: the burst right after the breaks, the
+    /// settling pieces, and the scene at rest.</summary>
+    public static List<Phase> Run(int steps)
     {
-        var steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 300;
         var specs = BuildScene(7);
-        Console.WriteLine($"scene: {specs.Count} bodies ({specs.Count(x => x.Kind == Kind.Cylinder)} bottles, {specs.Count(x => x.Kind == Kind.Hull)} shards, {specs.Count(x => x.Kind == Kind.Sphere)} balls)");
-        // JIT warm-up for both paths
         TimeLayer(specs, 20, 20, out _);
         TimeRaw(specs, 20, 20);
-
-        var build = Stopwatch.StartNew();
-        var built = BuildLayer(specs);
-        built.Frame(GameTime.FixedStep);
-        var layerBuild = build.Elapsed.TotalMilliseconds;
-        build.Restart();
-        var rawWorld = BuildRaw(specs);
-        rawWorld.Step(Dt, false);
-        var rawBuild = build.Elapsed.TotalMilliseconds;
-        rawWorld.Dispose();
-        Console.WriteLine($"building the scene and its first step: ours {layerBuild:F1} ms, raw {rawBuild:F1} ms");
-        Console.WriteLine();
-        Console.WriteLine("phase                   | ours ms/step | raw ms/step | ratio | ours B/step | raw B/step");
-        Console.WriteLine("------------------------+--------------+-------------+-------+-------------+-----------");
-        foreach (var (name, warm) in new[] { ("burst (steps 1..n)", 1), ("settling (50..50+n)", 50), ("at rest (400..400+n)", 400) })
+        var result = new List<Phase>();
+        foreach (var (name, warm) in new[] { ("burst", 1), ("settling", 50), ("at rest", 400) })
         {
             var ours = new List<double>();
             var raw = new List<double>();
             long oursBytes = 0, rawBytes = 0;
-            for (var r = 0; r < 3; r++)
+            for (var r = 0; r < 5; r++)
             {
                 ours.Add(TimeLayer(specs, warm, steps, out _, out oursBytes));
                 raw.Add(TimeRaw(specs, warm, steps, out rawBytes));
             }
             ours.Sort();
             raw.Sort();
-            Console.WriteLine($"{name,-23} | {ours[1],12:F3} | {raw[1],11:F3} | {ours[1] / raw[1],5:F2} | {oursBytes,11} | {rawBytes,10}");
+            result.Add(new Phase(name, ours[2], raw[2], oursBytes, rawBytes));
         }
+        return result;
     }
+
+    public static int BodyCount => BuildScene(7).Count;
 }

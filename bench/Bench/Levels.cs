@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Reflection;
+using ShatterAlley.Game;
+using ShatterAlley.Game.Levels;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Bench;
+
+/// <summary>Play levels in a headless engine: loading, pressing start, and a driver that breaks
+/// everything in a level over a few seconds.</summary>
+internal static class Levels
+{
+    public const float Dt = HeadlessRunner.FrameStep;
+
+    /// <summary>Zeroes the game's statics, as a fresh run has them.</summary>
+    public static void ResetStatics()
+    {
+        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
+        {
+            if (t.IsGenericTypeDefinition) continue;
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || f.IsInitOnly || f.Name.Contains('<')) continue;
+                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            }
+        }
+    }
+
+    public static Engine NewEngine()
+    {
+        ResetStatics();
+        var e = GameSetup.CreateEngine(new Prefs(), seed: 1);
+        e.Screen.Width = 540;
+        e.Screen.Height = 960;
+        return e;
+    }
+
+    public static SceneObject? Find(Engine e, string name)
+    {
+        foreach (var o in e.AllObjects())
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of a screen element, through the real input path.</summary>
+    public static bool Tap(Engine e, string name)
+    {
+        var rect = Find(e, name)?.GetComponent<UIRect>();
+        if (rect == null) return false;
+        var p = rect.ScreenRect.Center;
+        e.Input.Enqueue(new PointerEvent(PointerEventKind.Press, p));
+        e.Frame(Dt);
+        e.Input.Enqueue(new PointerEvent(PointerEventKind.Release, p));
+        e.Frame(Dt);
+        return true;
+    }
+
+    public static void Run(Engine e, float seconds)
+    {
+        var n = (int)MathF.Round(seconds / Dt);
+        for (var i = 0; i < n; i++) e.Frame(Dt);
+    }
+
+    /// <summary>The level loaded, its start button pressed and the home screen gone.</summary>
+    public static Engine Started(string level)
+    {
+        var e = NewEngine();
+        e.LoadSceneNow(level);
+        if (!Tap(e, "Start Button")) throw new InvalidOperationException($"{level} has no start button");
+        Run(e, 0.6f);
+        return e;
+    }
+
+    /// <summary>The play levels that have a data file.</summary>
+    public static IReadOnlyList<string> WithFiles() => LevelFile.Names;
+
+    /// <summary>The level with the most to simulate and draw once started.</summary>
+    public static (string Name, int Bodies, int Meshes) Heaviest()
+    {
+        (string, int, int) best = ("", -1, -1);
+        foreach (var name in WithFiles())
+        {
+            var e = Started(name);
+            var meshes = new List<MeshRenderer>();
+            e.CollectActive(meshes);
+            var bodies = e.Physics.BodyCount;
+            if (bodies * 4 + meshes.Count > best.Item2 * 4 + best.Item3) best = (name, bodies, meshes.Count);
+        }
+        return best;
+    }
+}
+
+/// <summary>Breaks everything in a level, one target every few frames: every bottle through its own
+/// damage call, and every can knocked off with a push from behind.</summary>
+internal sealed class BreakDriver
+{
+    private readonly Engine _engine;
+    private readonly List<BottleHit> _bottles = new();
+    private readonly List<RigidBody> _cans = new();
+    private readonly int _every;
+    private int _frame;
+    private int _next;
+
+    public BreakDriver(Engine engine, int everyFrames = 3)
+    {
+        _engine = engine;
+        _every = everyFrames;
+        engine.CollectActive(_bottles);
+        var cans = new List<Can>();
+        engine.CollectActive(cans);
+        foreach (var c in cans)
+            if (c.GetComponent<RigidBody>() is { } rb) _cans.Add(rb);
+    }
+
+    public int Targets => _bottles.Count + _cans.Count;
+    public bool Done => _next >= Targets;
+
+    /// <summary>Call before each frame; hits the next target when its turn comes.</summary>
+    public void BeforeFrame()
+    {
+        if (_frame++ % _every != 0 || Done) return;
+        var i = _next++;
+        if (i < _bottles.Count)
+        {
+            var b = _bottles[i];
+            if (b.IsActiveAndEnabled) b.ApplyDamage();
+            return;
+        }
+        var can = _cans[i - _bottles.Count];
+        if (!can.IsAlive || !can.Object.ActiveInHierarchy) return;
+        var p = can.Transform.Position;
+        can.AddExplosionForce(4, p + new Vector3(0, -0.1f, -0.4f), 2, 0.5f, ForceMode.Impulse);
+    }
+}

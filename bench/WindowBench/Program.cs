@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using ShatterAlley.Desktop;
+using ShatterAlley.Platform;
+using PMaterial = ShatterAlley.Platform.Material;
+
+namespace ShatterAlley.Bench;
+
+/// <summary>Window-side measurements, run by the benchmark program under a display:
+/// <c>bare</c> opens a plain Raylib window, draws once and says so;
+/// <c>frames LEVEL SECONDS</c> plays a level headless-style (fixed steps, everything broken by the driver)
+/// and draws every frame through the game's own renderer and through a plain loop, one after the other.</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "bare") return Bare();
+        if (args.Length >= 3 && args[0] == "frames")
+            return Frames(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        Console.Error.WriteLine("usage: bare | frames LEVEL SECONDS");
+        return 2;
+    }
+
+    private static int Bare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "bare");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+        Raylib.EndDrawing();
+        Console.WriteLine("first-frame");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int Frames(string level, float seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "frames");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.SetTargetFPS(0);
+        var fonts = new Fonts(Fonts.FindFontFile());
+        var gpu = new GpuCache();
+        var scene = new SceneRenderer(gpu, fonts);
+        var ui = new UIRenderer(gpu, fonts);
+        var plain = new PlainLoop(gpu);
+        try
+        {
+            // every engine frame is drawn twice, by the game's renderer and by the plain loop, each
+            // followed by its own swap, so both see the same scene and the same load on the machine
+            var game = new List<double>();
+            var flat = new List<double>();
+            var meshes = 0;
+            var calls = 0;
+            for (var round = 0; round < 3; round++)
+            {
+                var keep = round > 0;
+                var e = Levels.Started(level);
+                e.Screen.Width = Raylib.GetScreenWidth();
+                e.Screen.Height = Raylib.GetScreenHeight();
+                var driver = new BreakDriver(e);
+                var n = (int)MathF.Round(seconds / Levels.Dt);
+                for (var i = 0; i < n; i++)
+                {
+                    driver.BeforeFrame();
+                    e.Frame(Levels.Dt);
+                    var w = e.Screen.Width;
+                    var h = e.Screen.Height;
+                    var first = (i & 1) == 0;
+                    for (var k = 0; k < 2; k++)
+                    {
+                        var useGame = (k == 0) == first;
+                        var t0 = Stopwatch.GetTimestamp();
+                        gpu.Frame++;
+                        Raylib.BeginDrawing();
+                        SceneRenderer.DrawSky(e.MainCamera, w, h);
+                        if (useGame)
+                        {
+                            scene.Draw(e, w, h);
+                            ui.Draw(e, w, h);
+                            meshes = Math.Max(meshes, scene.DrawnMeshes);
+                        }
+                        else
+                        {
+                            plain.Draw(e, w, h);
+                            calls = Math.Max(calls, plain.DrawCalls);
+                        }
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndDrawing();
+                        var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        if (keep) (useGame ? game : flat).Add(ms);
+                    }
+                    if (gpu.Frame % 240 == 0) gpu.Sweep(gpu.Frame - 240);
+                }
+            }
+            game.Sort();
+            flat.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"window-frames game {Median(game):F3} {P99(game):F3} {Median(game):F3} plain {Median(flat):F3} {P99(flat):F3} {Median(flat):F3} game-calls {meshes} plain-calls {calls} frames {game.Count}"));
+            Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
+            return 0;
+        }
+        finally
+        {
+            plain.Dispose();
+            scene.Dispose();
+            gpu.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static double Median(List<double> s) => s.Count == 0 ? double.NaN : s[s.Count / 2];
+    private static double P99(List<double> s) => s.Count == 0 ? double.NaN : s[Math.Clamp((int)Math.Ceiling(0.99 * s.Count) - 1, 0, s.Count - 1)];
+
+    private static long PeakWorkingSet()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+        return Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+}
+
+/// <summary>The plain way to draw a scene: every mesh on its own, one draw call each, with the window's
+/// lighting shader and each material's uniforms.</summary>
+internal sealed unsafe class PlainLoop : IDisposable
+{
+    private readonly GpuCache _gpu;
+    private readonly Shader _lit;
+    private Raylib_cs.Material _material;
+    private readonly int _locTint, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locViewPos,
+        _locShininess, _locEmission, _locUnlit, _locGlass;
+    private readonly TextureData _white = GpuCache.MakeTexture("plain_white", 4, 4, (_, _) => 1);
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<Light> _lights = new();
+
+    public PlainLoop(GpuCache gpu)
+    {
+        _gpu = gpu;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _locTint = Raylib.GetShaderLocation(_lit, "tint");
+        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
+        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locGlass = Raylib.GetShaderLocation(_lit, "glass");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        DrawCalls = 0;
+        var cam = engine.MainCamera;
+        if (cam == null) return;
+        var near = Math.Max(0.01f, cam.NearClip);
+        var far = Math.Max(near + 0.01f, cam.FarClip);
+        var proj = SceneRenderer.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), cam.Aspect, near, far);
+        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        _lights.Clear();
+        engine.CollectActive(_lights);
+        var light = _lights.Count > 0 ? _lights[0] : null;
+        var dir = light != null ? MathUtil.NormalizeOrZero(light.Direction) : new Vector3(0, -1, 0);
+        var col = light?.Color ?? new Platform.Color(1, 1, 1);
+        var intensity = light?.Intensity ?? 0.9f;
+        var amb = light?.Ambient ?? new Platform.Color(0.4f, 0.42f, 0.48f);
+        Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLightColor, new Vector3(col.R, col.G, col.B) * intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+
+        _meshes.Clear();
+        engine.CollectActive(_meshes);
+        // opaque, then glass without depth writes
+        foreach (var r in _meshes)
+            if (r.IsActiveAndEnabled && r.Mesh != null && r.Material is { Transparent: false }) DrawOne(r, false);
+        Rlgl.DisableDepthMask();
+        foreach (var r in _meshes)
+            if (r.IsActiveAndEnabled && r.Mesh != null && r.Material is { Transparent: true }) DrawOne(r, true);
+        Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawOne(MeshRenderer r, bool glass)
+    {
+        var data = r.Mesh!;
+        if (data.Indices.Length == 0) return;
+        PMaterial mat = r.Material!;
+        var c = mat.Color;
+        Raylib.SetShaderValue(_lit, _locTint, new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locUvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locUvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locShininess, mat.Shininess, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locGlass, glass ? 1 : 0, ShaderUniformDataType.Int);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture ?? _white);
+        Raylib.DrawMesh(_gpu.GetMesh(data), _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        DrawCalls++;
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_lit);
+}

@@ -1,0 +1,68 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace ShatterAlley.Game.Content;
+
+/// <summary>Makes the game's textures, meshes and sounds, and compiles its code, on background threads
+/// while the window opens and the menus show, so the main menu and the first level find them ready.
+/// Every item is made from its own fixed seed and cached once, so which thread makes it first changes
+/// nothing in the game.</summary>
+public static class Warmup
+{
+    private static int _started;
+
+    /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
+    public static void StartInBackground()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        new Thread(Content) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+        new Thread(Code) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    private static void Content()
+    {
+        // textures and meshes first (the menu shows some), sounds after
+        Touch(typeof(Textures));
+        Touch(typeof(Meshes));
+        Touch(typeof(Sounds));
+    }
+
+    /// <summary>Reads every cached item a content class offers without arguments.</summary>
+    private static void Touch(Type content)
+    {
+        foreach (var p in content.GetProperties(BindingFlags.Public | BindingFlags.Static))
+            if (p.GetIndexParameters().Length == 0) Safely(() => p.GetValue(null));
+        foreach (var m in content.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.GetParameters().Length == 0 && !m.IsSpecialName && !m.ContainsGenericParameters && m.ReturnType != typeof(void))
+                Safely(() => m.Invoke(null, null));
+    }
+
+    private static void Code()
+    {
+        // the game's own code, then the engine's, compiled ahead of its first call
+        foreach (var asm in new[] { typeof(Warmup).Assembly, typeof(Platform.Engine).Assembly, typeof(Jitter2.World).Assembly })
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null)
+                        Safely(() => RuntimeHelpers.PrepareMethod(m.MethodHandle));
+                foreach (var c in t.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+                    if (c.GetMethodBody() != null) Safely(() => RuntimeHelpers.PrepareMethod(c.MethodHandle));
+            }
+        }
+    }
+
+    private static void Safely(Action a)
+    {
+        try { a(); }
+        catch (Exception)
+        {
+            // a warm-up that fails leaves the work to the first real use
+        }
+    }
+}
