@@ -35,9 +35,9 @@ public static class Program
 
     /// <summary>Checks every level file that ships with the game: 0 when all are good, else 2 and one line
     /// per problem (file, place in the file, what is wrong).</summary>
-    public static int CheckLevels(TextWriter output)
+    public static int CheckLevels(TextWriter output, Func<IReadOnlyList<ShatterAlley.Game.Levels.LevelError>>? check = null)
     {
-        var problems = ShatterAlley.Game.Levels.LevelCheck.All();
+        var problems = (check ?? ShatterAlley.Game.Levels.LevelCheck.All)();
         foreach (var p in problems) output.WriteLine(p.ToString());
         if (problems.Count > 0) return 2;
         output.WriteLine($"{ShatterAlley.Game.Levels.LevelFile.Names.Count} level files checked: all good");

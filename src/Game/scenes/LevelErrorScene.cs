@@ -22,7 +22,7 @@ public static class LevelErrorScene
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
         {
-            problem = $"levels/{sceneName}.json: cannot be read: {e.Message}";
+            problem = new LevelError($"levels/{sceneName}.json", "$", "cannot be read: " + e.Message).ToString();
         }
         engine.Build(() => BuildLevelOrError(engine, sceneName, file, problem));
     }
@@ -32,7 +32,7 @@ public static class LevelErrorScene
     /// Returns the level's frame, or null when the message screen was built.</summary>
     public static PlayLevelFrame? BuildLevelOrError(Engine engine, string sceneName, LevelFile? file, string? problem = null)
     {
-        if (problem == null && file == null) problem = $"levels/{sceneName}.json: there is no level file for this scene";
+        if (problem == null && file == null) problem = new LevelError($"levels/{sceneName}.json", "$", "there is no level file for this scene").ToString();
         if (problem == null && file!.Errors.Count > 0)
         {
             problem = file.Errors[0].ToString();

@@ -238,29 +238,29 @@ public static class ThemeLooks
     {
         var cactus = Paint("theme cactus", C(0x4F8A3C), Textures.Grass, 0.1f);
         var rock = Paint("theme rock", C(0xA0643E), Textures.Ground, 0.05f);
-        var mesa = Paint("theme mesa", C(0xC27A4A), Textures.Brick, 0.02f);
-        var far = Paint("theme far mesa", C(0xD89A6A), Textures.Brick, 0.02f);
+        var mesa = Paint("theme mesa", C(0xC9835A), ThemeTextures.Sand, 0.02f);
+        var far = Paint("theme far mesa", C(0xE0A47C), ThemeTextures.Sand, 0.02f);
         var sun = Glow("theme sun", C(0xFFF2B8));
         var dune = Paint("theme dune", C(0xE2BE84), ThemeTextures.Sand, 0.02f);
         return new ThemeLook(Themes.Desert,
             C(0x4C86CF), C(0xF7D9A6),
             new Color(1f, 0.92f, 0.78f), 1.12f, new Color(0.44f, 0.38f, 0.34f), new Vector2(58, 35),
             Paint("ground", Color.White, ThemeTextures.Sand, 0.03f),
-            Paint("adobe", C(0xE3B98E), Textures.Brick, 0.05f),
+            Paint("adobe", C(0xF0CFA6), ThemeTextures.Sand, 0.05f),
             Paint("sandstone", C(0xC99F74), Textures.Metal, 0.05f),
             Paint("fence wood", C(0xB9AC9A), Textures.Wood),
             Paint("lane", C(0x8A5A36), Textures.Wood, 0.2f),
             Paint("platform", C(0xE0C7A0), Textures.Wood, 0.15f),
-            Paint("brick", C(0xE8BF94), Textures.Brick, 0.05f),
+            Paint("brick", C(0xE6C09A), ThemeTextures.Sand, 0.05f),
             (f, s) =>
             {
                 // dunes and mesas on the horizon, a low sun, cacti and rocks beside the stall
                 Part(s, "Sand Sea", Meshes.Plane(400, 400, 0.04f), dune, new Vector3(0, -0.05f, 100), Vector3.One);
-                Block(s, "Mesa", mesa, new Vector3(-20, 0, 52), new Vector3(18, 11, 8), 6);
-                Block(s, "Mesa", mesa, new Vector3(-13, 0, 50), new Vector3(6, 14, 6), -4);
-                Block(s, "Mesa", far, new Vector3(18, 0, 64), new Vector3(26, 9, 8), -8);
+                Block(s, "Mesa", mesa, new Vector3(-24, 0, 62), new Vector3(22, 9, 10), 6);
+                Block(s, "Mesa Top", mesa, new Vector3(-27, 9, 62), new Vector3(12, 3, 8), 6);
+                Block(s, "Mesa", far, new Vector3(22, 0, 70), new Vector3(28, 8, 10), -8);
                 Blob(s, "Dune", dune, new Vector3(6, -2, 34), new Vector3(30, 7, 12));
-                Blob(s, "Sun", sun, new Vector3(-16, 22, 95), new Vector3(7, 7, 1));
+                Blob(s, "Sun", sun, new Vector3(-30, 20, 95), new Vector3(7, 7, 1));
                 foreach (var (x, z, h) in new[] { (-4.4f, 5f, 2.4f), (4.6f, 8f, 3f), (-6.5f, 14f, 3.6f), (7f, 18f, 3.2f), (3.5f, 26f, 4f) })
                 {
                     Column(s, "Cactus", cactus, new Vector3(x, 0, z), 0.22f, h);
@@ -297,7 +297,7 @@ public static class ThemeLooks
             (f, s) =>
             {
                 // a fair after dark: moon and stars, dark hills, lamp posts and a string of coloured bulbs on the wall
-                Blob(s, "Moon", moon, new Vector3(14, 26, 90), new Vector3(6, 6, 1));
+                Blob(s, "Moon", moon, new Vector3(-20, 27, 90), new Vector3(6, 6, 1));
                 Stars(s, star, 70, 301);
                 Blob(s, "Hill", hill, new Vector3(-18, -5, 45), new Vector3(44, 22, 20));
                 Blob(s, "Hill", hill, new Vector3(22, -6, 50), new Vector3(48, 24, 20));
@@ -341,14 +341,14 @@ public static class ThemeLooks
             (f, s) =>
             {
                 // sheds and smoking chimneys behind the yard, a pipe along the wall, drums and pallets beside the fences
-                Block(s, "Shed", shed, new Vector3(-14, 0, 26), new Vector3(14, 7, 8), 4);
-                Block(s, "Shed", shed, new Vector3(13, 0, 30), new Vector3(12, 9, 8), -6);
-                foreach (var (x, z, h) in new[] { (-7f, 22f, 14f), (-4.5f, 30f, 17f), (7.5f, 24f, 12f) })
+                Block(s, "Shed", shed, new Vector3(-15, 0, 30), new Vector3(16, 8, 10), 4);
+                Block(s, "Shed", shed, new Vector3(14, 0, 34), new Vector3(14, 10, 10), -6);
+                foreach (var (x, z, h) in new[] { (-17f, 50f, 15f), (-9f, 62f, 18f), (18f, 56f, 16f) })
                 {
-                    Column(s, "Chimney", chimney, new Vector3(x, 0, z), 0.7f, h);
-                    Column(s, "Chimney Band", hazard, new Vector3(x, h - 1.2f, z), 0.72f, 0.5f);
+                    Column(s, "Chimney", chimney, new Vector3(x, 0, z), 1.3f, h);
+                    Column(s, "Chimney Band", hazard, new Vector3(x, h - 2.2f, z), 1.34f, 1f);
                     for (var k = 0; k < 3; k++)
-                        Blob(s, "Smoke", smoke, new Vector3(x + 0.8f * k, h + 1 + 1.3f * k, z), new Vector3(1.6f + k, 1.3f + 0.6f * k, 1.6f + k));
+                        Blob(s, "Smoke", smoke, new Vector3(x + 1.6f * k, h + 2 + 2.4f * k, z), new Vector3(3f + 2 * k, 2.4f + 1.2f * k, 3f + 2 * k));
                 }
                 var wall = PlayLevelLayout.BackWallZ;
                 Part(s, "Pipe", Meshes.Cylinder(), pipe, new Vector3(0, 5.3f, wall - 0.1f), new Vector3(0.36f, 8.6f, 0.36f), 0, 0, 90);

@@ -14,8 +14,6 @@ public sealed partial class PhysicsWorld
     // Swept bodies are held about 2 cm short of what they hit by Jitter's speculative contacts, so
     // anything that close counts as touching.
     private const float ContactSlop = 0.03f;
-    /// <summary>Normal speed, in units per second, above which a turn-round counts as a bounce.</summary>
-    private const float BounceSpeed = 0.3f;
 
     private sealed class ContactPair
     {
@@ -114,8 +112,7 @@ public sealed partial class PhysicsWorld
             // the collider on Jitter's first body; its normal points from the first body to the second
             var first = Unsafe.AreSame(ref body1, ref h1.Data) ? c1 : c2;
             var count = 0;
-            var minSeparation = float.MaxValue;
-            var closing = 0f;
+            var touching = false;
             var solved = (cd.UsageMask >> 4) & 0xFu;
             for (var k = 0; k < 4; k++)
             {
@@ -125,24 +122,19 @@ public sealed partial class PhysicsWorld
                 var p2 = J.V(body2.Position + ct.RelativePosition2);
                 var n = J.V(ct.Normal);
                 var sep = Vector3.Dot(p2 - p1, n);
-                if (sep < minSeparation)
+                // a point the solver pushed apart in this step may already be further off than the slop:
+                // allow for the distance it has flown apart since
+                var reach = ContactSlop;
+                if ((solved & (1u << k)) != 0)
                 {
-                    minSeparation = sep;
-                    // the solver turned them round in this step: closing before it, parting after it. The
-                    // bounce may already have taken them this far apart again
-                    closing = 0;
-                    if ((solved & (1u << k)) != 0)
-                    {
-                        var second = first == c1 ? c2 : c1;
-                        var before = Vector3.Dot((second.Owner?.PreStepVelocity ?? Vector3.Zero) - (first.Owner?.PreStepVelocity ?? Vector3.Zero), n);
-                        var after = Vector3.Dot(J.V(body2.Velocity) - J.V(body1.Velocity), n);
-                        if (before < -BounceSpeed && after > BounceSpeed) closing = -before * GameTime.FixedStep;
-                    }
+                    var v1 = J.V(body1.Velocity) + Vector3.Cross(J.V(body1.AngularVelocity), J.V(ct.RelativePosition1));
+                    var v2 = J.V(body2.Velocity) + Vector3.Cross(J.V(body2.AngularVelocity), J.V(ct.RelativePosition2));
+                    reach += MathF.Max(0, Vector3.Dot(v2 - v1, n)) * _lastDt;
                 }
+                if (sep <= reach) touching = true;
                 _pointScratch[count++] = new ContactPoint((p1 + p2) * 0.5f, n, sep);
             }
-            // a bounce in this step may already have parted them by up to the distance they were closing
-            if (count == 0 || minSeparation > ContactSlop + closing) continue;
+            if (count == 0 || !touching) continue;
             var a = c1.Serial < c2.Serial ? c1 : c2;
             var b = a == c1 ? c2 : c1;
             // stored as side A sees it: normal away from B, towards A
@@ -311,9 +303,8 @@ public sealed partial class PhysicsWorld
     private static bool HasBehaviour(SceneObject obj)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour) return true;
+        foreach (var c in obj.Components)
+            if (c is Behaviour) return true;
         return false;
     }
 
@@ -328,9 +319,8 @@ public sealed partial class PhysicsWorld
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var start = _receivers.Count;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b) _receivers.Add(b);
+        foreach (var c in obj.Components)
+            if (c is Behaviour b) _receivers.Add(b);
         var end = _receivers.Count;
         var call = _calls[(int)kind];
         for (var i = start; i < end; i++)
