@@ -150,3 +150,28 @@ public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper out
         if (levels.Count == 51) Assert.Equal(51, played.Count);
     }
 }
+
+/// <summary>The bot in the real window: the same pointer path, real frame times.</summary>
+public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>, IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sa-autoplay-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void In_the_window_the_bot_wins_the_first_level_and_the_run_ends_with_it()
+    {
+        Assert.True(x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
+        var clock = Stopwatch.StartNew();
+        var run = x.Run(_dir, ["--autoplay", "--levels", "1", "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "150"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "r.json")));
+        var section = doc.RootElement.GetProperty("autoplay");
+        Assert.True(section.GetProperty("finished").GetBoolean());
+        var level = Assert.Single(section.GetProperty("levels").EnumerateArray());
+        Assert.True(level.GetProperty("won").GetBoolean(), run.Stderr);
+        Assert.Equal("Level7", level.GetProperty("scene").GetString());
+        Assert.True(doc.RootElement.GetProperty("unscaledTime").GetSingle() < 140);
+        Assert.True(clock.Elapsed.TotalSeconds < 150);
+    }
+}

@@ -44,13 +44,18 @@ public sealed class AimModel
         expectedMiss = seen.Min(c => Vector2.Distance(c.Crossing, target));
         // per axis, crossing = a + slope × release + pull × ball start, fitted to the throws that passed
         // near the target (the nearer the more they count), held to what it expects where throws say little
-        var x = Solve(seen, target, c => c.F.Release.X, c => c.F.BallStart.X, c => c.Crossing.X, PriorSlope.X, -PriorSlope.X * StartShift.X, ballStart.X, target.X);
-        var y = Solve(seen, target, c => c.F.Release.Y, c => c.F.BallStart.X, c => c.Crossing.Y, PriorSlope.Y, -PriorSlope.Y * StartShift.Y, ballStart.X, target.Y);
+        var prior = PriorSlope * Reach(depth);
+        var x = Solve(seen, target, c => c.F.Release.X, c => c.F.BallStart.X, c => c.Crossing.X, prior.X, -prior.X * StartShift.X, ballStart.X, target.X);
+        var y = Solve(seen, target, c => c.F.Release.Y, c => c.F.BallStart.X, c => c.Crossing.Y, prior.Y, -prior.Y * StartShift.Y, ballStart.X, target.Y);
         return new Vector2(x, y);
     }
 
+    /// <summary>How much more a far path swings with the release than one at the usual depth of 9: the swing
+    /// grows with the distance from the ball, which starts some 3.3 deep, while the screen shrinks it by depth.</summary>
+    public static float Reach(float depth) => depth <= 3.5f ? 0.1f : (depth - 3.3f) / depth / ((9 - 3.3f) / 9);
+
     /// <summary>Weight given to what it expects of the slope and of the ball's pull, against the throws.</summary>
-    private const float SlopeHold = 300, PullHold = 3000;
+    private const float SlopeHold = 150, PullHold = 3000;
 
     private static float Solve(List<(Flight F, Vector2 Crossing, float Weight)> seen, Vector2 target,
         Func<(Flight F, Vector2 Crossing, float Weight), float> release, Func<(Flight F, Vector2 Crossing, float Weight), float> start,
@@ -71,7 +76,7 @@ public sealed class AimModel
         var det = rr * bb - rb * rb;
         var slope = (rc * bb - rb * bc) / det;
         var pull = (rr * bc - rb * rc) / det;
-        slope = Math.Clamp(slope, 0.3, 3);
+        slope = Math.Clamp(slope, 0.4, 2.5);
         var a = mc - slope * mr - pull * mb;
         return (float)((want - a - pull * ballStart) / slope);
     }
@@ -95,12 +100,14 @@ public sealed class AimModel
         for (var i = 0; i < _throws.Count; i++)
         {
             var f = _throws[i];
-            if (f.CrossingAt(depth) is not { } c) continue;
+            if (f.Crossing(depth) is not { } c) continue;
             var s = lens.Project(c.Eye);
             var crossing = new Vector2(s.X, s.Y);
             var near = Vector2.Distance(crossing, target) / 40;
             var age = _throws.Count - 1 - i;
-            list.Add((f, crossing, MathF.Pow(0.97f, age) / (1 + near * near)));
+            // a path carried on past where the ball was last seen flying free says less
+            var guess = c.Beyond / 0.15f;
+            list.Add((f, crossing, MathF.Pow(0.97f, age) / (1 + near * near) / (1 + guess * guess)));
         }
         return list;
     }

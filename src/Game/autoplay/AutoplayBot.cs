@@ -26,6 +26,11 @@ public sealed class AutoplayBot
     private readonly Dictionary<int, Track> _targets = new();
     private readonly Dictionary<int, Track> _balls = new();
     private readonly Dictionary<int, int> _misses = new();
+    private readonly Dictionary<int, int> _blocked = new();
+    /// <summary>Seconds into play at which a moving target first showed, by level number: a later attempt
+    /// keeps its hand free for it.</summary>
+    private readonly Dictionary<int, float> _movingShows = new();
+    private float? _playStart;
     private readonly Dictionary<int, Vector2> _lastSeen = new();
     private readonly List<(Flight F, int BallId, float EndAt)> _flights = new();
     private readonly List<LevelRecord> _done = new();
@@ -33,6 +38,9 @@ public sealed class AutoplayBot
     private ThrowPlan? _throw;
     private float _busyUntil;
     private float _nextThrowAt;
+    private float _lastMotion = float.NaN;
+    private int _sinceStill = -1;
+    private int _cadence;
     private float? _panelSince;
     private float _lastProgress;
     private int _levelTaps;
@@ -133,6 +141,8 @@ public sealed class AutoplayBot
         _targets.Clear();
         _balls.Clear();
         _misses.Clear();
+        _blocked.Clear();
+        _playStart = null;
         _lastSeen.Clear();
         _flights.Clear();
         _throw = null;
@@ -225,7 +235,10 @@ public sealed class AutoplayBot
 
     private PointerEvent? Play(PlayerView v)
     {
+        _playStart ??= v.Time;
         Observe(v);
+        var moving = v.Targets.Any(t => Speed(_targets, t.Id) > 0.3f);
+        if (moving && !_movingShows.ContainsKey(Current)) _movingShows[Current] = v.Time - _playStart.Value;
         if (_throw != null) return _throw.Step(this, v);
 
         // nothing left to see, or nothing happening: the level cannot be won this way, start it again
@@ -246,9 +259,14 @@ public sealed class AutoplayBot
 
         if (v.Time < _nextThrowAt || v.Targets.Count == 0) return null;
         if (_flights.Any(f => f.F.LastSeen < Flight.SteerTime + 0.05f)) return null;
-        var moving = v.Targets.Any(t => Speed(_targets, t.Id) > 0.3f);
         // let a throw play out before the next, unless a target is getting away
         if (!moving && _flights.Count > 0) return null;
+        // a target that came by last time comes again soon: keep the hand free for it
+        if (!moving && _movingShows.TryGetValue(Current, out var comes))
+        {
+            var inPlay = v.Time - _playStart.Value;
+            if (inPlay > comes - 0.9f && inPlay < comes + 0.6f) return null;
+        }
 
         var any = PickBall(v);
         if (any == null) return null;
@@ -263,6 +281,7 @@ public sealed class AutoplayBot
     /// <summary>Follows targets and balls from frame to frame and watches the balls in flight.</summary>
     private void Observe(PlayerView v)
     {
+        KeepTime(v);
         Follow(_targets, v.Targets.Select(t => (t.Id, t.Eye)), v.MotionTime);
         foreach (var t in v.Targets) _lastSeen[t.Id] = v.Lens.Project(t.Eye) is var p ? new Vector2(p.X, p.Y) : default;
         Follow(_balls, v.Balls.Select(b => (b.Id, b.Eye)), v.MotionTime);
@@ -279,16 +298,45 @@ public sealed class AutoplayBot
                 Aim.Learn(f);
                 var hit = v.Targets.All(t => t.Id != f.TargetId) && _lastSeen.TryGetValue(f.TargetId, out var last) &&
                           v.Lens.OnScreen(last, -30);
-                if (!hit) _misses[f.TargetId] = _misses.GetValueOrDefault(f.TargetId) + 1;
+                var c = f.CrossingAt(f.AimedAt.Z) is { } x ? v.Lens.Project(x.Eye) : new Vector3(float.NaN);
+                if (!hit)
+                {
+                    _misses[f.TargetId] = _misses.GetValueOrDefault(f.TargetId) + 1;
+                    // on target and still it stands: something is in the way, so go at it another way next time
+                    var size = v.Targets.FirstOrDefault(t => t.Id == f.TargetId) is { } standing
+                        ? AimPiece(standing).ScreenMax.Y - AimPiece(standing).ScreenMin.Y : 30;
+                    var off = Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(f.AimedAt.X, f.AimedAt.Y));
+                    if (!(off > MathF.Max(12, size * 0.5f))) _blocked[f.TargetId] = _blocked.GetValueOrDefault(f.TargetId) + 1;
+                }
                 _lastProgress = v.Time;
                 _nextThrowAt = MathF.Max(_nextThrowAt, v.Time + 0.1f);
-                var c = f.CrossingAt(f.AimedAt.Z) is { } x ? v.Lens.Project(x.Eye) : new Vector3(float.NaN);
                 Say($"throw at {f.TargetId} {(hit ? "hit" : "missed")}: released at {f.Release}, ball from {f.BallStart.X:F0}, " +
                     $"target ({f.AimedAt.X:F0}, {f.AimedAt.Y:F0}) depth {f.AimedAt.Z:F1}, passed ({c.X:F0}, {c.Y:F0}) " +
                     $"[{f.FreeSamples} free{(f.BumpedAt is { } b ? $", bumped at depth {b.Z:F1} ({v.Lens.Project(b).X:F0}, {v.Lens.Project(b).Y:F0})" : "")}]");
             }
         }
     }
+
+    /// <summary>Frame by frame the things in motion move on in steps of their own; now and then a frame shows
+    /// no step. Counting frames from such a still frame gives the beat, and a throw let go on the same beat
+    /// every time is pulled towards the aim for the same number of steps, so it flies the same way.</summary>
+    private void KeepTime(PlayerView v)
+    {
+        var still = v.MotionTime == _lastMotion;
+        _lastMotion = v.MotionTime;
+        if (still)
+        {
+            if (_sinceStill > 0) _cadence = _sinceStill + 1;
+            _sinceStill = 0;
+        }
+        else if (_sinceStill >= 0) _sinceStill++;
+    }
+
+    /// <summary>Whether a release now is on the beat: let go so that the frame after the release is a still
+    /// one. The pull towards the aim lasts a fifth of a second counted in frames, which comes out as twelve or
+    /// thirteen of them; with the thirteenth a still frame, both give the same number of pulling steps.
+    /// Any frame will do when no beat shows.</summary>
+    private bool OnBeat => _cadence is < 3 or > 12 || _sinceStill < 0 || _sinceStill % _cadence == _cadence - 2;
 
     private static void Follow(Dictionary<int, Track> tracks, IEnumerable<(int Id, Vector3 Eye)> seen, float t)
     {
@@ -325,7 +373,7 @@ public sealed class AutoplayBot
         [(0.9f, 0, 0), (1.3f, 0, 1), (0.9f, 1, 0), (0.5f, 0, 1), (1.3f, 2, 0), (0.9f, 2, 1), (1.6f, 0, 0)];
 
     private (float Height, int Piece, int Ball) ApproachFor(int targetId) =>
-        Approaches[_misses.GetValueOrDefault(targetId) % Approaches.Length];
+        Approaches[_blocked.GetValueOrDefault(targetId) % Approaches.Length];
 
     /// <summary>The pieces of a target in the order the bot aims at them: the topmost ones first (a ball
     /// dropping on a group meets its top), nearest the group's middle first; then the rest, highest first.</summary>
@@ -430,6 +478,13 @@ public sealed class AutoplayBot
                 else return bot.Cancel(new Vector2(ball.Screen.X, 100));
                 target = v.Targets.First(t => t.Id == targetId);
             }
+            // a target getting away comes first, while the ball is still in hand
+            if (_swiped < _swipeFrames - 2 || _swipeFrames < 0)
+                if (Speed(bot._targets, targetId) <= 0.3f && bot.PickTarget(v, ball) is { } first && Speed(bot._targets, first.Id) > 0.3f)
+                {
+                    targetId = first.Id;
+                    target = v.Targets.First(t => t.Id == targetId);
+                }
             if (frame == 1)
             {
                 var want = v.Lens.Project(bot.AimPoint(target)).X;
@@ -454,7 +509,9 @@ public sealed class AutoplayBot
             _swiped++;
             var remaining = (_swipeFrames - _swiped) / 60f;
             var r = bot.ReleaseFor(v, targetId, ball, remaining, out var aimedAt) ?? _lift;
-            if (_swiped < _swipeFrames) return Move(Vector2.Lerp(_from, r, _swiped / (float)_swipeFrames));
+            // let go on the beat: wait a frame or two at the end of the swipe if need be
+            if (_swiped >= _swipeFrames && !bot.OnBeat && _swiped < _swipeFrames + 12) _swipeFrames = _swiped + 1;
+            if (_swiped < _swipeFrames) return Move(Vector2.Lerp(_from, r, MathF.Min(1, _swiped / (float)(_swipeFrames - 1))));
             bot.Released(v, ball, targetId, r, aimedAt);
             return Release(r);
         }

@@ -9,11 +9,11 @@ namespace ShatterAlley.Game.Autoplay;
 public sealed class Flight
 {
     /// <summary>Seconds after the release before the ball flies freely.</summary>
-    public const float SteerTime = 0.25f;
+    public const float SteerTime = 0.28f;
     /// <summary>Farthest a path is carried on past its last free sample, in seconds.</summary>
     public const float MaxExtrapolation = 0.6f;
     /// <summary>Distance from the parabola at which a sample counts as a hit on something.</summary>
-    public const float BumpTolerance = 0.03f;
+    public const float BumpTolerance = 0.004f;
 
     private readonly List<(float T, Vector3 P)> _free = new();
     private float _lastT = float.NegativeInfinity;
@@ -63,7 +63,10 @@ public sealed class Flight
 
     /// <summary>Where and when the path crosses a depth, or null when the free flight is unknown or would
     /// have to be carried on too far.</summary>
-    public (Vector3 Eye, float T)? CrossingAt(float depth)
+    public (Vector3 Eye, float T)? CrossingAt(float depth) => Crossing(depth) is { } c ? (c.Eye, c.T) : null;
+
+    /// <summary>As <see cref="CrossingAt"/>, with how many seconds past the last free sample the path was carried.</summary>
+    public (Vector3 Eye, float T, float Beyond)? Crossing(float depth)
     {
         if (_fit is not { } fit) return null;
         var first = _free[0].T;
@@ -71,7 +74,7 @@ public sealed class Flight
         // depth before the first free sample: look along the recorded samples' start instead
         if (fit.At(first).Z >= depth) return null;
         var t = fit.TimeAtDepth(depth, first, limit);
-        return t is { } tt ? (fit.At(tt), tt) : null;
+        return t is { } tt ? (fit.At(tt), tt, MathF.Max(0, tt - _free[^1].T)) : null;
     }
 }
 

@@ -303,9 +303,8 @@ public sealed partial class PhysicsWorld
     private static bool HasBehaviour(SceneObject obj)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour) return true;
+        foreach (var c in obj.Components)
+            if (c is Behaviour) return true;
         return false;
     }
 
@@ -320,9 +319,8 @@ public sealed partial class PhysicsWorld
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var start = _receivers.Count;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b) _receivers.Add(b);
+        foreach (var c in obj.Components)
+            if (c is Behaviour b) _receivers.Add(b);
         var end = _receivers.Count;
         var call = _calls[(int)kind];
         for (var i = start; i < end; i++)
