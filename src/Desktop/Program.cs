@@ -1,10 +1,16 @@
 using ShatterAlley.Game;
+using ShatterAlley.Game.Autoplay;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 
 public static class Program
 {
+    /// <summary>Level numbers along the next-level chain: 1 to 51.</summary>
+    public const int AutoplayLevels = 51;
+    /// <summary>Headless seconds allowed per level when autoplay runs without --seconds.</summary>
+    public const float AutoplaySecondsPerLevel = 240;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -23,7 +29,19 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.CheckLevels) return CheckLevels(Console.Out);
         return Run(options);
+    }
+
+    /// <summary>Checks every level file that ships with the game: 0 when all are good, else 2 and one line
+    /// per problem (file, place in the file, what is wrong).</summary>
+    public static int CheckLevels(TextWriter output, Func<IReadOnlyList<ShatterAlley.Game.Levels.LevelError>>? check = null)
+    {
+        var problems = (check ?? ShatterAlley.Game.Levels.LevelCheck.All)();
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        if (problems.Count > 0) return 2;
+        output.WriteLine($"{ShatterAlley.Game.Levels.LevelFile.Names.Count} level files checked: all good");
+        return 0;
     }
 
     public static int Run(Options options)
@@ -61,6 +79,14 @@ public static class Program
             return 2;
         }
 
+        // the bot plays through the pointer, like a player; the run ends when it is done
+        AutoplayDriver? bot = null;
+        if (options.Autoplay)
+        {
+            var (first, last) = options.LevelRange ?? (1, AutoplayLevels);
+            bot = new AutoplayDriver(first, Math.Min(last, AutoplayLevels));
+        }
+
         int code;
         if (options.Headless)
         {
@@ -68,19 +94,25 @@ public static class Program
             engine.Screen.Height = options.Screen.H;
             engine.LoadSceneNow(scene);
             var runner = new HeadlessRunner(engine, script);
-            runner.Run(options.Seconds ?? 10f);
+            if (bot != null)
+            {
+                runner.BeforeFrame = bot.BeforeFrame;
+                runner.StopWhen = _ => bot.Finished;
+            }
+            runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) : 10f));
             code = engine.Errors.Count > 0 ? 1 : 0;
         }
         else
         {
-            code = WindowHost.Run(engine, options, scene, script);
+            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished);
         }
 
         if (options.ReportPath != null)
         {
             try
             {
-                Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies);
+                var extra = bot == null ? null : new Dictionary<string, Report.Section> { ["autoplay"] = bot.WriteSection };
+                Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies, extra);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

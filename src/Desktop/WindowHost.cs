@@ -25,7 +25,8 @@ internal static class WindowHost
         return (w, h);
     }
 
-    public static int Run(Engine engine, Options options, string scene, InputScript? script)
+    public static int Run(Engine engine, Options options, string scene, InputScript? script,
+        Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null)
     {
         var problem = DisplayProbe.Problem();
         if (problem != null)
@@ -35,7 +36,7 @@ internal static class WindowHost
         }
         try
         {
-            return RunWindow(engine, options, scene, script);
+            return RunWindow(engine, options, scene, script, beforeFrame, stopWhen);
         }
         catch (DllNotFoundException e)
         {
@@ -44,7 +45,8 @@ internal static class WindowHost
         }
     }
 
-    private static int RunWindow(Engine engine, Options options, string scene, InputScript? script)
+    private static int RunWindow(Engine engine, Options options, string scene, InputScript? script,
+        Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var app = engine.Services.App;
@@ -87,7 +89,7 @@ internal static class WindowHost
                 audio = RaylibAudio.Open(Console.Error);
                 engine.Audio.Output = audio;
             }
-            return Loop(engine, options, scene, script, renderer, ui, gpu, audio);
+            return Loop(engine, options, scene, script, renderer, ui, gpu, audio, beforeFrame, stopWhen);
         }
         catch (InvalidOperationException e) when (ui == null)
         {
@@ -106,7 +108,7 @@ internal static class WindowHost
     }
 
     private static int Loop(Engine engine, Options options, string scene, InputScript? script,
-        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, RaylibAudio? audio)
+        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, RaylibAudio? audio, Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
     {
         var app = engine.Services.App;
         var input = new WindowInput();
@@ -152,11 +154,12 @@ internal static class WindowHost
             var dt = (float)Math.Min(now - last, 0.25);
             last = now;
             script?.Feed(engine.Input, engine.Time.UnscaledTime + dt);
+            beforeFrame?.Invoke(engine);
             engine.Frame(dt);
             audio?.Update();
 
             var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
-            var quitting = app.QuitRequested || Raylib.WindowShouldClose();
+            var quitting = app.QuitRequested || Raylib.WindowShouldClose() || (stopWhen?.Invoke(engine) ?? false);
 
             var drawStart = clock.Elapsed.TotalSeconds;
             gpu.Frame = ++frame;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using ShatterAlley.Game.Scenes;
@@ -16,19 +17,26 @@ public sealed class LevelFile
 
     private readonly List<(LevelPiece Piece, Action<PlayLevelFrame>? Build)> _pieces;
 
-    private LevelFile(string source, List<LevelError> errors, CameraFraming? camera, List<(LevelPiece, Action<PlayLevelFrame>?)> pieces)
+    private LevelFile(string source, List<LevelError> errors, CameraFraming? camera, List<(LevelPiece, Action<PlayLevelFrame>?)> pieces,
+        string? theme = null)
     {
         Source = source;
         Errors = errors;
         Camera = camera;
+        Theme = theme;
         _pieces = pieces;
     }
+
+    /// <summary>Where level pieces may stand: inside the fences, between the aim plane and the back wall.</summary>
+    public static readonly (Vector3 Min, Vector3 Max) PlayArea = (new Vector3(-3.2f, 0, 0.5f), new Vector3(3.2f, 6, 10));
 
     /// <summary>The file's name, such as "levels/Level7.json".</summary>
     public string Source { get; }
     public IReadOnlyList<LevelError> Errors { get; }
     /// <summary>The camera framing the file asks for, or null for the frame's own.</summary>
     public CameraFraming? Camera { get; }
+    /// <summary>The look of the level (see <see cref="Themes"/>), or null for the frame's own.</summary>
+    public string? Theme { get; }
     public IReadOnlyList<LevelPiece> Pieces => _pieces.Select(p => p.Piece).ToArray();
 
     /// <summary>Builds every piece that was read without errors.</summary>
@@ -68,6 +76,12 @@ public sealed class LevelFile
         var errors = new List<LevelError>();
         var pieces = new List<(LevelPiece, Action<PlayLevelFrame>?)>();
         CameraFraming? camera = null;
+        string? theme = null;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            errors.Add(new LevelError(source, "$", "the file is empty; a level is {\"pieces\": [...]}"));
+            return new LevelFile(source, errors, null, pieces);
+        }
         JsonDocument doc;
         try
         {
@@ -92,8 +106,17 @@ public sealed class LevelFile
                 return new LevelFile(source, errors, null, pieces);
             }
             foreach (var p in root.EnumerateObject())
-                if (p.Name is not ("pieces" or "camera"))
-                    errors.Add(new LevelError(source, "$." + p.Name, "unknown field (a level has \"pieces\" and an optional \"camera\")"));
+                if (p.Name is not ("pieces" or "camera" or "theme"))
+                    errors.Add(new LevelError(source, "$." + p.Name, "unknown field (a level has \"pieces\" and an optional \"camera\" and \"theme\")"));
+
+            if (root.TryGetProperty("theme", out var look))
+            {
+                if (look.ValueKind != JsonValueKind.String)
+                    errors.Add(new LevelError(source, "$.theme", "must be a text in quotes, one of " + string.Join(", ", Themes.Names)));
+                else if (!Themes.Names.Contains(look.GetString()!))
+                    errors.Add(new LevelError(source, "$.theme", $"'{look.GetString()}' is not one of {string.Join(", ", Themes.Names)}"));
+                else theme = look.GetString();
+            }
 
             if (root.TryGetProperty("camera", out var cam))
             {
@@ -139,10 +162,28 @@ public sealed class LevelFile
                     var piece = new LevelPiece(source, path, type, item.Clone(), errors);
                     var build = builder(piece);
                     piece.ReportUnknownFields();
+                    CheckPlace(source, path, item, piece, errors);
                     pieces.Add((piece, build));
                 }
             }
         }
-        return new LevelFile(source, errors, camera, pieces);
+        return new LevelFile(source, errors, camera, pieces, theme);
+    }
+
+    /// <summary>A piece's "position", when it was read well, must lie in the play area.</summary>
+    private static void CheckPlace(string source, string path, JsonElement item, LevelPiece piece, List<LevelError> errors)
+    {
+        if (piece.HasErrors || !item.TryGetProperty("position", out var at) || at.ValueKind != JsonValueKind.Array || at.GetArrayLength() != 3) return;
+        var v = at.EnumerateArray().Select(e => e.TryGetSingle(out var f) ? f : float.NaN).ToArray();
+        var (min, max) = PlayArea;
+        string[] axis = ["x", "y", "z"];
+        for (var i = 0; i < 3; i++)
+        {
+            float lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z, hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (v[i] >= lo && v[i] <= hi) continue;
+            errors.Add(new LevelError(source, $"{path}.position[{i}]",
+                string.Create(CultureInfo.InvariantCulture, $"{axis[i]} = {v[i]:0.###} is outside the play area ({axis[i]} from {lo:0.###} to {hi:0.###})")));
+            return;
+        }
     }
 }

@@ -74,6 +74,14 @@ public sealed class PlayLevelFrame
 
     /// <summary>Problems in the level's file; the pieces they concern were left out.</summary>
     public IReadOnlyList<LevelError> Errors { get; internal set; } = [];
+
+    /// <summary>The look the level's file asks for, or null for the frame's own.</summary>
+    public string? Theme { get; init; }
+
+    /// <summary>Runs once the level's pieces are built, for frame parts that dress them.</summary>
+    public event Action<PlayLevelFrame>? PiecesBuilt;
+
+    internal void RaisePiecesBuilt() => PiecesBuilt?.Invoke(this);
 }
 
 /// <summary>The frame every play level shares: camera and light, ground, the lane with its four balls,
@@ -81,7 +89,8 @@ public sealed class PlayLevelFrame
 /// Then the registered frame parts run, then the level file's pieces are built.</summary>
 public static class PlayLevel
 {
-    public static Action<Engine> Builder(string sceneName) => engine => Build(engine, sceneName);
+    /// <summary>The scene builder of a play level: a level whose file cannot be used shows what is wrong instead.</summary>
+    public static Action<Engine> Builder(string sceneName) => engine => LevelErrorScene.BuildLevelOrError(engine, sceneName);
 
     /// <summary>Builds a play level from its file (levels/&lt;scene&gt;.json); without a file, the frame alone.</summary>
     public static PlayLevelFrame Build(Engine engine, string sceneName) => Build(engine, sceneName, LevelFile.Load(sceneName));
@@ -91,7 +100,7 @@ public static class PlayLevel
         PlayLevelFrame frame = null!;
         engine.Build(() =>
         {
-            frame = new PlayLevelFrame { Engine = engine, SceneName = sceneName, LevelNumber = LevelNumberOf(sceneName) };
+            frame = new PlayLevelFrame { Engine = engine, SceneName = sceneName, LevelNumber = LevelNumberOf(sceneName), Theme = file?.Theme };
             BuildWorld(frame, file?.Camera);
             BuildLane(frame);
             BuildManagers(frame);
@@ -104,6 +113,7 @@ public static class PlayLevel
                 foreach (var e in file.Errors) engine.Log.Write("level file: " + e);
                 file.BuildPieces(frame);
             }
+            frame.RaisePiecesBuilt();
         });
         return frame;
     }

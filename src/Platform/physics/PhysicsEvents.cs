@@ -112,7 +112,8 @@ public sealed partial class PhysicsWorld
             // the collider on Jitter's first body; its normal points from the first body to the second
             var first = Unsafe.AreSame(ref body1, ref h1.Data) ? c1 : c2;
             var count = 0;
-            var minSeparation = float.MaxValue;
+            var touching = false;
+            var solved = (cd.UsageMask >> 4) & 0xFu;
             for (var k = 0; k < 4; k++)
             {
                 if ((used & (1u << k)) == 0) continue;
@@ -121,10 +122,19 @@ public sealed partial class PhysicsWorld
                 var p2 = J.V(body2.Position + ct.RelativePosition2);
                 var n = J.V(ct.Normal);
                 var sep = Vector3.Dot(p2 - p1, n);
-                minSeparation = MathF.Min(minSeparation, sep);
+                // a point the solver pushed apart in this step may already be further off than the slop:
+                // allow for the distance it has flown apart since
+                var reach = ContactSlop;
+                if ((solved & (1u << k)) != 0)
+                {
+                    var v1 = J.V(body1.Velocity) + Vector3.Cross(J.V(body1.AngularVelocity), J.V(ct.RelativePosition1));
+                    var v2 = J.V(body2.Velocity) + Vector3.Cross(J.V(body2.AngularVelocity), J.V(ct.RelativePosition2));
+                    reach += MathF.Max(0, Vector3.Dot(v2 - v1, n)) * _lastDt;
+                }
+                if (sep <= reach) touching = true;
                 _pointScratch[count++] = new ContactPoint((p1 + p2) * 0.5f, n, sep);
             }
-            if (count == 0 || minSeparation > ContactSlop) continue;
+            if (count == 0 || !touching) continue;
             var a = c1.Serial < c2.Serial ? c1 : c2;
             var b = a == c1 ? c2 : c1;
             // stored as side A sees it: normal away from B, towards A
@@ -293,9 +303,8 @@ public sealed partial class PhysicsWorld
     private static bool HasBehaviour(SceneObject obj)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour) return true;
+        foreach (var c in obj.Components)
+            if (c is Behaviour) return true;
         return false;
     }
 
@@ -310,9 +319,8 @@ public sealed partial class PhysicsWorld
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var start = _receivers.Count;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b) _receivers.Add(b);
+        foreach (var c in obj.Components)
+            if (c is Behaviour b) _receivers.Add(b);
         var end = _receivers.Count;
         var call = _calls[(int)kind];
         for (var i = start; i < end; i++)

@@ -106,7 +106,7 @@ public class FrameTests
     {
         var t = new TestEngine();
         LevelSelection.LeveNo = levelNo;
-        t.Load(scene);
+        PlayLevel.Build(t.Engine, scene, null);
         t.Frames();
         Assert.Equal(0, t.Find("LevelBottles").Transform.ChildCount);
         Assert.Equal(4, t.Engine.AllObjects().Count(o => o.Tag == "Player"));

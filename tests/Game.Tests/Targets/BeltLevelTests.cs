@@ -8,10 +8,37 @@ using Xunit;
 
 namespace ShatterAlley.Game.Tests;
 
-/// <summary>The can, can stack, "Resetter" and belt pieces, played in the level that has them all.</summary>
+/// <summary>The can, can stack, "Resetter" and belt pieces, played in a level that has them all.</summary>
 public class BeltLevelTests
 {
-    private const string Scene = "Level8";
+    private const string Scene = "Belt Level";
+
+    private const string Json = """
+        {
+          "pieces": [
+            { "type": "platform", "position": [0, 1.0, 3.2], "size": [4.6, 1.0, 1.4] },
+            { "type": "bottles", "position": [-1.6, 1.0, 3.3], "count": 3, "layout": "row", "shape": "wine", "color": "green" },
+            { "type": "canStack", "position": [-0.45, 1.0, 3.3], "rows": 3 },
+            { "type": "can", "position": [0.55, 1.0, 3.3], "bomb": true, "blastRadius": 2, "blastForce": 3 },
+            { "type": "bottles", "position": [1.6, 1.0, 3.3], "count": 3, "layout": "pyramid", "shape": "beer", "color": "brown" },
+            { "type": "can", "position": [-1.0, 1.0, 2.75], "label": 1 },
+            { "type": "can", "position": [1.05, 1.0, 2.75], "label": 2 },
+            { "type": "resetter", "position": [0, 0.25, 3.2], "size": [7, 0.4, 4] },
+            { "type": "belt", "position": [0, 1.8, 5.5], "length": 12, "start": -5.5,
+              "carry": { "count": 3, "layout": "row", "shape": "soda", "color": "blue" } }
+          ]
+        }
+        """;
+
+    private static LevelFile File => LevelFile.Parse("levels/BeltLevel.json", Json);
+
+    /// <summary>The game's scenes and the belt level beside them.</summary>
+    private static SceneCatalog Catalog()
+    {
+        var c = GameSetup.CreateCatalog();
+        c.Add(Scene, e => PlayLevel.Build(e, Scene, File));
+        return c;
+    }
 
     private static string Carried(Engine e) =>
         e.AllObjects().Single(o => o.GetComponent<ConvayerBelt>() != null).GetComponent<ConvayerBelt>()!.Bottle!.Path;
@@ -19,8 +46,8 @@ public class BeltLevelTests
     [Fact]
     public void The_level_has_cans_a_stack_a_bomb_a_resetter_and_a_belt_carrying_one_of_its_targets()
     {
-        Assert.Empty(LevelFile.Load(Scene)!.Errors);
-        var t = new TestEngine();
+        Assert.Empty(File.Errors);
+        var t = new TestEngine(catalog: Catalog());
         t.Load(Scene);
         var all = t.Engine.AllObjects().ToList();
         var cans = all.Where(o => o.GetComponent<Can>() != null).ToList();
@@ -45,7 +72,8 @@ public class BeltLevelTests
     [Fact]
     public void A_headless_run_reports_the_carried_group_moving_along_the_belt_once_play_starts()
     {
-        var engine = GameSetup.CreateEngine();
+        var engine = new Engine(Catalog());
+        engine.Services.Bridge ??= DesktopBridge.For(engine);
         TestEngine.ResetStatics();
         engine.LoadSceneNow(Scene);
         var load = engine.AllObjects().Single(o => o.GetComponent<ConvayerBelt>() != null).GetComponent<ConvayerBelt>()!.Bottle!;

@@ -274,4 +274,25 @@ public class BodyTests
         Assert.Same(bottle, hit.Object);
         Assert.True(ball.Transform.Position.X > 1.2f, $"ball at {ball.Transform.Position}");
     }
+
+    [Fact]
+    public void AHullScaledDownToNothingKeepsTheWorldStepping()
+    {
+        // a shard shrinking away flattens its hull to nothing
+        var e = World.NewEngine();
+        World.Ground(e);
+        var shard = e.CreateObject("Shard");
+        shard.Transform.Position = new Vector3(0, 1, 0);
+        shard.AddComponent<RigidBody>();
+        var hull = shard.AddComponent<ConvexHullCollider>(c => c.Points = [new(0, 0, 0), new(0.1f, 0, 0), new(0, 0.1f, 0), new(0.03f, 0.03f, 0.05f)]);
+        World.Steps(e, 2);
+        foreach (var k in new[] { 0.1f, 0.01f, 1e-4f, 0f })
+        {
+            shard.Transform.LocalScale = new Vector3(k);
+            World.Steps(e, 2);
+        }
+        World.Run(e, 1f);
+        Assert.True(hull.IsInWorld);
+        Assert.True(float.IsFinite(shard.Transform.Position.Y));
+    }
 }

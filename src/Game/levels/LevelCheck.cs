@@ -1,0 +1,42 @@
+using ShatterAlley.Game.Scenes;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Game.Levels;
+
+/// <summary>Checks level files the way the game will use them: read cleanly, build, and start with at
+/// least one target.</summary>
+public static class LevelCheck
+{
+    /// <summary>Every play scene has its file, and every shipped file passes <see cref="Check(LevelFile, string)"/>.</summary>
+    public static IReadOnlyList<LevelError> All()
+    {
+        var problems = new List<LevelError>();
+        for (var n = GameScenes.FirstLevelScene; n <= GameScenes.LastLevelScene; n++)
+            if (!LevelFile.Exists("Level" + n))
+                problems.Add(new LevelError($"levels/Level{n}.json", "$", "missing: every play scene needs its level file"));
+        foreach (var name in LevelFile.Names) problems.AddRange(Check(LevelFile.Load(name)!, name));
+        return problems;
+    }
+
+    /// <summary>The problems of one level file played as <paramref name="sceneName"/>; empty when it is fine.</summary>
+    public static IReadOnlyList<LevelError> Check(LevelFile file, string sceneName)
+    {
+        if (file.Errors.Count > 0) return file.Errors;
+        var engine = new Engine(seed: 1);
+        try
+        {
+            var frame = PlayLevel.Build(engine, sceneName, file);
+            return frame.LevelBottles.Transform.ChildCount == 0 ? [NoTarget(file)] : [];
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return [BuildFailed(file, e)];
+        }
+    }
+
+    public static LevelError NoTarget(LevelFile file) =>
+        new(file.Source, "$.pieces", "the level starts with no target: give it a \"bottles\" group or a \"belt\" that carries one");
+
+    public static LevelError BuildFailed(LevelFile file, Exception e) =>
+        new(file.Source, "$", $"the level could not be built: {e.GetType().Name}: {e.Message}");
+}

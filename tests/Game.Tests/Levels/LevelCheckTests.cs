@@ -1,0 +1,72 @@
+using ShatterAlley.Game.Levels;
+using Xunit;
+
+namespace ShatterAlley.Game.Tests;
+
+/// <summary>Level-file validation: every kind of broken file is caught and named by file, place and problem.</summary>
+public class LevelCheckTests
+{
+    private const string Source = "levels/Broken.json";
+
+    private static string Pieces(params string[] pieces) => $$"""{"theme": "meadow", "pieces": [{{string.Join(", ", pieces)}}]}""";
+
+    private const string Group = """{"type": "bottles", "position": [0, 1, 3], "count": 3}""";
+
+    public static TheoryData<string, string, string> Broken => new()
+    {
+        // file text, place, part of the problem
+        { "{\"theme\": \"meadow\", \"pieces\": [", "line 1, column 32", "not valid JSON" },
+        { "", "$", "empty" },
+        { " \n\t ", "$", "empty" },
+        { Pieces(Group, """{"type": "bottle", "position": [0, 1, 4]}"""), "$.pieces[1].type", "unknown piece type 'bottle'" },
+        { Pieces("""{"type": "bottles", "count": 3}"""), "$.pieces[0].position", "missing" },
+        { Pieces("""{"position": [0, 1, 3]}"""), "$.pieces[0].type", "missing" },
+        { Pieces("""{"type": "bottles", "position": [0, 1, 3], "count": "three"}"""), "$.pieces[0].count", "whole number" },
+        { Pieces("""{"type": "bottles", "position": [0, 1, 3], "jar": 1}"""), "$.pieces[0].jar", "true or false" },
+        { Pieces(Group, """{"type": "wall", "position": "middle"}"""), "$.pieces[1].position", "list of 3 numbers" },
+        { Pieces("""{"type": "bottles", "position": [0, 1, 3], "count": 31}"""), "$.pieces[0].count", "31 is outside 1 to 30" },
+        { Pieces(Group, """{"type": "fence", "position": [0, 0, 2], "height": 0}"""), "$.pieces[1].height", "0 is outside 0.2 to 5" },
+        { Pieces(Group, """{"type": "can", "position": [1, 1, 3], "bomb": true, "blastRadius": 0}"""), "$.pieces[1].blastRadius", "outside 1 to 50" },
+        { Pieces("""{"type": "bottles", "position": [4.5, 1, 3]}"""), "$.pieces[0].position[0]", "x = 4.5 is outside the play area (x from -3.2 to 3.2)" },
+        { Pieces(Group, """{"type": "platform", "position": [0, -0.5, 3]}"""), "$.pieces[1].position[1]", "y = -0.5 is outside the play area" },
+        { Pieces(Group, """{"type": "wall", "position": [0, 0, 12]}"""), "$.pieces[1].position[2]", "z = 12 is outside the play area (z from 0.5 to 10)" },
+        { Pieces(Group, """{"type": "can", "position": [0, 1, -2]}"""), "$.pieces[1].position[2]", "outside the play area" },
+        { Pieces("""{"type": "platform", "position": [0, 1, 3]}""", """{"type": "wall", "position": [0, 0, 6]}"""), "$.pieces", "no target" },
+        { Pieces("""{"type": "belt", "position": [0, 1.5, 6]}"""), "$.pieces", "no target" },
+        { """{"pieces": []}""", "$.pieces", "no target" },
+        { """{"theme": "moon", "pieces": [{"type": "bottles", "position": [0, 1, 3]}]}""", "$.theme", "'moon' is not one of meadow, harbour, desert, night, factory" },
+        { """{"theme": 3, "pieces": [{"type": "bottles", "position": [0, 1, 3]}]}""", "$.theme", "must be a text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_level_file_is_reported_with_its_place_and_problem(string text, string place, string problem)
+    {
+        var errors = LevelCheck.Check(LevelFile.Parse(Source, text), "Level7");
+        var error = Assert.Single(errors);
+        Assert.Equal((Source, place), (error.File, error.Place));
+        Assert.Contains(problem, error.Problem);
+        Assert.Equal($"{Source}: {place}: {error.Problem}", error.ToString());
+    }
+
+    [Fact]
+    public void A_good_file_passes_and_the_play_area_edges_are_inside()
+    {
+        var file = LevelFile.Parse(Source, Pieces(
+            """{"type": "bottles", "position": [-3.2, 0, 0.5], "count": 1}""",
+            """{"type": "bottles", "position": [3.2, 6, 10], "count": 1}""",
+            """{"type": "belt", "position": [0, 1.5, 6], "length": 40, "start": -19, "carry": {"count": 12}}"""));
+        Assert.Empty(LevelCheck.Check(file, "Level7"));
+        Assert.Equal("meadow", file.Theme);
+    }
+
+    [Fact]
+    public void Every_theme_name_is_known_and_each_band_of_ten_levels_has_its_own()
+    {
+        Assert.Equal(["meadow", "harbour", "desert", "night", "factory"], Themes.Names);
+        Assert.Equal(
+            Enumerable.Repeat("meadow", 10).Concat(Enumerable.Repeat("harbour", 10)).Concat(Enumerable.Repeat("desert", 10))
+                .Concat(Enumerable.Repeat("night", 10)).Concat(Enumerable.Repeat("factory", 11)),
+            Enumerable.Range(1, 51).Select(Themes.ForLevel));
+    }
+}
