@@ -93,6 +93,9 @@ public class GUICOntroller : Behaviour
         if (!Input.GetKeyDown("Escape") && !Input.GetKeyDown("P")) return;
         if (!Object.Name.Contains("Game", StringComparison.Ordinal)) return;
         if (completeOnce || LevelComplete || GameOver) return;
+        // the level is being left (Menu or Restart pressed in this frame): a pause now would carry a
+        // stopped clock into the next scene
+        if (Engine.SceneLoadPending) return;
         // the keys stand in for the button: nothing while the button is not on screen
         if (PauseButton != null && !PauseButton.IsActiveAndEnabled) return;
         if (Time.Scale == 0) OnResume();

@@ -23,13 +23,25 @@ public class HostileInputTests(ITestOutputHelper log)
     /// <summary>Faults the generated scripts found, each kept as a small fixed case.</summary>
     public static TheoryData<string> Found() => new(FoundCases.Keys);
 
-    private static readonly Dictionary<string, (string Scene, Action<Engine>? Prepare, string Script, float Seconds)> FoundCases = new()
+    private static readonly Dictionary<string, (string Scene, Action<Engine>? Prepare, string Script, float Seconds, int W, int H)> FoundCases = new()
     {
         // Next on the complete panel of a level with no level after it faded the screen to black for good
-        ["next on the last level"] = ("Level57", e => { LevelSelection.LeveNo = 51; WinAtOnce(e); }, "0.1 press @Start Button\n0.15 release @Start Button\n2.5 press @next Button\n2.55 release @next Button\n", 6),
-        ["next on a level not opened from the selection"] = ("Level34", WinAtOnce, "0.1 press @Start Button\n0.15 release @Start Button\n2.5 press @next Button\n2.55 release @next Button\n", 6),
+        ["next on the last level"] = ("Level57", e => { LevelSelection.LeveNo = 51; WinAtOnce(e); }, "0.1 press @Start Button\n0.15 release @Start Button\n2.5 press @next Button\n2.55 release @next Button\n", 6, 540, 960),
+        ["next on a level not opened from the selection"] = ("Level34", WinAtOnce, "0.1 press @Start Button\n0.15 release @Start Button\n2.5 press @next Button\n2.55 release @next Button\n", 6, 540, 960),
+        // a ball dragged below the others and out of the window, far to both sides: its anchor went tens of metres
+        // away, and the ball, yanked into its lane-locked neighbours, came out at thousands of metres a second
+        ["drag far out of the window"] = ("Level55", null,
+            "0.525 press 640 345\n0.54167 release 640 345\n1.275 press 596 175\n1.30833 move 592 171\n1.325 move 639 251\n" +
+            "1.35833 move 643 260\n1.44167 move 637 249\n1.45833 move 683 168\n1.475 move -1727 -970\n1.49167 move 972 284\n" +
+            "1.625 move 683 166\n1.64167 move 4237 -2427\n1.675 move 634 249\n1.69167 move -233 -1450\n1.70833 move 780 177\n" +
+            "1.74167 release 175 465\n", 3.1f, 1280, 720),
+        // Restart on the pause panel clicked in the frame Escape was pressed: the key paused again after
+        // the click resumed, and the next scene opened with its clock stopped, for good
+        ["Restart with Escape in the same frame"] = ("Level52", null,
+            "0.3 press @Start Button\n0.3 release @Start Button\n0.9 key P\n1.1 key Escape\n1.1 press @Restart Button\n1.1 release @Restart Button\n",
+            2.1f, 540, 960),
         // started on the loading screen with nothing to load: an exception, and a loading screen without end
-        ["loading with nothing to load"] = ("Loading", e => Loading.LevelName = null, "0.1 key Escape\n", 2),
+        ["loading with nothing to load"] = ("Loading", e => Loading.LevelName = null, "0.1 key Escape\n", 2, 540, 960),
     };
 
     /// <summary>Empties the level's targets, so it is won in the first frame.</summary>
@@ -43,9 +55,15 @@ public class HostileInputTests(ITestOutputHelper log)
     [MemberData(nameof(Found))]
     public void Found_cases_stay_mended(string name)
     {
-        var (scene, prepare, script, seconds) = FoundCases[name];
-        var run = HostileRun.Replay(scene, script, seconds, prepare: prepare);
+        var (scene, prepare, script, seconds, w, h) = FoundCases[name];
+        var fastest = 0f;
+        var run = HostileRun.Replay(scene, script, seconds, w, h, prepare: prepare, eachFrame: e =>
+        {
+            foreach (var o in e.AllObjects())
+                if (o.Tag == "Player" && o.GetComponent<RigidBody>() is { IsAlive: true } b) fastest = Math.Max(fastest, b.Velocity.Length());
+        });
         Assert.True(run.Problem == null, run.Describe());
+        Assert.True(fastest < HostileRun.MaxBallSpeed, $"a ball flew at {fastest} m/s");
     }
 
     /// <summary>The pause button clicked in the very frame an outcome panel comes up: the clock stopped under
