@@ -78,6 +78,8 @@ public static class BeltTemplates
             b.wheel4 = wheels[3];
             b.Bottle = load;
         });
+        // after the belt's own step, so the load is moved first and then brought round
+        root.AddComponent<BeltLoop>(l => { l.Load = load; l.Length = length; });
         return root;
     }
 

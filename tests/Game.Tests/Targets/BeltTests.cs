@@ -38,7 +38,8 @@ public class BeltTests
         group.Transform.Position = new Vector3(5, 0, 5);
         var bottle = t.Engine.CreateObject("Bottle", group);
         bottle.Transform.Position = new Vector3(5.3f, 0, 5);
-        var beltObj = BeltTemplates.BuildBelt(t.Engine, 6, group, loadStart: -2, position: new Vector3(1, 2, 3), yaw: 30);
+        // long enough that the load is still on the belt after 9 units
+        var beltObj = BeltTemplates.BuildBelt(t.Engine, 24, group, loadStart: -2, position: new Vector3(1, 2, 3), yaw: 30);
         var belt = beltObj.GetComponent<ConvayerBelt>()!;
 
         // the load stays a target in its container, sits on the upper run and keeps its bottles' layout
@@ -88,5 +89,28 @@ public class BeltTests
         t.Seconds(0.5f);
         Assert.NotEqual(wheel, belt.wheel2.Transform.LocalRotation);
         Assert.Equal(t.Engine.Time.FixedTime * 0.1f, Offset(belt.TopBelt).X, 1e-5f);
+    }
+
+    [Fact]
+    public void A_load_that_rides_off_the_far_end_comes_round_to_the_start()
+    {
+        var t = new TestEngine();
+        var load = t.Engine.CreateObject("Load");
+        var beltObj = BeltTemplates.BuildBelt(t.Engine, 6, load, loadStart: 0, position: new Vector3(0, 1, 4), yaw: 0);
+        var along = load.Transform.Forward;
+        float Travel() => Vector3.Dot(load.Transform.Position - beltObj.Transform.Position, along);
+        var furthest = float.MinValue;
+        var wrapped = false;
+        for (var i = 0; i < 200; i++)
+        {
+            var before = Travel();
+            t.Engine.Frame(GameTime.FixedStep);
+            furthest = MathF.Max(furthest, Travel());
+            if (Travel() < before) wrapped = true;
+        }
+        Assert.True(wrapped);
+        // never further than the end and its margin, never behind the start and its margin
+        Assert.InRange(furthest, 3f, 3.6f + 0.09f);
+        Assert.InRange(Travel(), -3.6f - 0.09f, 3.6f + 0.09f);
     }
 }
