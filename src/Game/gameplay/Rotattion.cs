@@ -82,6 +82,9 @@ public class Rotattion : Behaviour
     public void HandleInput(Vector3 screenPosition)
     {
         if (!jointTrans.Exists()) return;
+        // a pointer dragged out of the window holds the anchor at the window's edge: an anchor far beyond
+        // it yanks the ball off its lane, out of reach, or into a blow-up against its neighbours
+        screenPosition.X = Math.Clamp(screenPosition.X, 0, Engine.Screen.Width);
         jointTrans!.Position = CameraPlane.ScreenToWorldPlanePoint(Engine.MainCamera!, dragDepth, screenPosition);
     }
 

@@ -24,6 +24,7 @@ public class Loading : Behaviour
         yield return Wait.Seconds(0.25f);
         // a wait of nothing takes no extra frame
         if (LoadingTime > 0) yield return Wait.Seconds(LoadingTime);
-        Engine.LoadScene(LevelName ?? "");
+        // opened with nothing to load (started on this screen): the first scene, not a screen that never ends
+        Engine.LoadScene(string.IsNullOrEmpty(LevelName) ? Engine.Catalog.NameAt(0) : LevelName);
     }
 }

@@ -46,8 +46,9 @@ public class GUICOntroller : Behaviour
         if (LevelComplete && CompletePanel != null)
         {
             if (Completetimer > 0) Completetimer -= Time.DeltaTime;
-            // at or below zero: a countdown that lands exactly on 0 must still end
-            if (Completetimer <= 0 && !completeOnce)
+            // at or below zero: a countdown that lands exactly on 0 must still end; a pause pressed in this
+            // very frame holds the panel back until play resumes (a panel over a stopped clock never leaves)
+            if (Completetimer <= 0 && !completeOnce && Time.Scale > 0)
             {
                 PausePanel?.SetActive(false);
                 CompletePanel.SetActive(true);
@@ -58,17 +59,14 @@ public class GUICOntroller : Behaviour
             }
         }
 
-        if (GameOver && Completetimer > 0)
+        if (GameOver && Completetimer > 0) Completetimer -= Time.DeltaTime;
+        if (GameOver && Completetimer <= 0 && !completeOnce && GameOverPanel != null && Time.Scale > 0)
         {
-            Completetimer -= Time.DeltaTime;
-            if (Completetimer <= 0 && !completeOnce && GameOverPanel != null)
-            {
-                GameOverPanel.SetActive(true);
-                PausePanel?.SetActive(false);
-                PlayOutcome(LoseSounds);
-                completeOnce = true;
-                LockPause();
-            }
+            GameOverPanel.SetActive(true);
+            PausePanel?.SetActive(false);
+            PlayOutcome(LoseSounds);
+            completeOnce = true;
+            LockPause();
         }
 
         PauseKey();
@@ -95,6 +93,9 @@ public class GUICOntroller : Behaviour
         if (!Input.GetKeyDown("Escape") && !Input.GetKeyDown("P")) return;
         if (!Object.Name.Contains("Game", StringComparison.Ordinal)) return;
         if (completeOnce || LevelComplete || GameOver) return;
+        // the level is being left (Menu or Restart pressed in this frame): a pause now would carry a
+        // stopped clock into the next scene
+        if (Engine.SceneLoadPending) return;
         // the keys stand in for the button: nothing while the button is not on screen
         if (PauseButton != null && !PauseButton.IsActiveAndEnabled) return;
         if (Time.Scale == 0) OnResume();
@@ -151,7 +152,14 @@ public class GUICOntroller : Behaviour
     public void LoadLevel()
     {
         var n = LevelSelection.LeveNo;
-        if (n < 1 || n > 50) return;
+        if (n < 1 || n > 50)
+        {
+            // no level follows (the last one, or a level not opened from the selection): the fade ends in
+            // the main menu, not on a black screen
+            Loading.LevelName = "MainMenu";
+            Engine.LoadScene("Loading");
+            return;
+        }
         Engine.LoadScene(GameState.ChainScene(n + 1));
         LevelSelection.LeveNo = n + 1;
         Engine.Prefs.SetInt(GameState.UnlockKey(n + 1), 1);

@@ -22,7 +22,11 @@ public sealed class Prefs
     {
         Path = path;
         _report = report;
-        if (path != null) Load(path);
+        if (path != null)
+        {
+            ClearInterruptedWrites(path);
+            Load(path);
+        }
     }
 
     public string? Path { get; }
@@ -55,6 +59,42 @@ public sealed class Prefs
         if (string.IsNullOrEmpty(data) || !System.IO.Path.IsPathRooted(data))
             data = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return System.IO.Path.Combine(data, "shatter-alley", "progress.json");
+    }
+
+    /// <summary>Removes the temporary files that writes cut short by a crash or a kill left beside the
+    /// progress file; a temporary file of a copy of the game that is still running is left alone.</summary>
+    private static void ClearInterruptedWrites(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full)!;
+            var prefix = "." + System.IO.Path.GetFileName(full) + ".";
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var rest = System.IO.Path.GetFileName(f)[prefix.Length..];
+                var dot = rest.IndexOf('.');
+                if (dot <= 0 || !int.TryParse(rest[..dot], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                try { File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private void Load(string path)

@@ -133,9 +133,9 @@ public class OutcomeControllerTests
     [InlineData(8, "Level15", 9)]
     [InlineData(9, "Level16", 10)]
     [InlineData(50, "Level57", 51)]
-    [InlineData(0, null, 0)]
-    [InlineData(51, null, 51)]
-    public void NextRunsTheLevelChain(int level, string? scene, int newLevel)
+    [InlineData(0, "Loading", 0)]
+    [InlineData(51, "Loading", 51)]
+    public void NextRunsTheLevelChain(int level, string scene, int newLevel)
     {
         var f = new OutcomeFixture(bottles: 0);
         LevelSelection.LeveNo = level;
@@ -149,12 +149,13 @@ public class OutcomeControllerTests
         Assert.Equal("Level7", f.E.CurrentSceneName);
         f.T.Seconds(0.2f);
 
-        Assert.Equal(scene ?? "Level7", f.E.CurrentSceneName);
+        Assert.Equal(scene, f.E.CurrentSceneName);
         Assert.Equal(newLevel, LevelSelection.LeveNo);
         var unlocks = f.E.Prefs.All.Keys.Where(k => k.StartsWith("Level", StringComparison.Ordinal)).ToList();
-        if (scene == null) Assert.Empty(unlocks);
+        // no level after it: on to the main menu through the loading screen, nothing unlocked
+        if (scene == "Loading") Assert.Empty(unlocks);
         else Assert.Equal(["Level" + newLevel], unlocks);
-        if (scene != null) Assert.Equal(1, f.E.Prefs.GetInt("Level" + newLevel));
+        if (scene != "Loading") Assert.Equal(1, f.E.Prefs.GetInt("Level" + newLevel));
     }
 
     [Fact]
