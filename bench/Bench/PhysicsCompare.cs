@@ -11,7 +11,7 @@ namespace ShatterAlley.Bench;
 
 internal enum Kind { Box, Cylinder, Sphere, Hull }
 
-internal sealed record Spec(Kind Kind, Vector3 Size, Vector3 Position, MotionType Motion, float Mass, Vector3 Velocity, Vector3[]? Points = null);
+internal sealed record BodyPlan(Kind Kind, Vector3 Size, Vector3 Position, MotionType Motion, float Mass, Vector3 Velocity, Vector3[]? Points = null);
 
 /// <summary>The physics step of a level-sized scene (60 bottles, 300 shards, 10 balls, ground and walls)
 /// through our layer, against raw Jitter2 stepping the same bodies with the same solver settings.</summary>
@@ -19,11 +19,11 @@ internal static class PhysicsCompare
 {
     private const float Dt = 0.02f;
 
-    private static List<Spec> BuildScene(int seed)
+    private static List<BodyPlan> BuildScene(int seed)
     {
         var rnd = new Random(seed);
         float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
-        var specs = new List<Spec>
+        var plans = new List<BodyPlan>
         {
             new(Kind.Box, new Vector3(40, 1, 40), new Vector3(0, -0.5f, 0), MotionType.Static, 0, Vector3.Zero),
             new(Kind.Box, new Vector3(40, 4, 0.5f), new Vector3(0, 2, 12), MotionType.Static, 0, Vector3.Zero),
@@ -34,12 +34,12 @@ internal static class PhysicsCompare
         for (var g = 0; g < 8; g++)
         {
             var baseX = -8 + g * 2.2f;
-            specs.Add(new(Kind.Box, new Vector3(1.2f, 0.1f, 0.6f), new Vector3(baseX, 1f, 6), MotionType.Static, 0, Vector3.Zero));
+            plans.Add(new(Kind.Box, new Vector3(1.2f, 0.1f, 0.6f), new Vector3(baseX, 1f, 6), MotionType.Static, 0, Vector3.Zero));
             for (var k = 0; k < 5; k++)
-                specs.Add(new(Kind.Cylinder, new Vector3(0.12f, 0.6f, 0), new Vector3(baseX - 0.5f + k * 0.25f, 1.35f, 6), MotionType.Kinematic, 0.5f, Vector3.Zero));
+                plans.Add(new(Kind.Cylinder, new Vector3(0.12f, 0.6f, 0), new Vector3(baseX - 0.5f + k * 0.25f, 1.35f, 6), MotionType.Kinematic, 0.5f, Vector3.Zero));
         }
         for (var k = 0; k < 20; k++)
-            specs.Add(new(Kind.Cylinder, new Vector3(0.12f, 0.6f, 0), new Vector3(-6 + (k % 10) * 1.3f, 0.3f, 3 + (k / 10) * 1.5f), MotionType.Dynamic, 0.5f, Vector3.Zero));
+            plans.Add(new(Kind.Cylinder, new Vector3(0.12f, 0.6f, 0), new Vector3(-6 + (k % 10) * 1.3f, 0.3f, 3 + (k / 10) * 1.5f), MotionType.Dynamic, 0.5f, Vector3.Zero));
         // 300 shards bursting from a few breaks
         for (var k = 0; k < 300; k++)
         {
@@ -52,19 +52,19 @@ internal static class PhysicsCompare
                 pts[i] = d * ext;
             }
             var v = new Vector3(R(-2.5f, 2.5f), R(0.5f, 3f), R(-2.5f, 2.5f));
-            specs.Add(new(Kind.Hull, Vector3.Zero, c, MotionType.Dynamic, 0.05f, v, pts));
+            plans.Add(new(Kind.Hull, Vector3.Zero, c, MotionType.Dynamic, 0.05f, v, pts));
         }
         // 10 balls, thrown
         for (var k = 0; k < 10; k++)
-            specs.Add(new(Kind.Sphere, new Vector3(0.15f), new Vector3(-5 + k, 0.5f, -4), MotionType.Dynamic, 1f, new Vector3(R(-1, 1), R(2, 5), R(10, 25))));
-        return specs;
+            plans.Add(new(Kind.Sphere, new Vector3(0.15f), new Vector3(-5 + k, 0.5f, -4), MotionType.Dynamic, 1f, new Vector3(R(-1, 1), R(2, 5), R(10, 25))));
+        return plans;
     }
 
-    private static Engine BuildLayer(List<Spec> specs)
+    private static Engine BuildLayer(List<BodyPlan> plans)
     {
         var e = new Engine();
         var n = 0;
-        foreach (var s in specs)
+        foreach (var s in plans)
         {
             var o = e.CreateObject("Body " + n++);
             o.Transform.Position = s.Position;
@@ -86,10 +86,10 @@ internal static class PhysicsCompare
         return e;
     }
 
-    private static World BuildRaw(List<Spec> specs)
+    private static World BuildRaw(List<BodyPlan> plans)
     {
         var w = new World { SubstepCount = 4, SolverIterations = (3, 2) };
-        foreach (var s in specs)
+        foreach (var s in plans)
         {
             var b = w.CreateRigidBody();
             RigidBodyShape shape = s.Kind switch
@@ -113,11 +113,11 @@ internal static class PhysicsCompare
         return w;
     }
 
-    private static double TimeLayer(List<Spec> specs, int warm, int steps, out int bodies) => TimeLayer(specs, warm, steps, out bodies, out _);
+    private static double TimeLayer(List<BodyPlan> plans, int warm, int steps, out int bodies) => TimeLayer(plans, warm, steps, out bodies, out _);
 
-    private static double TimeLayer(List<Spec> specs, int warm, int steps, out int bodies, out long bytesPerStep)
+    private static double TimeLayer(List<BodyPlan> plans, int warm, int steps, out int bodies, out long bytesPerStep)
     {
-        var e = BuildLayer(specs);
+        var e = BuildLayer(plans);
         e.Frame(GameTime.FixedStep); // the first step builds the Jitter bodies
         for (var i = 1; i < warm; i++) e.Frame(GameTime.FixedStep);
         bodies = e.Physics.BodyCount;
@@ -129,11 +129,11 @@ internal static class PhysicsCompare
         return ms;
     }
 
-    private static double TimeRaw(List<Spec> specs, int warm, int steps) => TimeRaw(specs, warm, steps, out _);
+    private static double TimeRaw(List<BodyPlan> plans, int warm, int steps) => TimeRaw(plans, warm, steps, out _);
 
-    private static double TimeRaw(List<Spec> specs, int warm, int steps, out long bytesPerStep)
+    private static double TimeRaw(List<BodyPlan> plans, int warm, int steps, out long bytesPerStep)
     {
-        var w = BuildRaw(specs);
+        var w = BuildRaw(plans);
         w.Step(Dt, false);
         for (var i = 1; i < warm; i++) w.Step(Dt, false);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -151,9 +151,9 @@ internal static class PhysicsCompare
     /// settling pieces, and the scene at rest.</summary>
     public static List<Phase> Run(int steps)
     {
-        var specs = BuildScene(7);
-        TimeLayer(specs, 20, 20, out _);
-        TimeRaw(specs, 20, 20);
+        var plans = BuildScene(7);
+        TimeLayer(plans, 20, 20, out _);
+        TimeRaw(plans, 20, 20);
         var result = new List<Phase>();
         foreach (var (name, warm) in new[] { ("burst", 1), ("settling", 50), ("at rest", 400) })
         {
@@ -162,8 +162,8 @@ internal static class PhysicsCompare
             long oursBytes = 0, rawBytes = 0;
             for (var r = 0; r < 5; r++)
             {
-                ours.Add(TimeLayer(specs, warm, steps, out _, out oursBytes));
-                raw.Add(TimeRaw(specs, warm, steps, out rawBytes));
+                ours.Add(TimeLayer(plans, warm, steps, out _, out oursBytes));
+                raw.Add(TimeRaw(plans, warm, steps, out rawBytes));
             }
             ours.Sort();
             raw.Sort();

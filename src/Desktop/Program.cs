@@ -84,6 +84,11 @@ public static class Program
         if (options.Autoplay)
         {
             var (first, last) = options.LevelRange ?? (1, AutoplayLevels);
+            if (first > AutoplayLevels)
+            {
+                Console.Error.WriteLine($"shatter-alley: --levels starts at {first}, but the levels run from 1 to {AutoplayLevels}");
+                return 2;
+            }
             bot = new AutoplayDriver(first, Math.Min(last, AutoplayLevels));
         }
 

@@ -61,13 +61,13 @@ internal static class Shaders
             vec3 amb = ambient * (0.8 + 0.3 * n.y);
             vec3 h = normalize(l + v);
             float power = mix(6.0, 90.0, clamp(shininess, 0.0, 1.0));
-            float spec = diff > 0.0 ? pow(max(dot(n, h), 0.0), power) * shininess * 1.2 : 0.0;
-            vec3 rgb = base.rgb * (amb + lightColor * diff) + lightColor * spec + emission;
+            float highlight = diff > 0.0 ? pow(max(dot(n, h), 0.0), power) * shininess * 1.2 : 0.0;
+            vec3 rgb = base.rgb * (amb + lightColor * diff) + lightColor * highlight + emission;
             float a = base.a;
             if (glass == 1)
             {
                 float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                a = clamp(a + fres * 0.45 + spec, 0.0, 1.0);
+                a = clamp(a + fres * 0.45 + highlight, 0.0, 1.0);
                 rgb += vec3(fres * 0.25);
             }
             finalColor = vec4(rgb, a);

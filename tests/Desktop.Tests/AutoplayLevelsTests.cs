@@ -175,3 +175,20 @@ public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>,
         Assert.True(clock.Elapsed.TotalSeconds < 150);
     }
 }
+
+public sealed class AutoplayOptionTests
+{
+    [Fact]
+    public void Levels_past_the_last_one_are_refused_before_the_run()
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--autoplay", "--levels", "52-60", "--prefs", Path.Combine(Path.GetTempPath(), "sa-never.json")]));
+        }
+        finally { Console.SetError(old); }
+        Assert.Contains("--levels starts at 52", err.ToString());
+    }
+}

@@ -14,7 +14,7 @@ public sealed class AimModel
 
     private readonly List<Flight> _throws = new();
 
-    /// <summary>Where the first release goes relative to the target, in pixels.</summary>
+    /// <summary>Where the first release goes relative to the target, in pixels of a screen 960 high.</summary>
     public Vector2 FirstOffset { get; set; } = new(0, -90);
     /// <summary>Pixels the path moves at the target for each pixel the release moves, until learnt.</summary>
     public Vector2 PriorSlope { get; set; } = new(1.0f, 1.1f);
@@ -39,7 +39,7 @@ public sealed class AimModel
         if (seen.Count == 0)
         {
             expectedMiss = 400;
-            return target + FirstOffset + StartShift * (ballStart - lens.Centre);
+            return target + FirstOffset * (lens.Height / 960) + StartShift * (ballStart - lens.Centre);
         }
         expectedMiss = seen.Min(c => Vector2.Distance(c.Crossing, target));
         // per axis, crossing = a + slope × release + pull × ball start, fitted to the throws that passed

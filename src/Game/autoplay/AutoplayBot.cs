@@ -355,10 +355,18 @@ public sealed class AutoplayBot
 
     private static float Speed(Dictionary<int, Track> tracks, int id) => Velocity(tracks, id).Length();
 
+    /// <summary>The balls in the lane: the nearest ones, low on the screen.</summary>
+    private static List<BallSight> InLane(PlayerView v)
+    {
+        if (v.Balls.Count == 0) return [];
+        var nearest = v.Balls.Min(b => b.Eye.Z);
+        return v.Balls.Where(b => b.Eye.Z < nearest + 0.6f && b.Screen.Y < v.Lens.Height * 0.4f).ToList();
+    }
+
     /// <summary>A ball resting in the lane, not one already thrown.</summary>
     private BallSight? PickBall(PlayerView v, float towardsX = float.NaN, int rank = 0)
     {
-        var ready = v.Balls.Where(b => b.Screen.Y < ThrowLine - 20 && _flights.All(f => f.BallId != b.Id) &&
+        var ready = InLane(v).Where(b => _flights.All(f => f.BallId != b.Id) &&
                                        Speed(_balls, b.Id) <= 0.3f && _balls.TryGetValue(b.Id, out var tr) && tr.Count >= 3).ToList();
         if (ready.Count == 0) return null;
         if (float.IsNaN(towardsX)) return ready[0];
@@ -434,16 +442,19 @@ public sealed class AutoplayBot
         var s = v.Lens.Project(point);
         aimedAt = s;
         var r = Aim.ReleaseFor(v.Lens, new Vector2(s.X, s.Y), s.Z, ball.Screen, out _);
-        return new Vector2(MathF.Round(Math.Clamp(r.X, 2, v.Lens.Width - 2)), MathF.Round(Math.Clamp(r.Y, ThrowLine + 10, v.Lens.Height - 2)));
+        return new Vector2(MathF.Round(Math.Clamp(r.X, 2, v.Lens.Width - 2)),
+            MathF.Round(Math.Clamp(r.Y, MathF.Max(ThrowLine, ball.Screen.Y) + 10, v.Lens.Height - 2)));
     }
 
     /// <summary>Slide room for a ball in the lane: as far as its neighbours allow, towards a screen x.</summary>
     private static float SlideTo(PlayerView v, BallSight ball, float wantX)
     {
         float lo = ball.Screen.X - 60, hi = ball.Screen.X + 60;
-        foreach (var other in v.Balls)
+        // the lane follows the finger only below the throw line
+        if (ball.Screen.Y >= ThrowLine - 10) return ball.Screen.X;
+        foreach (var other in InLane(v))
         {
-            if (other.Id == ball.Id || other.Screen.Y > ThrowLine) continue;
+            if (other.Id == ball.Id) continue;
             var gap = ball.ScreenRadius + other.ScreenRadius + 8;
             if (other.Screen.X < ball.Screen.X) lo = MathF.Max(lo, other.Screen.X + gap);
             else hi = MathF.Min(hi, other.Screen.X - gap);
@@ -499,7 +510,7 @@ public sealed class AutoplayBot
             }
             if (_swipeFrames < 0)
             {
-                _lift = new Vector2(MathF.Round(ball.Screen.X), ThrowLine + 12);
+                _lift = new Vector2(MathF.Round(ball.Screen.X), MathF.Max(ThrowLine + 12, press.Y + 12));
                 _from = _lift;
                 var release = bot.ReleaseFor(v, targetId, ball, 0.2f) ?? _lift;
                 var total = (int)MathF.Ceiling(Vector2.Distance(release, press) / SwipeSpeed * 60);

@@ -105,25 +105,25 @@ public static class BottleTemplates
     }
 
     /// <summary>Builds a group of bottles or jars under <paramref name="parent"/> (the level's bottle container).</summary>
-    public static SceneObject Group(Engine engine, Transform parent, GroupSpec spec)
+    public static SceneObject Group(Engine engine, Transform parent, GroupSpec plan)
     {
-        if (spec.Problem() is { } problem) throw new ArgumentException("bottle group: " + problem, nameof(spec));
+        if (plan.Problem() is { } problem) throw new ArgumentException("bottle group: " + problem, nameof(plan));
 
         var index = parent.ChildCount + 1;
-        var name = spec.Name ?? (spec.Jar ? "Jar Group " : spec.Middle ? "Middle Bottles " : "Bottle Group ") + index;
+        var name = plan.Name ?? (plan.Jar ? "Jar Group " : plan.Middle ? "Middle Bottles " : "Bottle Group ") + index;
         var group = engine.CreateObject(name, parent);
-        group.Transform.Position = spec.Position;
-        if (!spec.Middle) group.AddComponent<RigidBody>(b => b.IsKinematic = true);
-        group.AddComponent<BottlePhysics>(p => p.Middle = spec.Middle);
+        group.Transform.Position = plan.Position;
+        if (!plan.Middle) group.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        group.AddComponent<BottlePhysics>(p => p.Middle = plan.Middle);
 
         var fragmenter = SceneFragmenter(engine);
-        var tiers = spec.Tiers();
+        var tiers = plan.Tiers();
         var kinds = new Kind[tiers.Length][];
         var made = 0;
         for (var t = 0; t < tiers.Length; t++)
         {
             kinds[t] = new Kind[tiers[t]];
-            for (var i = 0; i < tiers[t]; i++) kinds[t][i] = KindFor(spec, made++);
+            for (var i = 0; i < tiers[t]; i++) kinds[t][i] = KindFor(plan, made++);
         }
         var baseY = new float[tiers.Length];
         for (var t = 1; t < tiers.Length; t++) baseY[t] = baseY[t - 1] + kinds[t - 1].Max(k => k.Height) + ShelfThickness;
@@ -169,11 +169,11 @@ public static class BottleTemplates
         public float Height => Mesh.BoundsMax.Y;
     }
 
-    private static Kind KindFor(GroupSpec spec, int i)
+    private static Kind KindFor(GroupSpec plan, int i)
     {
-        var glass = spec.Color.WithAlpha(GlassAlpha);
-        if (spec.Jar) return new Kind("jar", Meshes.Jar(), Textures.Label5, glass, new Color(0.85f, 0.6f, 0.15f));
-        var shape = spec.Shape == "mixed" ? ShapeCycle[i % ShapeCycle.Length] : spec.Shape;
+        var glass = plan.Color.WithAlpha(GlassAlpha);
+        if (plan.Jar) return new Kind("jar", Meshes.Jar(), Textures.Label5, glass, new Color(0.85f, 0.6f, 0.15f));
+        var shape = plan.Shape == "mixed" ? ShapeCycle[i % ShapeCycle.Length] : plan.Shape;
         return shape switch
         {
             "wine" => new Kind(shape, Meshes.WineBottle(), Textures.Label1, glass, new Color(0.55f, 0.05f, 0.12f)),

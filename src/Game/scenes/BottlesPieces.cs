@@ -18,13 +18,13 @@ public static class BottlesPieces
     /// pyramid), "shape" (wine, beer, soda, flask, mixed), "jar", "middle", "color", "name".</summary>
     public static Action<PlayLevelFrame>? Bottles(LevelPiece p)
     {
-        var spec = Read(p);
-        return f => BottleTemplates.Group(f.Engine, f.LevelBottles.Transform, spec);
+        var plan = Read(p);
+        return f => BottleTemplates.Group(f.Engine, f.LevelBottles.Transform, plan);
     }
 
     public static GroupSpec Read(LevelPiece p)
     {
-        var spec = new GroupSpec
+        var plan = new GroupSpec
         {
             Position = p.Vector("position"),
             Count = p.Int("count", 3, 1, GroupSpec.MaxCount),
@@ -34,13 +34,13 @@ public static class BottlesPieces
             Middle = p.Bool("middle", false),
             Color = p.Colour("color", LevelPiece.Colours["green"]),
         };
-        if (p.Has("name")) spec.Name = p.Text("name", "");
-        if (spec.Problem() is { } problem)
+        if (p.Has("name")) plan.Name = p.Text("name", "");
+        if (plan.Problem() is { } problem)
         {
             p.Error(p.Has("name") ? "name" : "count", problem);
-            spec.Name = null;
+            plan.Name = null;
         }
-        return spec;
+        return plan;
     }
 
     /// <summary>"position" (the middle of its top face) and "size" [width, depth].</summary>

@@ -9,12 +9,17 @@ namespace ShatterAlley.Game.Tests;
 /// <summary>The bot in the real game, headless, from the main menu.</summary>
 public class AutoplayRunTests
 {
-    [Fact]
-    public void From_the_main_menu_the_bot_wins_the_first_level_and_the_report_says_how()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void From_the_main_menu_the_bot_wins_the_first_level_and_the_report_says_how(int width, int height)
     {
         TestEngine.ResetStatics();
         var engine = GameSetup.CreateEngine();
         engine.RethrowErrors = false;
+        // on a tall screen the balls rest above the throw line, out of the lane's reach
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
         engine.LoadSceneNow("MainMenu");
         var bot = new AutoplayDriver(1, 1);
         var runner = new HeadlessRunner(engine) { BeforeFrame = bot.BeforeFrame, StopWhen = _ => bot.Finished };

@@ -103,8 +103,8 @@ public class LevelFileTests
     [MemberData(nameof(Layouts))]
     public void Plain_bottle_groups_stand_in_their_layout(string layout, int count, int[] levels)
     {
-        var spec = new BasicPieces.BottleGroupSpec(new Vector3(0, 1, 3), count, layout, "beer", false, false, Color.White);
-        var slots = spec.Slots();
+        var plan = new BasicPieces.BottleGroupSpec(new Vector3(0, 1, 3), count, layout, "beer", false, false, Color.White);
+        var slots = plan.Slots();
         Assert.Equal(count, slots.Length);
         var rows = slots.GroupBy(s => MathF.Round(s.Y, 3)).OrderBy(g => g.Key).Select(g => g.Count()).ToArray();
         Assert.Equal(levels, rows);

@@ -26,11 +26,11 @@ internal sealed class BottleFixture
     }
 
     /// <summary>A group; groups without a position of their own stand 3 apart along x.</summary>
-    public SceneObject Group(GroupSpec spec)
+    public SceneObject Group(GroupSpec plan)
     {
-        if (spec.Position == Vector3.Zero) spec.Position = new Vector3(3 * LevelBottles.Transform.ChildCount, 0, 0);
+        if (plan.Position == Vector3.Zero) plan.Position = new Vector3(3 * LevelBottles.Transform.ChildCount, 0, 0);
         SceneObject? g = null;
-        E.Build(() => g = BottleTemplates.Group(E, LevelBottles.Transform, spec));
+        E.Build(() => g = BottleTemplates.Group(E, LevelBottles.Transform, plan));
         return g!;
     }
 
