@@ -4,17 +4,13 @@ using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Scenes;
 
-/// <summary>Effects the level objects share: dust, the bomb blast, score popups, the screen splash
+/// <summary>Effects the level objects share: the bomb blast, score popups, the screen splash
 /// of drops and the frame-rate object every scene carries.</summary>
 public static class EffectTemplates
 {
-    /// <summary>Seconds the dust and the blast stay before they remove themselves.</summary>
-    public const int DustLifetime = 2;
+    /// <summary>Seconds the blast and a popup stay before they remove themselves.</summary>
     public const int ExplosionLifetime = 3;
     public const int PopupLifetime = 1;
-
-    /// <summary>Puff of dust where a ball hits something; removes itself.</summary>
-    public static readonly Template Dust = new("Dust", BuildDust);
 
     /// <summary>A bomb can's blast: sparks, smoke and a flash; removes itself.</summary>
     public static readonly Template Explosion = new("Explosion", BuildExplosion);
@@ -24,27 +20,6 @@ public static class EffectTemplates
     {
         var o = engine.CreateObject("FrameRateCap");
         o.AddComponent<FrameRateCap>();
-        return o;
-    }
-
-    public static SceneObject BuildDust(Engine engine)
-    {
-        var o = engine.CreateObject("Dust");
-        o.AddComponent<ParticleEmitter>(p =>
-        {
-            p.Burst = 14;
-            p.Lifetime = 0.7f;
-            p.Speed = 1.6f;
-            p.Spread = 1f;
-            p.Gravity = new Vector3(0, 0.3f, 0);
-            p.Drag = 2.5f;
-            p.StartSize = 0.25f;
-            p.EndSize = 0.6f;
-            p.StartColor = new Color(0.72f, 0.66f, 0.56f, 0.7f);
-            p.EndColor = new Color(0.72f, 0.66f, 0.56f, 0);
-            p.Texture = Textures.Smoke;
-        });
-        o.AddComponent<DestroyObject>(d => d.time = DustLifetime);
         return o;
     }
 
