@@ -84,6 +84,8 @@ public abstract class Collider : Component
     internal Vector3 BuiltPos;
     internal Quaternion BuiltRot = Quaternion.Identity;
     internal Vector3 BuiltScale = Vector3.One;
+    /// <summary>Transform chain versions at the last structure check and the last pose sync.</summary>
+    internal int CheckedVersion = int.MinValue, PoseVersion = int.MinValue;
 
     internal JBody? Host => Owner != null ? Owner.JBody : StaticBody;
 

@@ -104,6 +104,8 @@ public sealed partial class PhysicsWorld
             // valid now, or used by the solver in this step (a bounce may already have broken it)
             var used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
             if (used == 0) continue;
+            // two sleeping (or fixed) sides: nothing changed, and their pair, if any, stays as it was
+            if (!cd.Body1.Data.IsActive && !cd.Body2.Data.IsActive) continue;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             var h1 = c1.Host;
             if (h1 == null || c2.Host == null) continue;
@@ -165,11 +167,14 @@ public sealed partial class PhysicsWorld
             }
         }
         foreach (var kv in _contactPairs)
-            if (kv.Value.Seen != _stamp) _ended.Add(kv.Value);
+            if (kv.Value.Seen != _stamp && !Asleep(kv.Value)) _ended.Add(kv.Value);
         foreach (var p in _ended) _contactPairs.Remove(p.Key);
         if (_began.Count > 1) _began.Sort(ByContactKey);
         if (_ended.Count > 1) _ended.Sort(ByContactKey);
     }
+
+    private static bool Asleep(ContactPair p) =>
+        p.A.IsInWorld && p.B.IsInWorld && p.A.Host is { IsActive: false } && p.B.Host is { IsActive: false };
 
     private void CollectTriggers()
     {

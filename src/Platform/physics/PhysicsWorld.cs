@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _triggers = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<RigidBody> _writeScratch = new();
+    private readonly List<RigidBody> _justSlept = new();
+    /// <summary>Some body has forces or pushes waiting for the next step.</summary>
+    internal bool AnyPending;
     private readonly List<int> _hullScratch = new();
     private bool _dirty = true;
     private bool _triggersDirty = true;
@@ -58,6 +61,11 @@ public sealed partial class PhysicsWorld
                 ref var data = ref body.Data;
                 data.Velocity = JVector.Zero;
                 data.AngularVelocity = JVector.Zero;
+                if (body.Tag is RigidBody b)
+                {
+                    b.PreStepVelocity = Vector3.Zero;
+                    _justSlept.Add(b);
+                }
             }
         };
         _rayPre = RayPre;
@@ -157,8 +165,10 @@ public sealed partial class PhysicsWorld
 
     private void SyncStructure()
     {
+        var full = _dirty;
         _dirty = false;
-        for (var i = 0; i < _bodies.Count; i++)
+        var bodiesDirty = full;
+        for (var i = 0; full && i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             var want = b.IsAlive && b.Object.ActiveInHierarchy;
@@ -169,15 +179,20 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            // nothing was added, removed, switched or reparented: only a moved or rescaled collider can need work
+            var version = c.Transform.ChainVersion;
+            if (!full && version == c.CheckedVersion && !c.Dirty && !c.MaterialDirty) continue;
+            c.CheckedVersion = version;
             var want = c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy;
             if (!want)
             {
-                if (c.IsInWorld || c.Owner != null) DetachCollider(c);
+                if (c.IsInWorld || c.Owner != null) { DetachCollider(c); bodiesDirty = true; }
                 continue;
             }
             var owner = FindOwner(c);
             if (owner != c.Owner || (owner == null && c.StaticBody == null))
             {
+                bodiesDirty = true;
                 DetachCollider(c);
                 if (owner != null) AttachToBody(c, owner);
                 else CreateStatic(c);
@@ -185,7 +200,7 @@ public sealed partial class PhysicsWorld
             }
             if (owner != null)
             {
-                if (c.Dirty || ShapePoseChanged(c, owner)) owner.ShapesDirty = true;
+                if (c.Dirty || ShapePoseChanged(c, owner)) { owner.ShapesDirty = true; bodiesDirty = true; }
                 if (c.MaterialDirty) { c.MaterialDirty = false; ApplyMaterial(owner); }
             }
             else
@@ -196,7 +211,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; bodiesDirty && i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.JBody == null) continue;
@@ -567,12 +582,18 @@ public sealed partial class PhysicsWorld
             var jb = b.JBody;
             if (jb == null) continue;
             var t = b.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
-            var moved = !J.SamePosition(pos, b.SyncedPos) || !J.SameRotation(rot, b.SyncedRot);
+            var version = t.ChainVersion;
+            var moved = false;
+            if (version != b.PoseVersion)
+            {
+                var pos0 = t.Position;
+                var rot0 = t.Rotation;
+                moved = !J.SamePosition(pos0, b.SyncedPos) || !J.SameRotation(rot0, b.SyncedRot);
+                if (jb.MotionType == MotionType.Dynamic || forStep) b.PoseVersion = version;
+            }
             if (jb.MotionType == MotionType.Dynamic)
             {
-                if (moved) Teleport(b, pos, rot);
+                if (moved) Teleport(b, t.Position, t.Rotation);
                 continue;
             }
             if (!forStep) continue;
@@ -585,6 +606,8 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
+            var pos = t.Position;
+            var rot = t.Rotation;
             var target = pos + Vector3.Transform(b.Com, rot);
             var delta = target - J.V(jb.Position);
             if (delta.Length() > KinematicTeleportDistance)
@@ -606,6 +629,9 @@ public sealed partial class PhysicsWorld
             var jb = c.StaticBody;
             if (jb == null) continue;
             var t = c.Transform;
+            var version = t.ChainVersion;
+            if (version == c.PoseVersion) continue;
+            c.PoseVersion = version;
             var pos = t.TransformPoint(c.Center);
             var rot = t.Rotation;
             if (J.SamePosition(pos, c.BuiltPos) && J.SameRotation(rot, c.BuiltRot)) continue;
@@ -655,18 +681,25 @@ public sealed partial class PhysicsWorld
 
     private void ApplyForcesAndSettings(float dt)
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        // forces and pushes first: they wake the bodies they reach
+        if (AnyPending)
         {
-            var b = _bodies[i];
-            var jb = b.JBody;
-            if (jb == null) { b.ClearPending(); continue; }
-            var dynamic = jb.MotionType == MotionType.Dynamic;
-            if (b.HasPending)
+            AnyPending = false;
+            for (var i = 0; i < _bodies.Count; i++)
             {
-                if (dynamic) ApplyPending(b, jb, dt);
+                var b = _bodies[i];
+                if (!b.HasPending) continue;
+                if (b.JBody is { MotionType: MotionType.Dynamic } jb) ApplyPending(b, jb, dt);
                 b.ClearPending();
             }
-            if (!dynamic) { b.PreStepVelocity = J.V(jb.Velocity); continue; }
+        }
+        // then what moves: sleeping bodies keep their settings and have no velocity
+        var active = _world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+        {
+            var jb = active[i];
+            if (jb.Tag is not RigidBody b) continue;
+            if (jb.MotionType != MotionType.Dynamic) { b.PreStepVelocity = J.V(jb.Velocity); continue; }
             var lin = Math.Clamp(b.Drag * dt, 0f, 1f);
             var ang = Math.Clamp(b.AngularDrag * dt, 0f, 1f);
             if (lin != b.LastLinearDamping || ang != b.LastAngularDamping)
@@ -734,6 +767,7 @@ public sealed partial class PhysicsWorld
             {
                 b.PendingVelocityChange += dv;
                 b.HasPending = true;
+                AnyPending = true;
             }
             if (!j.RotationDriveSlerp) continue;
             var goal = Quaternion.Normalize(anchorRot * j.TargetRotation);
@@ -752,6 +786,7 @@ public sealed partial class PhysicsWorld
             {
                 b.PendingAngularVelocityChange += dw;
                 b.HasPending = true;
+                AnyPending = true;
             }
         }
     }
@@ -775,11 +810,11 @@ public sealed partial class PhysicsWorld
     /// carrying NaN into the next step.</summary>
     private void RestoreNonFinite()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        var active = _world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
         {
-            var b = _bodies[i];
-            var jb = b.JBody;
-            if (jb == null) continue;
+            var jb = active[i];
+            if (jb.Tag is not RigidBody b) continue;
             if (J.IsFinite(jb.Position) && J.IsFinite(jb.Velocity) && J.IsFinite(jb.AngularVelocity) &&
                 float.IsFinite(jb.Orientation.W) && float.IsFinite(jb.Orientation.X) &&
                 float.IsFinite(jb.Orientation.Y) && float.IsFinite(jb.Orientation.Z))
@@ -798,19 +833,19 @@ public sealed partial class PhysicsWorld
     {
         _writeScratch.Clear();
         var nested = false;
-        for (var i = 0; i < _bodies.Count; i++)
+        // what moved in this step, and what fell asleep in it (it still gets this step's pose)
+        var active = _world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+            if (active[i].Tag is RigidBody { JBody: { MotionType: MotionType.Dynamic } } b) _writeScratch.Add(b);
+        foreach (var b in _justSlept)
+            if (b.JBody is { MotionType: MotionType.Dynamic, IsActive: false }) _writeScratch.Add(b);
+        _justSlept.Clear();
+        for (var i = 0; i < _writeScratch.Count; i++)
         {
-            var b = _bodies[i];
-            var jb = b.JBody;
-            if (jb == null || jb.MotionType != MotionType.Dynamic) continue;
-            // a body that fell asleep in this step still gets this step's pose
-            var active = jb.IsActive;
-            if (!active && !b.WasActive) continue;
-            b.WasActive = active;
+            var b = _writeScratch[i];
             b.Depth = 0;
             for (var p = b.Transform.Parent; p != null; p = p.Parent) b.Depth++;
             if (b.Depth > 0) nested = true;
-            _writeScratch.Add(b);
         }
         if (nested)
         {
@@ -834,6 +869,7 @@ public sealed partial class PhysicsWorld
             t.Rotation = rot;
             b.SyncedPos = pos;
             b.SyncedRot = rot;
+            b.PoseVersion = t.ChainVersion;
         }
         _writeScratch.Clear();
     }

@@ -154,6 +154,7 @@ public sealed class RigidBody : Component
             case ForceMode.VelocityChange: PendingVelocityChange += force; break;
         }
         HasPending = true;
+        Engine.Physics.AnyPending = true;
     }
 
     /// <summary>A force given in the body's own frame.</summary>
@@ -171,6 +172,7 @@ public sealed class RigidBody : Component
             case ForceMode.VelocityChange: PendingAngularVelocityChange += torque; break;
         }
         HasPending = true;
+        Engine.Physics.AnyPending = true;
     }
 
     /// <summary>A torque given in the body's own frame.</summary>
@@ -218,7 +220,8 @@ public sealed class RigidBody : Component
     /// <summary>Half the thinnest collider size; moving further than this in a step turns on sweeping.</summary>
     internal float MinExtent = 0.05f;
     internal int Depth;
-    internal bool WasActive = true;
+    /// <summary>Transform chain version when the pose was last synced either way.</summary>
+    internal int PoseVersion = int.MinValue;
 
     internal Vector3 PendingForce, PendingAcceleration, PendingVelocityChange;
     internal Vector3 PendingTorque, PendingAngularAcceleration, PendingAngularImpulse, PendingAngularVelocityChange;

@@ -21,6 +21,18 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's own local pose or parent.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Sum of the versions up the parent chain: changes whenever this object's world pose or
+    /// scale may have changed (as long as the chain itself stays the same).</summary>
+    internal int ChainVersion
+    {
+        get
+        {
+            var v = Version;
+            for (var p = Parent; p != null; p = p.Parent) v += p.Version;
+            return v;
+        }
+    }
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
@@ -133,6 +145,8 @@ public sealed class Transform
         if (parent != null) parent._children.Add(this);
         else Object.Engine.AddRoot(Object);
         Version++;
+        // the physics world looks again at which body owns which collider
+        Object.Engine.Physics.MarkDirty();
 
         if (keepWorldPose)
         {
