@@ -21,9 +21,11 @@ public static class Warmup
 
     private static void Content()
     {
-        // textures and meshes first (the menu shows some), sounds after
+        // textures and meshes first (the menu shows some), then a level file read once (the reader and the
+        // piece registry are slow the first time), sounds after
         Touch(typeof(Textures));
         Touch(typeof(Meshes));
+        Safely(() => Levels.LevelFile.Load("Level7"));
         Touch(typeof(Sounds));
     }
 
