@@ -67,6 +67,9 @@ public sealed class Engine
 
     internal int NextObjectId() => ++_nextId;
 
+    /// <summary>Counts every change of any transform's pose, scale or parent (wrapping is fine: only equality is asked).</summary>
+    internal int TransformChanges;
+
     // ---- objects ----
 
     public SceneObject CreateObject(string name, Transform? parent = null)

@@ -32,6 +32,10 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<RigidBody> _writeScratch = new();
     private readonly List<RigidBody> _justSlept = new();
+    // the engine's transform change count when colliders and poses were last looked at: while it stays
+    // the same (nothing moved but what physics itself moved), those passes have nothing to find
+    private int _collidersSeenAt = -1, _posesSeenAt = -1;
+    private bool _kinematicInMotion;
     /// <summary>Some body has forces or pushes waiting for the next step.</summary>
     internal bool AnyPending;
     private readonly List<int> _hullScratch = new();
@@ -176,7 +180,10 @@ public sealed partial class PhysicsWorld
             else if (!want && b.JBody != null) ReleaseBody(b);
         }
 
-        for (var i = 0; i < _colliders.Count; i++)
+        var changes = _engine.TransformChanges;
+        var nothingMoved = !full && changes == _collidersSeenAt;
+        _collidersSeenAt = changes;
+        for (var i = 0; !nothingMoved && i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             // nothing was added, removed, switched or reparented: only a moved or rescaled collider can need work
@@ -576,6 +583,13 @@ public sealed partial class PhysicsWorld
     /// are swept there over the step (so they push what they meet), static colliders follow.</summary>
     private void SyncPoses(float dt, bool forStep)
     {
+        var changes = _engine.TransformChanges;
+        if (changes == _posesSeenAt && !(forStep && _kinematicInMotion)) return;
+        if (forStep)
+        {
+            _posesSeenAt = changes;
+            _kinematicInMotion = false;
+        }
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -619,6 +633,7 @@ public sealed partial class PhysicsWorld
             }
             jb.Velocity = J.V(delta / dt);
             jb.AngularVelocity = J.V(AngularVelocityBetween(J.Q(jb.Orientation), rot, dt));
+            _kinematicInMotion = true;
             b.SyncedPos = pos;
             b.SyncedRot = rot;
         }
@@ -674,7 +689,11 @@ public sealed partial class PhysicsWorld
         ApplyForcesAndSettings(dt);
         _world.Step(dt, multiThread: false);
         RestoreNonFinite();
+        var before = _engine.TransformChanges;
         WriteBack();
+        // what the step itself moved needs no second look
+        if (_collidersSeenAt == before) _collidersSeenAt = _engine.TransformChanges;
+        if (_posesSeenAt == before) _posesSeenAt = _engine.TransformChanges;
         CollectEvents();
         DeliverEvents();
     }

@@ -74,4 +74,21 @@ public class SleepTests
         Assert.Same(plank, hit.Object);
         Assert.Same(body, hit.Body);
     }
+
+    [Fact]
+    public void AKinematicBodyMovedOnceStopsWhereItWasPut()
+    {
+        // nothing else in the world moves, so no step has anything else to look at
+        var e = World.NewEngine();
+        var box = e.CreateObject("Lift");
+        box.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        box.AddComponent<RigidBody>(r => r.IsKinematic = true);
+        World.Steps(e, 5);
+        box.Transform.Position = new Vector3(0.1f, 0, 0);
+        World.Steps(e, 50);
+        Assert.True(e.Physics.Raycast(new Ray(new Vector3(0.1f, 5, 0), -Vector3.UnitY), out var hit, 10));
+        Assert.Same(box, hit.Object);
+        Assert.Equal(0.25f, hit.Point.Y, 2);
+        Assert.False(e.Physics.Raycast(new Ray(new Vector3(0.5f, 5, 0), -Vector3.UnitY), out _, 10), "it did not drift on");
+    }
 }
