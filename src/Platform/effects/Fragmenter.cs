@@ -1,12 +1,18 @@
 using System.Numerics;
+using Jitter2.Collision;
 
 namespace ShatterAlley.Platform;
 
 /// <summary>Breaks objects into flying glass: an explode request is queued and carried out in a following
-/// physics step. The object's own renderers and colliders go off (it leaves the physics world but stays in
-/// the scene) and shards cut from its mesh take its place: real rigid bodies with convex hull colliders and
-/// a copy of its material, thrown out from its centre, falling and bouncing, fading out and gone after
-/// <see cref="Lifetime"/> scaled seconds. Shard objects are pooled and reused.</summary>
+/// physics step (a few per step, so a blast that breaks many at once is spread over the next steps). The
+/// object's own renderers and colliders go off (it leaves the physics world but stays in the scene) and
+/// shards take its place: real rigid bodies with convex hull colliders and a copy of its material, thrown
+/// out from its centre, falling and bouncing on the scene's fixed parts, fading out and gone after
+/// <see cref="Lifetime"/> scaled seconds.
+/// The shards come from fracture patterns cut once per mesh, scale and shard count and shared by every
+/// break of that mesh; <see cref="Prepare"/> cuts them ahead and readies the shard bodies for a target, so
+/// a break itself cuts, builds and allocates nothing. A shard keeps its piece of a pattern for good: out
+/// of play it is hidden and parked, asleep, far below the scene, until that piece flies again.</summary>
 public sealed class Fragmenter : Behaviour
 {
     private sealed class Shard
@@ -15,25 +21,44 @@ public sealed class Fragmenter : Behaviour
         public MeshRenderer Renderer = null!;
         public ConvexHullCollider Collider = null!;
         public RigidBody Body = null!;
+        public ShatterPiece Piece = null!;
         /// <summary>The shard's own copy of the broken object's material, kept for its next use.</summary>
         public Material? OwnMaterial;
+        public int Slot;
         public float Age;
         public float Alpha = 1f;
     }
 
-    private readonly Queue<(SceneObject Target, Action? Done)> _queue = new();
+    /// <summary>What a queued break needs: the target, and the call made once it is done.</summary>
+    private readonly struct Request(SceneObject target, Action? done)
+    {
+        public readonly SceneObject Target = target;
+        public readonly Action? Done = done;
+    }
+
+    public const string ShardName = "Shard";
+    public const string IdleShardName = "Shard (idle)";
+    /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own.</summary>
+    private static readonly Color PlainGlass = new(0.8f, 0.9f, 0.85f, 0.6f);
+    private static readonly Vector3 ParkingLot = new(0, -5000, -5000);
+
+    private readonly Queue<Request> _queue = new();
     private readonly List<Shard> _live = new();
-    private readonly Stack<Shard> _free = new();
+    private readonly Dictionary<ShatterPiece, Stack<Shard>> _idle = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<FracturePattern, int> _nextVariant = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<FracturePattern, int> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<MeshRenderer> _found = new();
+    private int _made;
+    private int _idleCount;
     private RandomSource? _random;
 
     /// <summary>Fewest and most shards per object; bigger objects get more.</summary>
-    public int MinShards { get; set; } = 6;
-    public int MaxShards { get; set; } = 14;
+    public int MinShards { get; set; } = DefaultMinShards;
+    public int MaxShards { get; set; } = DefaultMaxShards;
     /// <summary>Shards per metre of the object's size (the diagonal of its mesh bounds).</summary>
-    public float ShardsPerMetre { get; set; } = 14f;
+    public float ShardsPerMetre { get; set; } = DefaultShardsPerMetre;
     /// <summary>Scaled seconds a shard lives; it fades out over the last <see cref="FadeTime"/> of them.</summary>
     public float Lifetime { get; set; } = 3f;
     public float FadeTime { get; set; } = 1f;
@@ -43,14 +68,32 @@ public sealed class Fragmenter : Behaviour
     public float DefaultMass { get; set; } = 0.4f;
     /// <summary>Live shards at most; the oldest go first when a break needs more.</summary>
     public int MaxLiveShards { get; set; } = 320;
+    /// <summary>Breaks carried out in one physics step at most; the rest wait for the next steps.</summary>
+    public int MaxBreaksPerStep { get; set; } = 2;
     public float ShardFriction { get; set; } = 0.5f;
     public float ShardBounciness { get; set; } = 0.25f;
-    /// <summary>Seed of the shard pattern, so a replay breaks the same way.</summary>
+    /// <summary>Seed of the shards' throw, so a replay breaks the same way.</summary>
     public int Seed { get; set; } = 20240;
 
+    public const int DefaultMinShards = 5;
+    public const int DefaultMaxShards = 9;
+    public const float DefaultShardsPerMetre = 10f;
+
     public int LiveShardCount => _live.Count;
-    public int PooledShardCount => _free.Count;
+    public int PooledShardCount => _idleCount;
     public int PendingCount => _queue.Count;
+
+    /// <summary>Cuts ahead, on any thread, the pattern a fragmenter with the default settings uses for a
+    /// mesh at a scale (content warm-up).</summary>
+    public static void Precut(MeshData mesh, Vector3 scale)
+    {
+        if (mesh.Positions.Length == 0) return;
+        var size = (mesh.BoundsSize * Vector3.Abs(scale)).Length();
+        FracturePattern.Get(mesh, scale, ShardCount(size, DefaultMinShards, DefaultMaxShards, DefaultShardsPerMetre));
+    }
+
+    private static int ShardCount(float size, int min, int max, float perMetre) =>
+        Math.Clamp((int)MathF.Round(size * perMetre), Math.Max(1, min), Math.Max(min, max));
 
     /// <summary>Centre of the object's mesh in world space (its bounds' middle); the object's position when it has no mesh.</summary>
     public Vector3 Centroid(SceneObject target)
@@ -60,13 +103,41 @@ public sealed class Fragmenter : Behaviour
         return target.Transform.Position;
     }
 
+    /// <summary>Gets a target's break ready: cuts its meshes' patterns and makes the shards one more break
+    /// of each will use (up to <see cref="MaxLiveShards"/> in all). Call it once per target, when the scene
+    /// is built; a target that was not prepared still breaks, only less cheaply.</summary>
+    public void Prepare(SceneObject target)
+    {
+        if (target == null || !target.IsAlive) return;
+        _renderers.Clear();
+        target.GetComponentsInChildren(_renderers);
+        foreach (var r in _renderers)
+        {
+            if (r.Mesh == null) continue;
+            var pattern = PatternFor(r);
+            _prepared.TryGetValue(pattern, out var n);
+            _prepared[pattern] = n + 1;
+            var pieces = pattern.Variants[n % pattern.Variants.Length];
+            foreach (var piece in pieces)
+            {
+                if (_made >= MaxLiveShards) break;
+                var s = CreateShard(piece);
+                if (r.Material != null) s.OwnMaterial = r.Material.Copy();
+                Park(s);
+            }
+        }
+        _renderers.Clear();
+    }
+
     /// <summary>Queues the object for breaking; a following physics step carries it out and then calls
     /// <paramref name="done"/>. An object already broken (nothing left to draw) only gets the call.</summary>
     public void Explode(SceneObject target, Action? done = null)
     {
         if (target == null || !target.IsAlive) return;
-        _queue.Enqueue((target, done));
+        _queue.Enqueue(new Request(target, done));
     }
+
+    public override void OnCreate() => ShardPairFilter.InstallOn(Engine.Physics);
 
     public override void PhysicsStep()
     {
@@ -85,11 +156,11 @@ public sealed class Fragmenter : Behaviour
                 m.Color = m.Color.WithAlpha(s.Alpha * k);
             }
         }
-        while (_queue.Count > 0)
+        for (var n = Math.Max(1, MaxBreaksPerStep); n > 0 && _queue.Count > 0; n--)
         {
-            var (target, done) = _queue.Dequeue();
-            if (target.IsAlive) Break(target);
-            done?.Invoke();
+            var request = _queue.Dequeue();
+            if (request.Target.IsAlive) Break(request.Target);
+            request.Done?.Invoke();
         }
     }
 
@@ -97,9 +168,11 @@ public sealed class Fragmenter : Behaviour
     {
         base.OnRemoved();
         foreach (var s in _live) Engine.Destroy(s.Obj);
-        foreach (var s in _free) Engine.Destroy(s.Obj);
+        foreach (var stack in _idle.Values)
+            foreach (var s in stack) Engine.Destroy(s.Obj);
         _live.Clear();
-        _free.Clear();
+        _idle.Clear();
+        _idleCount = 0;
         _queue.Clear();
     }
 
@@ -117,6 +190,14 @@ public sealed class Fragmenter : Behaviour
         return found ?? own;
     }
 
+    private FracturePattern PatternFor(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        var scale = r.Transform.LossyScale;
+        var size = (mesh.BoundsSize * Vector3.Abs(scale)).Length();
+        return FracturePattern.Get(mesh, scale, ShardCount(size, MinShards, MaxShards, ShardsPerMetre));
+    }
+
     private void Break(SceneObject target)
     {
         _random ??= new RandomSource(Seed);
@@ -125,6 +206,7 @@ public sealed class Fragmenter : Behaviour
         _colliders.Clear();
         target.GetComponentsInChildren(_colliders);
         foreach (var c in _colliders) c.Enabled = false;
+        _colliders.Clear();
 
         var body = target.GetComponentInParent<RigidBody>();
         var inherited = body?.Velocity ?? Vector3.Zero;
@@ -135,74 +217,139 @@ public sealed class Fragmenter : Behaviour
         {
             if (!r.Enabled || r.Mesh == null) continue;
             r.Enabled = false;
-            var mesh = r.Mesh;
-            var world = r.Transform.LocalToWorld;
-            var size = (Vector3.Transform(mesh.BoundsMax, world) - Vector3.Transform(mesh.BoundsMin, world)).Length();
-            var count = Math.Clamp((int)MathF.Round(size * ShardsPerMetre), Math.Max(1, MinShards), Math.Max(MinShards, MaxShards));
-            var pieces = MeshShatter.Cut(mesh, world, count, _random);
-            var volume = 0f;
-            foreach (var p in pieces) volume += p.Volume;
+            var pattern = PatternFor(r);
+            // the variants in turn, so each is used as often as the others
+            _nextVariant.TryGetValue(pattern, out var v);
+            _nextVariant[pattern] = v + 1;
+            v %= pattern.Variants.Length;
+            var pieces = pattern.Variants[v];
+            var volume = pattern.Volumes[v];
+            var t = r.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
             foreach (var p in pieces)
             {
-                var mass = MathF.Max(0.005f, totalMass * (volume > 0 ? p.Volume / volume : 1f / pieces.Count));
-                Launch(p, r.Material, mass, centre, inherited);
+                var mass = MathF.Max(0.005f, totalMass * (volume > 0 ? p.Volume / volume : 1f / pieces.Length));
+                var at = position + Vector3.Transform(p.Center, rotation);
+                Launch(p, at, rotation, r.Material, mass, centre, inherited);
             }
         }
+        _renderers.Clear();
     }
 
     private float Jitter(float lo, float hi) => lo + (hi - lo) * (_random!.NextUInt() / (float)uint.MaxValue);
 
-    private void Launch(ShatterPiece piece, Material? source, float mass, Vector3 centre, Vector3 inherited)
+    private void Launch(ShatterPiece piece, Vector3 position, Quaternion rotation, Material? source, float mass, Vector3 centre, Vector3 inherited)
     {
         while (_live.Count >= MaxLiveShards && _live.Count > 0) Recycle(0);
-        var s = _free.Count > 0 ? _free.Pop() : CreateShard();
+        var s = TakeIdle(piece) ?? CreateShard(piece);
         Material material;
-        if (source == null) material = new Material("shard", new Color(0.8f, 0.9f, 0.85f, 0.6f)) { Transparent = true };
+        if (source == null)
+        {
+            material = s.OwnMaterial is { Name: "shard" } plain ? plain : s.OwnMaterial = new Material("shard", PlainGlass);
+            material.Color = PlainGlass;
+            material.Transparent = true;
+        }
         else if (s.OwnMaterial != null && s.OwnMaterial.Name == source.Name) (material = s.OwnMaterial).CopyFrom(source);
         else material = s.OwnMaterial = source.Copy();
         s.Alpha = material.Color.A;
         s.Age = 0;
-        s.Renderer.Mesh = piece.Mesh;
+        s.Obj.Name = ShardName;
         s.Renderer.Material = material;
         s.Renderer.Enabled = true;
-        s.Collider.Points = piece.Points;
-        s.Collider.Friction = ShardFriction;
-        s.Collider.Bounciness = ShardBounciness;
+        s.Body.IsKinematic = false;
         s.Body.Mass = mass;
         var t = s.Obj.Transform;
-        t.Position = piece.Center;
-        t.Rotation = Quaternion.Identity;
-        var dir = piece.Center - centre;
+        t.Position = position;
+        t.Rotation = rotation;
+        var dir = position - centre;
         dir = dir.LengthSquared() > 1e-10f ? Vector3.Normalize(dir) : Vector3.UnitY;
         var velocity = dir * (BurstSpeed * Jitter(0.6f, 1.3f)) + Vector3.UnitY * Jitter(0.3f, 1.2f) + inherited;
         s.Body.Velocity = velocity;
         s.Body.AngularVelocity = new Vector3(Jitter(-8, 8), Jitter(-8, 8), Jitter(-8, 8));
-        s.Obj.SetActive(true);
         _live.Add(s);
     }
 
-    private Shard CreateShard()
+    private Shard? TakeIdle(ShatterPiece piece)
     {
-        var obj = Engine.CreateObject("Shard");
+        if (!_idle.TryGetValue(piece, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var s = stack.Pop();
+            _idleCount--;
+            if (s.Obj.IsAlive) return s;
+        }
+        return null;
+    }
+
+    /// <summary>A shard for one piece of a pattern: the body with the piece's hull on the object, the
+    /// piece's mesh on a child (so touching it calls no behaviour of the shard's own).</summary>
+    private Shard CreateShard(ShatterPiece piece)
+    {
+        var obj = Engine.CreateObject(ShardName);
         obj.HideInHierarchy = true;
-        obj.SetActive(false);
-        var s = new Shard { Obj = obj };
-        s.Renderer = obj.AddComponent<MeshRenderer>();
-        s.Collider = obj.AddComponent<ConvexHullCollider>();
-        s.Body = obj.AddComponent<RigidBody>(b => { b.Drag = 0.05f; b.AngularDrag = 0.3f; });
+        var s = new Shard { Obj = obj, Piece = piece, Slot = _made++ };
+        obj.Transform.Position = ParkingSpot(s.Slot);
+        var look = Engine.CreateObject("Shard Mesh", obj.Transform);
+        look.HideInHierarchy = true;
+        s.Renderer = look.AddComponent<MeshRenderer>(r => { r.Mesh = piece.Mesh; r.Enabled = false; });
+        s.Collider = obj.AddComponent<ConvexHullCollider>(c =>
+        {
+            c.Points = piece.Points;
+            c.Friction = ShardFriction;
+            c.Bounciness = ShardBounciness;
+            c.TouchesOnlyStatic = true;
+        });
+        s.Body = obj.AddComponent<RigidBody>(b => { b.Drag = 0.05f; b.AngularDrag = 0.3f; b.IsKinematic = true; });
         return s;
     }
+
+    private static Vector3 ParkingSpot(int slot) => ParkingLot + new Vector3(slot % 64, 0, slot / 64) * 1.5f;
 
     private void Recycle(int index)
     {
         var s = _live[index];
         _live.RemoveAt(index);
         if (!s.Obj.IsAlive) return;
-        s.Obj.SetActive(false);
-        s.Renderer.Mesh = null;
+        Park(s);
+    }
+
+    private void Park(Shard s)
+    {
+        s.Obj.Name = IdleShardName;
+        s.Renderer.Enabled = false;
         s.Renderer.Material = null;
         s.Body.Velocity = Vector3.Zero;
         s.Body.AngularVelocity = Vector3.Zero;
-        _free.Push(s);
+        s.Body.IsKinematic = true;
+        s.Obj.Transform.Position = ParkingSpot(s.Slot);
+        s.Obj.Transform.Rotation = Quaternion.Identity;
+        if (!_idle.TryGetValue(s.Piece, out var stack)) _idle[s.Piece] = stack = new Stack<Shard>();
+        stack.Push(s);
+        _idleCount++;
+    }
+
+    /// <summary>Keeps colliders that touch only the scene's fixed parts (shards) away from every body.
+    /// Wraps the world's own pair filter.</summary>
+    private sealed class ShardPairFilter(IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    {
+        public static void InstallOn(PhysicsWorld physics)
+        {
+            var world = physics.Jitter;
+            if (world.BroadPhaseFilter is ShardPairFilter) return;
+            world.BroadPhaseFilter = new ShardPairFilter(world.BroadPhaseFilter);
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is IColliderShape a && proxyB is IColliderShape b)
+            {
+                var ca = a.Owner;
+                var cb = b.Owner;
+                if (ca.TouchesOnlyStatic && cb.Owner != null) return false;
+                if (cb.TouchesOnlyStatic && ca.Owner != null) return false;
+            }
+            return inner?.Filter(proxyA, proxyB) ?? true;
+        }
     }
 }
