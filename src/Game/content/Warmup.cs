@@ -24,6 +24,9 @@ public static class Warmup
         // textures and meshes first (the menu shows some), sounds after
         Touch(typeof(Textures));
         Touch(typeof(Meshes));
+        // how the bottles break, so the first level cuts none of them
+        foreach (var mesh in new[] { Meshes.WineBottle(), Meshes.BeerBottle(), Meshes.SodaBottle(), Meshes.FlaskBottle(), Meshes.Jar() })
+            Safely(() => Platform.Fragmenter.Precut(mesh, System.Numerics.Vector3.One));
         Touch(typeof(Sounds));
     }
 

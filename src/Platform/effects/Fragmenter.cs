@@ -25,6 +25,8 @@ public sealed class Fragmenter : Behaviour
         /// <summary>The shard's own copy of the broken object's material, kept for its next use.</summary>
         public Material? OwnMaterial;
         public int Slot;
+        /// <summary>The Jitter body last told to fall asleep soon after it comes to rest.</summary>
+        public Jitter2.Dynamics.RigidBody? Drowsy;
         public float Age;
         public float Alpha = 1f;
     }
@@ -38,8 +40,10 @@ public sealed class Fragmenter : Behaviour
 
     public const string ShardName = "Shard";
     public const string IdleShardName = "Shard (idle)";
-    /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own.</summary>
+    /// <summary>A shard lying still this long falls asleep and costs the simulation nothing more.</summary>
+    private static readonly TimeSpan ShardRestBeforeSleep = TimeSpan.FromSeconds(0.3);
     private static readonly Color PlainGlass = new(0.8f, 0.9f, 0.85f, 0.6f);
+    /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own.</summary>
     private static readonly Vector3 ParkingLot = new(0, -5000, -5000);
 
     private readonly Queue<Request> _queue = new();
@@ -67,7 +71,7 @@ public sealed class Fragmenter : Behaviour
     /// <summary>Mass shared out among the shards when the object has no rigid body of its own.</summary>
     public float DefaultMass { get; set; } = 0.4f;
     /// <summary>Live shards at most; the oldest go first when a break needs more.</summary>
-    public int MaxLiveShards { get; set; } = 320;
+    public int MaxLiveShards { get; set; } = 240;
     /// <summary>Breaks carried out in one physics step at most; the rest wait for the next steps.</summary>
     public int MaxBreaksPerStep { get; set; } = 2;
     public float ShardFriction { get; set; } = 0.5f;
@@ -145,6 +149,11 @@ public sealed class Fragmenter : Behaviour
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var s = _live[i];
+            if (s.Body.JBody is { } jb && jb != s.Drowsy)
+            {
+                jb.DeactivationTime = ShardRestBeforeSleep;
+                s.Drowsy = jb;
+            }
             s.Age += dt;
             if (!s.Obj.IsAlive) { _live.RemoveAt(i); continue; }
             if (s.Age >= Lifetime) { Recycle(i); continue; }
@@ -242,7 +251,7 @@ public sealed class Fragmenter : Behaviour
     private void Launch(ShatterPiece piece, Vector3 position, Quaternion rotation, Material? source, float mass, Vector3 centre, Vector3 inherited)
     {
         while (_live.Count >= MaxLiveShards && _live.Count > 0) Recycle(0);
-        var s = TakeIdle(piece) ?? CreateShard(piece);
+        var s = TakeIdle(piece) ?? (_made < MaxLiveShards ? CreateShard(piece) : Rebind(TakeAnyIdle(), piece));
         Material material;
         if (source == null)
         {
@@ -280,6 +289,28 @@ public sealed class Fragmenter : Behaviour
             if (s.Obj.IsAlive) return s;
         }
         return null;
+    }
+
+    private Shard? TakeAnyIdle()
+    {
+        foreach (var stack in _idle.Values)
+            while (stack.Count > 0)
+            {
+                var s = stack.Pop();
+                _idleCount--;
+                if (s.Obj.IsAlive) return s;
+            }
+        return null;
+    }
+
+    /// <summary>Gives an idle shard another piece (its hull is rebuilt), when no more shards may be made.</summary>
+    private Shard Rebind(Shard? s, ShatterPiece piece)
+    {
+        if (s == null) return CreateShard(piece);
+        s.Piece = piece;
+        s.Renderer.Mesh = piece.Mesh;
+        s.Collider.Points = piece.Points;
+        return s;
     }
 
     /// <summary>A shard for one piece of a pattern: the body with the piece's hull on the object, the
