@@ -71,7 +71,7 @@ public sealed class Fragmenter : Behaviour
     /// <summary>Mass shared out among the shards when the object has no rigid body of its own.</summary>
     public float DefaultMass { get; set; } = 0.4f;
     /// <summary>Live shards at most; the oldest go first when a break needs more.</summary>
-    public int MaxLiveShards { get; set; } = 240;
+    public int MaxLiveShards { get; set; } = 300;
     /// <summary>Breaks carried out in one physics step at most; the rest wait for the next steps.</summary>
     public int MaxBreaksPerStep { get; set; } = 2;
     public float ShardFriction { get; set; } = 0.5f;
