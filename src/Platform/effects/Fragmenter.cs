@@ -12,7 +12,8 @@ namespace ShatterAlley.Platform;
 /// The shards come from fracture patterns cut once per mesh, scale and shard count and shared by every
 /// break of that mesh; <see cref="Prepare"/> cuts them ahead and readies the shard bodies for a target, so
 /// a break itself cuts, builds and allocates nothing. A shard keeps its piece of a pattern for good: out
-/// of play it is hidden and parked, asleep, far below the scene, until that piece flies again.</summary>
+/// of play it is hidden and lies asleep on a floor of its own far below the scene, until that piece flies
+/// again (so even its contacts are recycled ones).</summary>
 public sealed class Fragmenter : Behaviour
 {
     private sealed class Shard
@@ -43,8 +44,11 @@ public sealed class Fragmenter : Behaviour
     /// <summary>A shard lying still this long falls asleep and costs the simulation nothing more.</summary>
     private static readonly TimeSpan ShardRestBeforeSleep = TimeSpan.FromSeconds(0.3);
     private static readonly Color PlainGlass = new(0.8f, 0.9f, 0.85f, 0.6f);
-    /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own.</summary>
+    /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own on the
+    /// parking floor, whose top is at this height.</summary>
     private static readonly Vector3 ParkingLot = new(0, -5000, -5000);
+    private const int ParkingRow = 64;
+    private const float ParkingPitch = 1.5f;
 
     private readonly Queue<Request> _queue = new();
     private readonly List<Shard> _live = new();
@@ -54,6 +58,11 @@ public sealed class Fragmenter : Behaviour
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<MeshRenderer> _found = new();
+    /// <summary>Shards whose Jitter body is yet to be told to sleep soon.</summary>
+    private readonly List<Shard> _untuned = new();
+    private SceneObject? _parkingFloor;
+    private BoxCollider? _parkingBox;
+    private int _parkingRows;
     private int _made;
     private int _idleCount;
     private RandomSource? _random;
@@ -146,14 +155,12 @@ public sealed class Fragmenter : Behaviour
     public override void PhysicsStep()
     {
         var dt = GameTime.FixedStep;
+        for (var i = _untuned.Count - 1; i >= 0; i--)
+            if (Tune(_untuned[i])) _untuned.RemoveAt(i);
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var s = _live[i];
-            if (s.Body.JBody is { } jb && jb != s.Drowsy)
-            {
-                jb.DeactivationTime = ShardRestBeforeSleep;
-                s.Drowsy = jb;
-            }
+            Tune(s);
             s.Age += dt;
             if (!s.Obj.IsAlive) { _live.RemoveAt(i); continue; }
             if (s.Age >= Lifetime) { Recycle(i); continue; }
@@ -179,8 +186,10 @@ public sealed class Fragmenter : Behaviour
         foreach (var s in _live) Engine.Destroy(s.Obj);
         foreach (var stack in _idle.Values)
             foreach (var s in stack) Engine.Destroy(s.Obj);
+        if (_parkingFloor.Exists()) Engine.Destroy(_parkingFloor!);
         _live.Clear();
         _idle.Clear();
+        _untuned.Clear();
         _idleCount = 0;
         _queue.Clear();
     }
@@ -246,6 +255,18 @@ public sealed class Fragmenter : Behaviour
         _renderers.Clear();
     }
 
+    /// <summary>Tells the shard's Jitter body (once there is one) to fall asleep soon after it comes to rest.</summary>
+    private static bool Tune(Shard s)
+    {
+        if (s.Body.JBody is not { } jb) return false;
+        if (jb != s.Drowsy)
+        {
+            jb.DeactivationTime = ShardRestBeforeSleep;
+            s.Drowsy = jb;
+        }
+        return true;
+    }
+
     private float Jitter(float lo, float hi) => lo + (hi - lo) * (_random!.NextUInt() / (float)uint.MaxValue);
 
     private void Launch(ShatterPiece piece, Vector3 position, Quaternion rotation, Material? source, float mass, Vector3 centre, Vector3 inherited)
@@ -266,7 +287,6 @@ public sealed class Fragmenter : Behaviour
         s.Obj.Name = ShardName;
         s.Renderer.Material = material;
         s.Renderer.Enabled = true;
-        s.Body.IsKinematic = false;
         s.Body.Mass = mass;
         var t = s.Obj.Transform;
         t.Position = position;
@@ -320,7 +340,9 @@ public sealed class Fragmenter : Behaviour
         var obj = Engine.CreateObject(ShardName);
         obj.HideInHierarchy = true;
         var s = new Shard { Obj = obj, Piece = piece, Slot = _made++ };
-        obj.Transform.Position = ParkingSpot(s.Slot);
+        EnsureParkingFor(_made);
+        obj.Transform.Position = ParkingSpot(s);
+        obj.Transform.Rotation = piece.RestRotation;
         var look = Engine.CreateObject("Shard Mesh", obj.Transform);
         look.HideInHierarchy = true;
         s.Renderer = look.AddComponent<MeshRenderer>(r => { r.Mesh = piece.Mesh; r.Enabled = false; });
@@ -331,11 +353,32 @@ public sealed class Fragmenter : Behaviour
             c.Bounciness = ShardBounciness;
             c.TouchesOnlyStatic = true;
         });
-        s.Body = obj.AddComponent<RigidBody>(b => { b.Drag = 0.05f; b.AngularDrag = 0.3f; b.IsKinematic = true; });
+        s.Body = obj.AddComponent<RigidBody>(b => { b.Drag = 0.05f; b.AngularDrag = 0.3f; });
+        _untuned.Add(s);
         return s;
     }
 
-    private static Vector3 ParkingSpot(int slot) => ParkingLot + new Vector3(slot % 64, 0, slot / 64) * 1.5f;
+    /// <summary>The shard's spot on the parking floor, lying on its steadiest face just above it.</summary>
+    private static Vector3 ParkingSpot(Shard s) =>
+        ParkingLot + new Vector3(s.Slot % ParkingRow * ParkingPitch, s.Piece.RestHeight + 0.002f, s.Slot / ParkingRow * ParkingPitch);
+
+    /// <summary>A plain static floor under the parking spots, grown when more rows are taken.</summary>
+    private void EnsureParkingFor(int shards)
+    {
+        var rows = (shards + ParkingRow - 1) / ParkingRow;
+        if (rows <= _parkingRows && _parkingFloor.Exists()) return;
+        _parkingRows = Math.Max(rows, 1);
+        if (!_parkingFloor.Exists())
+        {
+            _parkingFloor = Engine.CreateObject("Shard Parking");
+            _parkingFloor.HideInHierarchy = true;
+            _parkingBox = _parkingFloor.AddComponent<BoxCollider>();
+        }
+        var width = ParkingRow * ParkingPitch;
+        var depth = _parkingRows * ParkingPitch;
+        _parkingFloor!.Transform.Position = ParkingLot + new Vector3(width / 2 - ParkingPitch / 2, -0.5f, depth / 2 - ParkingPitch / 2);
+        _parkingBox!.Size = new Vector3(width + ParkingPitch, 1f, depth + ParkingPitch);
+    }
 
     private void Recycle(int index)
     {
@@ -352,9 +395,8 @@ public sealed class Fragmenter : Behaviour
         s.Renderer.Material = null;
         s.Body.Velocity = Vector3.Zero;
         s.Body.AngularVelocity = Vector3.Zero;
-        s.Body.IsKinematic = true;
-        s.Obj.Transform.Position = ParkingSpot(s.Slot);
-        s.Obj.Transform.Rotation = Quaternion.Identity;
+        s.Obj.Transform.Position = ParkingSpot(s);
+        s.Obj.Transform.Rotation = s.Piece.RestRotation;
         if (!_idle.TryGetValue(s.Piece, out var stack)) _idle[s.Piece] = stack = new Stack<Shard>();
         stack.Push(s);
         _idleCount++;

@@ -10,6 +10,10 @@ internal sealed class ShatterPiece
     public Vector3[] Points = [];
     public MeshData Mesh = null!;
     public float Volume;
+    /// <summary>The turn that sets the piece down on its steadiest face (the one nearest its centre), and
+    /// the height of its centre above the ground it then lies on.</summary>
+    public Quaternion RestRotation = Quaternion.Identity;
+    public float RestHeight;
 }
 
 /// <summary>A few ways one mesh at one scale breaks into a given number of shards, cut once in the mesh's
@@ -216,6 +220,16 @@ internal static class MeshShatter
         return pieces;
     }
 
+    /// <summary>The shortest turn taking direction <paramref name="from"/> to <paramref name="to"/> (both unit).</summary>
+    private static Quaternion Turn(Vector3 from, Vector3 to)
+    {
+        var d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
+    }
+
     private static ShatterPiece MakePiece(ReadOnlySpan<Vector3> pts, List<Vector2> uv, List<int> tris, Vector3 com, float volume, float shrink, Scratch scratch)
     {
         // hull corners, shrunk a little towards the centre so neighbouring shards do not start interlocked
@@ -227,6 +241,8 @@ internal static class MeshShatter
             if (used.TryAdd(i, corners.Count)) corners.Add((pts[i] - com) * shrink);
 
         var n = tris.Count;
+        var restNormal = -Vector3.UnitY;
+        var restHeight = float.MaxValue;
         var positions = new Vector3[n];
         var normals = new Vector3[n];
         var uvs = new Vector2[n];
@@ -238,6 +254,8 @@ internal static class MeshShatter
             var c = (pts[tris[t + 2]] - com) * shrink;
             var nrm = Vector3.Cross(b - a, c - a);
             nrm = nrm.LengthSquared() > 0 ? Vector3.Normalize(nrm) : Vector3.UnitY;
+            var height = Vector3.Dot(nrm, a);
+            if (height > 0 && height < restHeight) { restHeight = height; restNormal = nrm; }
             positions[t] = a; positions[t + 1] = b; positions[t + 2] = c;
             normals[t] = normals[t + 1] = normals[t + 2] = nrm;
             uvs[t] = uv[tris[t]]; uvs[t + 1] = uv[tris[t + 1]]; uvs[t + 2] = uv[tris[t + 2]];
@@ -249,6 +267,8 @@ internal static class MeshShatter
             Points = corners.ToArray(),
             Mesh = new MeshData("shard", positions, normals, uvs, indices),
             Volume = volume,
+            RestRotation = Turn(restNormal, -Vector3.UnitY),
+            RestHeight = restHeight == float.MaxValue ? 0 : restHeight,
         };
     }
 }

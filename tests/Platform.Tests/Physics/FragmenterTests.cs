@@ -129,10 +129,13 @@ public class FragmenterTests
         World.Steps(e, 30);
         Assert.Equal(0, f.LiveShardCount);
         Assert.Empty(LiveShards(e));
-        // gone from sight and from where they lay: hidden, held still far below the scene
+        // gone from sight and from where they lay: hidden, lying still far below the scene, soon asleep
         Assert.All(shards, s => Assert.False(Look(s).Enabled));
-        Assert.All(shards, s => Assert.True(s.GetComponent<RigidBody>()!.IsKinematic));
         Assert.All(shards, s => Assert.True(s.Transform.Position.Y < -1000));
+        var parked = shards.Select(s => s.Transform.Position).ToList();
+        World.Steps(e, 25);
+        Assert.All(shards, s => Assert.True(s.GetComponent<RigidBody>()!.IsSleeping));
+        Assert.Equal(parked, shards.Select(s => s.Transform.Position), (a, b) => Vector3.Distance(a, b) < 0.01f);
         Assert.DoesNotContain(e.Physics.OverlapSphere(new Vector3(0, 0.1f, 5), 2f), c => c.Object.Name.StartsWith("Shard"));
     }
 
