@@ -32,6 +32,14 @@ public sealed class Fragmenter : Behaviour
         public float Alpha = 1f;
     }
 
+    /// <summary>A mesh of a prepared target whose shards are yet to be made.</summary>
+    private readonly struct Ahead(MeshData mesh, Vector3 scale, Material? material)
+    {
+        public readonly MeshData Mesh = mesh;
+        public readonly Vector3 Scale = scale;
+        public readonly Material? Material = material;
+    }
+
     /// <summary>What a queued break needs: the target, and the call made once it is done.</summary>
     private readonly struct Request(SceneObject target, Action? done)
     {
@@ -51,6 +59,7 @@ public sealed class Fragmenter : Behaviour
     private const float ParkingPitch = 1.5f;
 
     private readonly Queue<Request> _queue = new();
+    private readonly Queue<Ahead> _toPrepare = new();
     private readonly List<Shard> _live = new();
     private readonly Dictionary<ShatterPiece, Stack<Shard>> _idle = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<FracturePattern, int> _nextVariant = new(ReferenceEqualityComparer.Instance);
@@ -81,6 +90,8 @@ public sealed class Fragmenter : Behaviour
     public float DefaultMass { get; set; } = 0.4f;
     /// <summary>Live shards at most; the oldest go first when a break needs more.</summary>
     public int MaxLiveShards { get; set; } = 300;
+    /// <summary>Shards made ahead for prepared targets in one physics step at most.</summary>
+    public int MaxShardsMadePerStep { get; set; } = 40;
     /// <summary>Breaks carried out in one physics step at most; the rest wait for the next steps.</summary>
     public int MaxBreaksPerStep { get; set; } = 2;
     public float ShardFriction { get; set; } = 0.5f;
@@ -116,30 +127,42 @@ public sealed class Fragmenter : Behaviour
         return target.Transform.Position;
     }
 
-    /// <summary>Gets a target's break ready: cuts its meshes' patterns and makes the shards one more break
-    /// of each will use (up to <see cref="MaxLiveShards"/> in all). Call it once per target, when the scene
-    /// is built; a target that was not prepared still breaks, only less cheaply.</summary>
+    /// <summary>Gets a target's break ready: its meshes' patterns are cut and the shards one more break of
+    /// each will use are made (up to <see cref="MaxLiveShards"/> in all), over the next physics steps, at
+    /// most <see cref="MaxShardsMadePerStep"/> a step. Call it once per target, when the scene is built; a
+    /// target that was not prepared (or breaks before its shards are made) still breaks, only less cheaply.</summary>
     public void Prepare(SceneObject target)
     {
         if (target == null || !target.IsAlive) return;
         _renderers.Clear();
         target.GetComponentsInChildren(_renderers);
         foreach (var r in _renderers)
+            if (r.Mesh != null) _toPrepare.Enqueue(new Ahead(r.Mesh, r.Transform.LossyScale, r.Material));
+        _renderers.Clear();
+    }
+
+    /// <summary>Targets prepared: shards waiting to be made.</summary>
+    public int PreparingCount => _toPrepare.Count;
+
+    private void MakeAhead()
+    {
+        var budget = MaxShardsMadePerStep;
+        while (budget > 0 && _toPrepare.Count > 0)
         {
-            if (r.Mesh == null) continue;
-            var pattern = PatternFor(r);
+            if (_made >= MaxLiveShards) { _toPrepare.Clear(); break; }
+            var item = _toPrepare.Dequeue();
+            var pattern = PatternFor(item.Mesh, item.Scale);
             _prepared.TryGetValue(pattern, out var n);
             _prepared[pattern] = n + 1;
-            var pieces = pattern.Variants[n % pattern.Variants.Length];
-            foreach (var piece in pieces)
+            foreach (var piece in pattern.Variants[n % pattern.Variants.Length])
             {
                 if (_made >= MaxLiveShards) break;
                 var s = CreateShard(piece);
-                if (r.Material != null) s.OwnMaterial = r.Material.Copy();
+                if (item.Material != null) s.OwnMaterial = item.Material.Copy();
                 Park(s);
+                budget--;
             }
         }
-        _renderers.Clear();
     }
 
     /// <summary>Queues the object for breaking; a following physics step carries it out and then calls
@@ -157,6 +180,7 @@ public sealed class Fragmenter : Behaviour
         var dt = GameTime.FixedStep;
         for (var i = _untuned.Count - 1; i >= 0; i--)
             if (Tune(_untuned[i])) _untuned.RemoveAt(i);
+        if (_toPrepare.Count > 0) MakeAhead();
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var s = _live[i];
@@ -190,6 +214,7 @@ public sealed class Fragmenter : Behaviour
         _live.Clear();
         _idle.Clear();
         _untuned.Clear();
+        _toPrepare.Clear();
         _idleCount = 0;
         _queue.Clear();
     }
@@ -208,10 +233,10 @@ public sealed class Fragmenter : Behaviour
         return found ?? own;
     }
 
-    private FracturePattern PatternFor(MeshRenderer r)
+    private FracturePattern PatternFor(MeshRenderer r) => PatternFor(r.Mesh!, r.Transform.LossyScale);
+
+    private FracturePattern PatternFor(MeshData mesh, Vector3 scale)
     {
-        var mesh = r.Mesh!;
-        var scale = r.Transform.LossyScale;
         var size = (mesh.BoundsSize * Vector3.Abs(scale)).Length();
         return FracturePattern.Get(mesh, scale, ShardCount(size, MinShards, MaxShards, ShardsPerMetre));
     }

@@ -126,7 +126,7 @@ public class BottleHitTests
     {
         var f = new BottleFixture();
         var group = f.Group(new GroupSpec { Count = 3, Shape = "mixed" });
-        f.T.Frames();
+        f.T.Frames(3);
         var fragmenter = BottleTemplates.SceneFragmenter(f.E);
         int Shards() => f.E.AllObjects().Count(o => o.Name is Fragmenter.ShardName or Fragmenter.IdleShardName);
         var ready = Shards();

@@ -189,18 +189,38 @@ public class FragmenterTests
     public void APreparedTargetBreaksWithShardsMadeAheadAndTheSamePatternGivesTheSamePieces()
     {
         var (e, f, bottle) = Scene();
+        // made over the next steps, a few targets' worth a step
+        var mesh = bottle.GetComponent<MeshRenderer>()!.Mesh!;
+        var others = Enumerable.Range(0, 2).Select(i =>
+        {
+            var o = World.Bottle(e, new Vector3(2 + i, 0, 5), kinematic: true);
+            o.AddComponent<MeshRenderer>(r => r.Mesh = mesh);
+            return o;
+        }).ToList();
+        f.MaxShardsMadePerStep = 1;
         f.Prepare(bottle);
+        foreach (var o in others) f.Prepare(o);
+        Assert.Empty(AllShards(e));
+        var made = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            World.Steps(e, 1);
+            made.Add(AllShards(e).Count);
+        }
+        Assert.True(made[0] > 0 && made[0] < made[1] && made[1] < made[2], string.Join(", ", made));
+        Assert.Equal(0, f.PreparingCount);
+        foreach (var o in others) e.Destroy(o);
         World.Steps(e, 1);
-        var ready = AllShards(e);
+        var ready = AllShards(e).Take(made[0]).ToList();
         Assert.InRange(ready.Count, f.MinShards, f.MaxShards);
-        Assert.Equal(ready.Count, f.PooledShardCount);
-        Assert.All(ready, s => Assert.False(Look(s).Enabled));
+        Assert.Equal(made[2], f.PooledShardCount);
+        Assert.All(AllShards(e), s => Assert.False(Look(s).Enabled));
 
         f.Explode(bottle);
         World.Steps(e, 1);
         Assert.Equal(ready.Count, f.LiveShardCount);
-        Assert.Equal(ready.Count, AllShards(e).Count);
-        Assert.Equal(0, f.PooledShardCount);
+        Assert.Equal(made[2], AllShards(e).Count);
+        Assert.True(LiveShards(e).ToHashSet().SetEquals(ready), "the first variant's shards, made for the first target");
 
         // patterns come from what a mesh is, not which copy of it: a replay cuts the same pieces
         var a = FracturePattern.Get(CylinderMesh(), Vector3.One, 7);
