@@ -90,8 +90,9 @@ public sealed class Fragmenter : Behaviour
     public float DefaultMass { get; set; } = 0.4f;
     /// <summary>Live shards at most; the oldest go first when a break needs more.</summary>
     public int MaxLiveShards { get; set; } = 300;
-    /// <summary>Shards made ahead for prepared targets in one physics step at most.</summary>
-    public int MaxShardsMadePerStep { get; set; } = 40;
+    /// <summary>Shards made ahead for prepared targets in one physics step at most (by default a whole
+    /// level's, so they are all there from the first step after the scene is built).</summary>
+    public int MaxShardsMadePerStep { get; set; } = 400;
     /// <summary>Breaks carried out in one physics step at most; the rest wait for the next steps.</summary>
     public int MaxBreaksPerStep { get; set; } = 2;
     public float ShardFriction { get; set; } = 0.5f;
@@ -128,8 +129,8 @@ public sealed class Fragmenter : Behaviour
     }
 
     /// <summary>Gets a target's break ready: its meshes' patterns are cut and the shards one more break of
-    /// each will use are made (up to <see cref="MaxLiveShards"/> in all), over the next physics steps, at
-    /// most <see cref="MaxShardsMadePerStep"/> a step. Call it once per target, when the scene is built; a
+    /// each will use are made (up to <see cref="MaxLiveShards"/> in all), in the next physics step (at
+    /// most <see cref="MaxShardsMadePerStep"/> a step). Call it once per target, when the scene is built; a
     /// target that was not prepared (or breaks before its shards are made) still breaks, only less cheaply.</summary>
     public void Prepare(SceneObject target)
     {
