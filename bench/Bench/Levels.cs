@@ -83,7 +83,11 @@ internal static class Levels
             var e = Started(name);
             var meshes = new List<MeshRenderer>();
             e.CollectActive(meshes);
+            meshes.RemoveAll(m => m.Transform.Parent?.Object.Name == Fragmenter.IdleShardName);
+            // the shards a level makes ahead wait out of play, asleep: they are not what the level holds
             var bodies = e.Physics.BodyCount;
+            foreach (var o in e.AllObjects())
+                if (o.Name == Fragmenter.IdleShardName && o.GetComponent<RigidBody>() != null) bodies--;
             if (bodies * 4 + meshes.Count > best.Item2 * 4 + best.Item3) best = (name, bodies, meshes.Count);
         }
         return best;

@@ -26,6 +26,9 @@ public static class Warmup
         Touch(typeof(Textures));
         Touch(typeof(Meshes));
         Safely(() => Levels.LevelFile.Load("Level7"));
+        // how the bottles break, so the first level cuts none of them
+        foreach (var mesh in new[] { Meshes.WineBottle(), Meshes.BeerBottle(), Meshes.SodaBottle(), Meshes.FlaskBottle(), Meshes.Jar() })
+            Safely(() => Platform.Fragmenter.Precut(mesh, System.Numerics.Vector3.One));
         Touch(typeof(Sounds));
     }
 

@@ -27,6 +27,8 @@ public class BottleHit : Behaviour
         once = true;
         collided = false;
         if (!SoundsManager.instance.Exists() && SoundManager != null) Clone(SoundManager);
+        // shards cut and ready now, so the break itself costs next to nothing
+        if (fragmenter.Exists()) fragmenter!.Prepare(Object);
     }
 
     public override void OnContactBegin(Contact contact)

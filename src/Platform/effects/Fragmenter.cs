@@ -1,12 +1,19 @@
 using System.Numerics;
+using Jitter2.Collision;
 
 namespace ShatterAlley.Platform;
 
 /// <summary>Breaks objects into flying glass: an explode request is queued and carried out in a following
-/// physics step. The object's own renderers and colliders go off (it leaves the physics world but stays in
-/// the scene) and shards cut from its mesh take its place: real rigid bodies with convex hull colliders and
-/// a copy of its material, thrown out from its centre, falling and bouncing, fading out and gone after
-/// <see cref="Lifetime"/> scaled seconds. Shard objects are pooled and reused.</summary>
+/// physics step (a few per step, so a blast that breaks many at once is spread over the next steps). The
+/// object's own renderers and colliders go off (it leaves the physics world but stays in the scene) and
+/// shards take its place: real rigid bodies with convex hull colliders and a copy of its material, thrown
+/// out from its centre, falling and bouncing on the scene's fixed parts, fading out and gone after
+/// <see cref="Lifetime"/> scaled seconds.
+/// The shards come from fracture patterns cut once per mesh, scale and shard count and shared by every
+/// break of that mesh; <see cref="Prepare"/> cuts them ahead and readies the shard bodies for a target, so
+/// a break itself cuts, builds and allocates nothing. A shard keeps its piece of a pattern for good: out
+/// of play it is hidden and lies asleep on a floor of its own far below the scene, until that piece flies
+/// again (so even its contacts are recycled ones).</summary>
 public sealed class Fragmenter : Behaviour
 {
     private sealed class Shard
@@ -15,25 +22,65 @@ public sealed class Fragmenter : Behaviour
         public MeshRenderer Renderer = null!;
         public ConvexHullCollider Collider = null!;
         public RigidBody Body = null!;
+        public ShatterPiece Piece = null!;
         /// <summary>The shard's own copy of the broken object's material, kept for its next use.</summary>
         public Material? OwnMaterial;
+        public int Slot;
+        /// <summary>The Jitter body last told to fall asleep soon after it comes to rest.</summary>
+        public Jitter2.Dynamics.RigidBody? Drowsy;
         public float Age;
         public float Alpha = 1f;
     }
 
-    private readonly Queue<(SceneObject Target, Action? Done)> _queue = new();
+    /// <summary>A mesh of a prepared target whose shards are yet to be made.</summary>
+    private readonly struct Ahead(MeshData mesh, Vector3 scale, Material? material)
+    {
+        public readonly MeshData Mesh = mesh;
+        public readonly Vector3 Scale = scale;
+        public readonly Material? Material = material;
+    }
+
+    /// <summary>What a queued break needs: the target, and the call made once it is done.</summary>
+    private readonly struct Request(SceneObject target, Action? done)
+    {
+        public readonly SceneObject Target = target;
+        public readonly Action? Done = done;
+    }
+
+    public const string ShardName = "Shard";
+    public const string IdleShardName = "Shard (idle)";
+    /// <summary>A shard lying still this long falls asleep and costs the simulation nothing more.</summary>
+    private static readonly TimeSpan ShardRestBeforeSleep = TimeSpan.FromSeconds(0.3);
+    private static readonly Color PlainGlass = new(0.8f, 0.9f, 0.85f, 0.6f);
+    /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own on the
+    /// parking floor, whose top is at this height.</summary>
+    private static readonly Vector3 ParkingLot = new(0, -5000, -5000);
+    private const int ParkingRow = 64;
+    private const float ParkingPitch = 1.5f;
+
+    private readonly Queue<Request> _queue = new();
+    private readonly Queue<Ahead> _toPrepare = new();
     private readonly List<Shard> _live = new();
-    private readonly Stack<Shard> _free = new();
+    private readonly Dictionary<ShatterPiece, Stack<Shard>> _idle = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<FracturePattern, int> _nextVariant = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<FracturePattern, int> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<MeshRenderer> _found = new();
+    /// <summary>Shards whose Jitter body is yet to be told to sleep soon.</summary>
+    private readonly List<Shard> _untuned = new();
+    private SceneObject? _parkingFloor;
+    private BoxCollider? _parkingBox;
+    private int _parkingRows;
+    private int _made;
+    private int _idleCount;
     private RandomSource? _random;
 
     /// <summary>Fewest and most shards per object; bigger objects get more.</summary>
-    public int MinShards { get; set; } = 6;
-    public int MaxShards { get; set; } = 14;
+    public int MinShards { get; set; } = DefaultMinShards;
+    public int MaxShards { get; set; } = DefaultMaxShards;
     /// <summary>Shards per metre of the object's size (the diagonal of its mesh bounds).</summary>
-    public float ShardsPerMetre { get; set; } = 14f;
+    public float ShardsPerMetre { get; set; } = DefaultShardsPerMetre;
     /// <summary>Scaled seconds a shard lives; it fades out over the last <see cref="FadeTime"/> of them.</summary>
     public float Lifetime { get; set; } = 3f;
     public float FadeTime { get; set; } = 1f;
@@ -42,15 +89,36 @@ public sealed class Fragmenter : Behaviour
     /// <summary>Mass shared out among the shards when the object has no rigid body of its own.</summary>
     public float DefaultMass { get; set; } = 0.4f;
     /// <summary>Live shards at most; the oldest go first when a break needs more.</summary>
-    public int MaxLiveShards { get; set; } = 320;
+    public int MaxLiveShards { get; set; } = 300;
+    /// <summary>Shards made ahead for prepared targets in one physics step at most (by default a whole
+    /// level's, so they are all there from the first step after the scene is built).</summary>
+    public int MaxShardsMadePerStep { get; set; } = 400;
+    /// <summary>Breaks carried out in one physics step at most; the rest wait for the next steps.</summary>
+    public int MaxBreaksPerStep { get; set; } = 2;
     public float ShardFriction { get; set; } = 0.5f;
     public float ShardBounciness { get; set; } = 0.25f;
-    /// <summary>Seed of the shard pattern, so a replay breaks the same way.</summary>
+    /// <summary>Seed of the shards' throw, so a replay breaks the same way.</summary>
     public int Seed { get; set; } = 20240;
 
+    public const int DefaultMinShards = 5;
+    public const int DefaultMaxShards = 9;
+    public const float DefaultShardsPerMetre = 10f;
+
     public int LiveShardCount => _live.Count;
-    public int PooledShardCount => _free.Count;
+    public int PooledShardCount => _idleCount;
     public int PendingCount => _queue.Count;
+
+    /// <summary>Cuts ahead, on any thread, the pattern a fragmenter with the default settings uses for a
+    /// mesh at a scale (content warm-up).</summary>
+    public static void Precut(MeshData mesh, Vector3 scale)
+    {
+        if (mesh.Positions.Length == 0) return;
+        var size = (mesh.BoundsSize * Vector3.Abs(scale)).Length();
+        FracturePattern.Get(mesh, scale, ShardCount(size, DefaultMinShards, DefaultMaxShards, DefaultShardsPerMetre));
+    }
+
+    private static int ShardCount(float size, int min, int max, float perMetre) =>
+        Math.Clamp((int)MathF.Round(size * perMetre), Math.Max(1, min), Math.Max(min, max));
 
     /// <summary>Centre of the object's mesh in world space (its bounds' middle); the object's position when it has no mesh.</summary>
     public Vector3 Centroid(SceneObject target)
@@ -60,20 +128,64 @@ public sealed class Fragmenter : Behaviour
         return target.Transform.Position;
     }
 
+    /// <summary>Gets a target's break ready: its meshes' patterns are cut and the shards one more break of
+    /// each will use are made (up to <see cref="MaxLiveShards"/> in all), in the next physics step (at
+    /// most <see cref="MaxShardsMadePerStep"/> a step). Call it once per target, when the scene is built; a
+    /// target that was not prepared (or breaks before its shards are made) still breaks, only less cheaply.</summary>
+    public void Prepare(SceneObject target)
+    {
+        if (target == null || !target.IsAlive) return;
+        _renderers.Clear();
+        target.GetComponentsInChildren(_renderers);
+        foreach (var r in _renderers)
+            if (r.Mesh != null) _toPrepare.Enqueue(new Ahead(r.Mesh, r.Transform.LossyScale, r.Material));
+        _renderers.Clear();
+    }
+
+    /// <summary>Targets prepared: shards waiting to be made.</summary>
+    public int PreparingCount => _toPrepare.Count;
+
+    private void MakeAhead()
+    {
+        var budget = MaxShardsMadePerStep;
+        while (budget > 0 && _toPrepare.Count > 0)
+        {
+            if (_made >= MaxLiveShards) { _toPrepare.Clear(); break; }
+            var item = _toPrepare.Dequeue();
+            var pattern = PatternFor(item.Mesh, item.Scale);
+            _prepared.TryGetValue(pattern, out var n);
+            _prepared[pattern] = n + 1;
+            foreach (var piece in pattern.Variants[n % pattern.Variants.Length])
+            {
+                if (_made >= MaxLiveShards) break;
+                var s = CreateShard(piece);
+                if (item.Material != null) s.OwnMaterial = item.Material.Copy();
+                Park(s);
+                budget--;
+            }
+        }
+    }
+
     /// <summary>Queues the object for breaking; a following physics step carries it out and then calls
     /// <paramref name="done"/>. An object already broken (nothing left to draw) only gets the call.</summary>
     public void Explode(SceneObject target, Action? done = null)
     {
         if (target == null || !target.IsAlive) return;
-        _queue.Enqueue((target, done));
+        _queue.Enqueue(new Request(target, done));
     }
+
+    public override void OnCreate() => ShardPairFilter.InstallOn(Engine.Physics);
 
     public override void PhysicsStep()
     {
         var dt = GameTime.FixedStep;
+        for (var i = _untuned.Count - 1; i >= 0; i--)
+            if (Tune(_untuned[i])) _untuned.RemoveAt(i);
+        if (_toPrepare.Count > 0) MakeAhead();
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var s = _live[i];
+            Tune(s);
             s.Age += dt;
             if (!s.Obj.IsAlive) { _live.RemoveAt(i); continue; }
             if (s.Age >= Lifetime) { Recycle(i); continue; }
@@ -85,11 +197,11 @@ public sealed class Fragmenter : Behaviour
                 m.Color = m.Color.WithAlpha(s.Alpha * k);
             }
         }
-        while (_queue.Count > 0)
+        for (var n = Math.Max(1, MaxBreaksPerStep); n > 0 && _queue.Count > 0; n--)
         {
-            var (target, done) = _queue.Dequeue();
-            if (target.IsAlive) Break(target);
-            done?.Invoke();
+            var request = _queue.Dequeue();
+            if (request.Target.IsAlive) Break(request.Target);
+            request.Done?.Invoke();
         }
     }
 
@@ -97,9 +209,14 @@ public sealed class Fragmenter : Behaviour
     {
         base.OnRemoved();
         foreach (var s in _live) Engine.Destroy(s.Obj);
-        foreach (var s in _free) Engine.Destroy(s.Obj);
+        foreach (var stack in _idle.Values)
+            foreach (var s in stack) Engine.Destroy(s.Obj);
+        if (_parkingFloor.Exists()) Engine.Destroy(_parkingFloor!);
         _live.Clear();
-        _free.Clear();
+        _idle.Clear();
+        _untuned.Clear();
+        _toPrepare.Clear();
+        _idleCount = 0;
         _queue.Clear();
     }
 
@@ -117,6 +234,14 @@ public sealed class Fragmenter : Behaviour
         return found ?? own;
     }
 
+    private FracturePattern PatternFor(MeshRenderer r) => PatternFor(r.Mesh!, r.Transform.LossyScale);
+
+    private FracturePattern PatternFor(MeshData mesh, Vector3 scale)
+    {
+        var size = (mesh.BoundsSize * Vector3.Abs(scale)).Length();
+        return FracturePattern.Get(mesh, scale, ShardCount(size, MinShards, MaxShards, ShardsPerMetre));
+    }
+
     private void Break(SceneObject target)
     {
         _random ??= new RandomSource(Seed);
@@ -125,6 +250,7 @@ public sealed class Fragmenter : Behaviour
         _colliders.Clear();
         target.GetComponentsInChildren(_colliders);
         foreach (var c in _colliders) c.Enabled = false;
+        _colliders.Clear();
 
         var body = target.GetComponentInParent<RigidBody>();
         var inherited = body?.Velocity ?? Vector3.Zero;
@@ -135,62 +261,149 @@ public sealed class Fragmenter : Behaviour
         {
             if (!r.Enabled || r.Mesh == null) continue;
             r.Enabled = false;
-            var mesh = r.Mesh;
-            var world = r.Transform.LocalToWorld;
-            var size = (Vector3.Transform(mesh.BoundsMax, world) - Vector3.Transform(mesh.BoundsMin, world)).Length();
-            var count = Math.Clamp((int)MathF.Round(size * ShardsPerMetre), Math.Max(1, MinShards), Math.Max(MinShards, MaxShards));
-            var pieces = MeshShatter.Cut(mesh, world, count, _random);
-            var volume = 0f;
-            foreach (var p in pieces) volume += p.Volume;
+            var pattern = PatternFor(r);
+            // the variants in turn, so each is used as often as the others
+            _nextVariant.TryGetValue(pattern, out var v);
+            _nextVariant[pattern] = v + 1;
+            v %= pattern.Variants.Length;
+            var pieces = pattern.Variants[v];
+            var volume = pattern.Volumes[v];
+            var t = r.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
             foreach (var p in pieces)
             {
-                var mass = MathF.Max(0.005f, totalMass * (volume > 0 ? p.Volume / volume : 1f / pieces.Count));
-                Launch(p, r.Material, mass, centre, inherited);
+                var mass = MathF.Max(0.005f, totalMass * (volume > 0 ? p.Volume / volume : 1f / pieces.Length));
+                var at = position + Vector3.Transform(p.Center, rotation);
+                Launch(p, at, rotation, r.Material, mass, centre, inherited);
             }
         }
+        _renderers.Clear();
+    }
+
+    /// <summary>Tells the shard's Jitter body (once there is one) to fall asleep soon after it comes to rest.</summary>
+    private static bool Tune(Shard s)
+    {
+        if (s.Body.JBody is not { } jb) return false;
+        if (jb != s.Drowsy)
+        {
+            jb.DeactivationTime = ShardRestBeforeSleep;
+            s.Drowsy = jb;
+        }
+        return true;
     }
 
     private float Jitter(float lo, float hi) => lo + (hi - lo) * (_random!.NextUInt() / (float)uint.MaxValue);
 
-    private void Launch(ShatterPiece piece, Material? source, float mass, Vector3 centre, Vector3 inherited)
+    private void Launch(ShatterPiece piece, Vector3 position, Quaternion rotation, Material? source, float mass, Vector3 centre, Vector3 inherited)
     {
         while (_live.Count >= MaxLiveShards && _live.Count > 0) Recycle(0);
-        var s = _free.Count > 0 ? _free.Pop() : CreateShard();
+        var s = TakeIdle(piece) ?? (_made < MaxLiveShards ? CreateShard(piece) : Rebind(TakeAnyIdle(), piece));
         Material material;
-        if (source == null) material = new Material("shard", new Color(0.8f, 0.9f, 0.85f, 0.6f)) { Transparent = true };
+        if (source == null)
+        {
+            material = s.OwnMaterial is { Name: "shard" } plain ? plain : s.OwnMaterial = new Material("shard", PlainGlass);
+            material.Color = PlainGlass;
+            material.Transparent = true;
+        }
         else if (s.OwnMaterial != null && s.OwnMaterial.Name == source.Name) (material = s.OwnMaterial).CopyFrom(source);
         else material = s.OwnMaterial = source.Copy();
         s.Alpha = material.Color.A;
         s.Age = 0;
-        s.Renderer.Mesh = piece.Mesh;
+        s.Obj.Name = ShardName;
         s.Renderer.Material = material;
         s.Renderer.Enabled = true;
-        s.Collider.Points = piece.Points;
-        s.Collider.Friction = ShardFriction;
-        s.Collider.Bounciness = ShardBounciness;
         s.Body.Mass = mass;
         var t = s.Obj.Transform;
-        t.Position = piece.Center;
-        t.Rotation = Quaternion.Identity;
-        var dir = piece.Center - centre;
+        t.Position = position;
+        t.Rotation = rotation;
+        var dir = position - centre;
         dir = dir.LengthSquared() > 1e-10f ? Vector3.Normalize(dir) : Vector3.UnitY;
         var velocity = dir * (BurstSpeed * Jitter(0.6f, 1.3f)) + Vector3.UnitY * Jitter(0.3f, 1.2f) + inherited;
         s.Body.Velocity = velocity;
         s.Body.AngularVelocity = new Vector3(Jitter(-8, 8), Jitter(-8, 8), Jitter(-8, 8));
-        s.Obj.SetActive(true);
         _live.Add(s);
     }
 
-    private Shard CreateShard()
+    private Shard? TakeIdle(ShatterPiece piece)
     {
-        var obj = Engine.CreateObject("Shard");
-        obj.HideInHierarchy = true;
-        obj.SetActive(false);
-        var s = new Shard { Obj = obj };
-        s.Renderer = obj.AddComponent<MeshRenderer>();
-        s.Collider = obj.AddComponent<ConvexHullCollider>();
-        s.Body = obj.AddComponent<RigidBody>(b => { b.Drag = 0.05f; b.AngularDrag = 0.3f; });
+        if (!_idle.TryGetValue(piece, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var s = stack.Pop();
+            _idleCount--;
+            if (s.Obj.IsAlive) return s;
+        }
+        return null;
+    }
+
+    private Shard? TakeAnyIdle()
+    {
+        foreach (var stack in _idle.Values)
+            while (stack.Count > 0)
+            {
+                var s = stack.Pop();
+                _idleCount--;
+                if (s.Obj.IsAlive) return s;
+            }
+        return null;
+    }
+
+    /// <summary>Gives an idle shard another piece (its hull is rebuilt), when no more shards may be made.</summary>
+    private Shard Rebind(Shard? s, ShatterPiece piece)
+    {
+        if (s == null) return CreateShard(piece);
+        s.Piece = piece;
+        s.Renderer.Mesh = piece.Mesh;
+        s.Collider.Points = piece.Points;
         return s;
+    }
+
+    /// <summary>A shard for one piece of a pattern: the body with the piece's hull on the object, the
+    /// piece's mesh on a child (so touching it calls no behaviour of the shard's own).</summary>
+    private Shard CreateShard(ShatterPiece piece)
+    {
+        var obj = Engine.CreateObject(ShardName);
+        obj.HideInHierarchy = true;
+        var s = new Shard { Obj = obj, Piece = piece, Slot = _made++ };
+        EnsureParkingFor(_made);
+        obj.Transform.Position = ParkingSpot(s);
+        obj.Transform.Rotation = piece.RestRotation;
+        var look = Engine.CreateObject("Shard Mesh", obj.Transform);
+        look.HideInHierarchy = true;
+        s.Renderer = look.AddComponent<MeshRenderer>(r => { r.Mesh = piece.Mesh; r.Enabled = false; });
+        s.Collider = obj.AddComponent<ConvexHullCollider>(c =>
+        {
+            c.Points = piece.Points;
+            c.Friction = ShardFriction;
+            c.Bounciness = ShardBounciness;
+            c.TouchesOnlyStatic = true;
+        });
+        s.Body = obj.AddComponent<RigidBody>(b => { b.Drag = 0.05f; b.AngularDrag = 0.3f; });
+        _untuned.Add(s);
+        return s;
+    }
+
+    /// <summary>The shard's spot on the parking floor, lying on its steadiest face just above it.</summary>
+    private static Vector3 ParkingSpot(Shard s) =>
+        ParkingLot + new Vector3(s.Slot % ParkingRow * ParkingPitch, s.Piece.RestHeight + 0.002f, s.Slot / ParkingRow * ParkingPitch);
+
+    /// <summary>A plain static floor under the parking spots, grown when more rows are taken.</summary>
+    private void EnsureParkingFor(int shards)
+    {
+        var rows = (shards + ParkingRow - 1) / ParkingRow;
+        if (rows <= _parkingRows && _parkingFloor.Exists()) return;
+        _parkingRows = Math.Max(rows, 1);
+        if (!_parkingFloor.Exists())
+        {
+            _parkingFloor = Engine.CreateObject("Shard Parking");
+            _parkingFloor.HideInHierarchy = true;
+            _parkingBox = _parkingFloor.AddComponent<BoxCollider>();
+        }
+        var width = ParkingRow * ParkingPitch;
+        var depth = _parkingRows * ParkingPitch;
+        _parkingFloor!.Transform.Position = ParkingLot + new Vector3(width / 2 - ParkingPitch / 2, -0.5f, depth / 2 - ParkingPitch / 2);
+        _parkingBox!.Size = new Vector3(width + ParkingPitch, 1f, depth + ParkingPitch);
     }
 
     private void Recycle(int index)
@@ -198,11 +411,44 @@ public sealed class Fragmenter : Behaviour
         var s = _live[index];
         _live.RemoveAt(index);
         if (!s.Obj.IsAlive) return;
-        s.Obj.SetActive(false);
-        s.Renderer.Mesh = null;
+        Park(s);
+    }
+
+    private void Park(Shard s)
+    {
+        s.Obj.Name = IdleShardName;
+        s.Renderer.Enabled = false;
         s.Renderer.Material = null;
         s.Body.Velocity = Vector3.Zero;
         s.Body.AngularVelocity = Vector3.Zero;
-        _free.Push(s);
+        s.Obj.Transform.Position = ParkingSpot(s);
+        s.Obj.Transform.Rotation = s.Piece.RestRotation;
+        if (!_idle.TryGetValue(s.Piece, out var stack)) _idle[s.Piece] = stack = new Stack<Shard>();
+        stack.Push(s);
+        _idleCount++;
+    }
+
+    /// <summary>Keeps colliders that touch only the scene's fixed parts (shards) away from every body.
+    /// Wraps the world's own pair filter.</summary>
+    private sealed class ShardPairFilter(IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    {
+        public static void InstallOn(PhysicsWorld physics)
+        {
+            var world = physics.Jitter;
+            if (world.BroadPhaseFilter is ShardPairFilter) return;
+            world.BroadPhaseFilter = new ShardPairFilter(world.BroadPhaseFilter);
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is IColliderShape a && proxyB is IColliderShape b)
+            {
+                var ca = a.Owner;
+                var cb = b.Owner;
+                if (ca.TouchesOnlyStatic && cb.Owner != null) return false;
+                if (cb.TouchesOnlyStatic && ca.Owner != null) return false;
+            }
+            return inner?.Filter(proxyA, proxyB) ?? true;
+        }
     }
 }

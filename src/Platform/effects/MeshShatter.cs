@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace ShatterAlley.Platform;
 
-/// <summary>One convex piece cut from a mesh, in world space around its own centre.</summary>
+/// <summary>One convex piece cut from a mesh, around its own centre (in the frame the mesh was cut in).</summary>
 internal sealed class ShatterPiece
 {
     public Vector3 Center;
@@ -10,6 +10,88 @@ internal sealed class ShatterPiece
     public Vector3[] Points = [];
     public MeshData Mesh = null!;
     public float Volume;
+    /// <summary>The turn that sets the piece down on its steadiest face (the one nearest its centre), and
+    /// the height of its centre above the ground it then lies on.</summary>
+    public Quaternion RestRotation = Quaternion.Identity;
+    public float RestHeight;
+}
+
+/// <summary>A few ways one mesh at one scale breaks into a given number of shards, cut once in the mesh's
+/// own frame and shared by every later break of that mesh: the shard meshes and hull points are never
+/// changed after the cut.</summary>
+internal sealed class FracturePattern
+{
+    public const int VariantCount = 3;
+
+    public readonly ShatterPiece[][] Variants;
+    public readonly float[] Volumes;
+
+    public FracturePattern(ShatterPiece[][] variants)
+    {
+        Variants = variants;
+        Volumes = new float[variants.Length];
+        for (var v = 0; v < variants.Length; v++)
+            foreach (var p in variants[v]) Volumes[v] += p.Volume;
+    }
+
+    private sealed class PerMesh
+    {
+        public readonly List<(Vector3 Scale, int Count, Lazy<FracturePattern> Pattern)> Entries = new();
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshData, PerMesh> Cache = new();
+
+    /// <summary>The pattern of a mesh at a scale and shard count, cut on first use (on any thread; a
+    /// second caller waits for the first one's cut). Every pattern comes from a seed of its own, so what
+    /// it looks like never depends on which break or thread asked first.</summary>
+    public static FracturePattern Get(MeshData mesh, Vector3 scale, int count)
+    {
+        scale = Quantised(scale);
+        var per = Cache.GetValue(mesh, static _ => new PerMesh());
+        Lazy<FracturePattern>? lazy = null;
+        lock (per)
+        {
+            foreach (var e in per.Entries)
+                if (e.Count == count && e.Scale == scale) { lazy = e.Pattern; break; }
+            if (lazy == null)
+            {
+                lazy = new Lazy<FracturePattern>(() => Cut(mesh, scale, count), LazyThreadSafetyMode.ExecutionAndPublication);
+                per.Entries.Add((scale, count, lazy));
+            }
+        }
+        return lazy.Value;
+    }
+
+    private static Vector3 Quantised(Vector3 s) =>
+        new(MathF.Round(s.X * 1000f) / 1000f, MathF.Round(s.Y * 1000f) / 1000f, MathF.Round(s.Z * 1000f) / 1000f);
+
+    private static FracturePattern Cut(MeshData mesh, Vector3 scale, int count)
+    {
+        var frame = Matrix4x4.CreateScale(scale);
+        var variants = new ShatterPiece[VariantCount][];
+        for (var v = 0; v < VariantCount; v++)
+        {
+            var random = new RandomSource(Seed(mesh, scale, count, v));
+            variants[v] = MeshShatter.Cut(mesh, frame, count, random).ToArray();
+        }
+        return new FracturePattern(variants);
+    }
+
+    /// <summary>A seed made from what the mesh is (name and size), not from where it lives in memory.</summary>
+    private static int Seed(MeshData mesh, Vector3 scale, int count, int variant)
+    {
+        var h = 2166136261u;
+        void Mix(uint x) { h = (h ^ x) * 16777619u; }
+        foreach (var ch in mesh.Name) Mix(ch);
+        Mix((uint)mesh.Positions.Length);
+        Mix((uint)mesh.TriangleCount);
+        Mix(BitConverter.SingleToUInt32Bits(scale.X));
+        Mix(BitConverter.SingleToUInt32Bits(scale.Y));
+        Mix(BitConverter.SingleToUInt32Bits(scale.Z));
+        Mix((uint)count);
+        Mix((uint)variant);
+        return (int)h;
+    }
 }
 
 /// <summary>Cuts a mesh into convex shards: the surface points are shared out among random seeds (Voronoi
@@ -37,7 +119,8 @@ internal static class MeshShatter
 
     [ThreadStatic] private static Scratch? _scratch;
 
-    /// <summary>The pieces of a cut; the list is reused by the next cut on this thread.</summary>
+    /// <summary>The pieces of a cut, in the frame <paramref name="localToWorld"/> takes the mesh to; the list
+    /// is reused by the next cut on this thread.</summary>
     public static List<ShatterPiece> Cut(MeshData mesh, Matrix4x4 localToWorld, int count, RandomSource random, float shrink = 0.92f)
     {
         var scratch = _scratch ??= new Scratch();
@@ -137,6 +220,16 @@ internal static class MeshShatter
         return pieces;
     }
 
+    /// <summary>The shortest turn taking direction <paramref name="from"/> to <paramref name="to"/> (both unit).</summary>
+    private static Quaternion Turn(Vector3 from, Vector3 to)
+    {
+        var d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
+    }
+
     private static ShatterPiece MakePiece(ReadOnlySpan<Vector3> pts, List<Vector2> uv, List<int> tris, Vector3 com, float volume, float shrink, Scratch scratch)
     {
         // hull corners, shrunk a little towards the centre so neighbouring shards do not start interlocked
@@ -148,6 +241,8 @@ internal static class MeshShatter
             if (used.TryAdd(i, corners.Count)) corners.Add((pts[i] - com) * shrink);
 
         var n = tris.Count;
+        var restNormal = -Vector3.UnitY;
+        var restHeight = float.MaxValue;
         var positions = new Vector3[n];
         var normals = new Vector3[n];
         var uvs = new Vector2[n];
@@ -159,6 +254,8 @@ internal static class MeshShatter
             var c = (pts[tris[t + 2]] - com) * shrink;
             var nrm = Vector3.Cross(b - a, c - a);
             nrm = nrm.LengthSquared() > 0 ? Vector3.Normalize(nrm) : Vector3.UnitY;
+            var height = Vector3.Dot(nrm, a);
+            if (height > 0 && height < restHeight) { restHeight = height; restNormal = nrm; }
             positions[t] = a; positions[t + 1] = b; positions[t + 2] = c;
             normals[t] = normals[t + 1] = normals[t + 2] = nrm;
             uvs[t] = uv[tris[t]]; uvs[t + 1] = uv[tris[t + 1]]; uvs[t + 2] = uv[tris[t + 2]];
@@ -170,6 +267,8 @@ internal static class MeshShatter
             Points = corners.ToArray(),
             Mesh = new MeshData("shard", positions, normals, uvs, indices),
             Volume = volume,
+            RestRotation = Turn(restNormal, -Vector3.UnitY),
+            RestHeight = restHeight == float.MaxValue ? 0 : restHeight,
         };
     }
 }

@@ -49,6 +49,11 @@ public abstract class Collider : Component
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>Touches only static colliders (the scene's fixed parts), never a body: flying shards, which
+    /// need not knock into each other or into what stands around. Set it before the collider first
+    /// enters the world.</summary>
+    public bool TouchesOnlyStatic { get; set; }
+
     public RigidBody? AttachedBody => Object.GetComponentInParent<RigidBody>();
 
     /// <summary>World-space bounding box of the shape while it is in the physics world.</summary>

@@ -122,6 +122,26 @@ public class BottleHitTests
     }
 
     [Fact]
+    public void The_shards_of_a_group_are_ready_when_it_is_built_and_its_breaks_make_no_more()
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 3, Shape = "mixed" });
+        f.T.Frames(3);
+        var fragmenter = BottleTemplates.SceneFragmenter(f.E);
+        int Shards() => f.E.AllObjects().Count(o => o.Name is Fragmenter.ShardName or Fragmenter.IdleShardName);
+        var ready = Shards();
+        Assert.True(ready >= 3 * fragmenter.MinShards);
+        Assert.Equal(ready, fragmenter.PooledShardCount);
+
+        var bottles = BottleFixture.Bottles(group).ToList();
+        foreach (var b in bottles) b.ApplyDamage();
+        f.T.Frames(4);
+        Assert.All(bottles, b => Assert.True(BottleFixture.Shattered(b)));
+        Assert.Equal(ready, fragmenter.LiveShardCount);
+        Assert.Equal(ready, Shards());
+    }
+
+    [Fact]
     public void A_middle_group_vanishes_with_its_unbroken_bottles()
     {
         var f = new BottleFixture();

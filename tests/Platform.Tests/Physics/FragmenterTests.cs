@@ -75,6 +75,15 @@ public class FragmenterTests
         Assert.Equal(0f, c.Y, 3);
     }
 
+    private static List<SceneObject> LiveShards(Engine e) =>
+        e.AllObjects().Where(o => o.Name == Fragmenter.ShardName && o.ActiveInHierarchy).ToList();
+
+    /// <summary>Every shard object, flying or idle.</summary>
+    private static List<SceneObject> AllShards(Engine e) =>
+        e.AllObjects().Where(o => o.Name is Fragmenter.ShardName or Fragmenter.IdleShardName).ToList();
+
+    private static MeshRenderer Look(SceneObject shard) => shard.GetComponentInChildren<MeshRenderer>()!;
+
     [Fact]
     public void ExplodedObjectLeavesTheWorldForShardsThatFlyFallFadeAndGo()
     {
@@ -91,12 +100,13 @@ public class FragmenterTests
         Assert.False(e.Physics.Raycast(ray, out hit) && hit.Object == bottle);
         Assert.True(bottle.IsAlive);
 
-        var shards = e.AllObjects().Where(o => o.Name == "Shard" && o.ActiveInHierarchy).ToList();
+        var shards = LiveShards(e);
         Assert.Equal(f.LiveShardCount, shards.Count);
-        Assert.InRange(shards.Count, 6, 14);
+        Assert.InRange(shards.Count, f.MinShards, f.MaxShards);
         foreach (var s in shards)
         {
-            var r = s.GetComponent<MeshRenderer>()!;
+            var r = Look(s);
+            Assert.True(r.Enabled);
             Assert.NotNull(r.Mesh);
             Assert.True(r.Mesh!.TriangleCount >= 4);
             Assert.NotSame(bottle.GetComponent<MeshRenderer>()!.Material, r.Material);
@@ -112,45 +122,148 @@ public class FragmenterTests
         Assert.True(spread.Max(p => p.X) - spread.Min(p => p.X) > 0.4f, "thrown outwards");
         World.Steps(e, 80); // 1.8 s in: on the ground, still solid
         Assert.All(shards, s => Assert.InRange(s.Transform.Position.Y, -0.05f, 0.3f));
-        Assert.All(shards, s => Assert.False(s.GetComponent<MeshRenderer>()!.Material!.Transparent));
+        Assert.All(shards, s => Assert.False(Look(s).Material!.Transparent));
         World.Steps(e, 35); // fading
-        Assert.All(shards, s => Assert.True(s.GetComponent<MeshRenderer>()!.Material!.Transparent));
-        Assert.All(shards, s => Assert.InRange(s.GetComponent<MeshRenderer>()!.Material!.Color.A, 0.01f, 0.79f));
+        Assert.All(shards, s => Assert.True(Look(s).Material!.Transparent));
+        Assert.All(shards, s => Assert.InRange(Look(s).Material!.Color.A, 0.01f, 0.79f));
         World.Steps(e, 30);
         Assert.Equal(0, f.LiveShardCount);
-        Assert.All(shards, s => Assert.False(s.ActiveInHierarchy));
-        Assert.Equal(0, e.Physics.BodyCount - 0 - CountBodies(e, "Bottle"));
+        Assert.Empty(LiveShards(e));
+        // gone from sight and from where they lay: hidden, lying still far below the scene, soon asleep
+        Assert.All(shards, s => Assert.False(Look(s).Enabled));
+        Assert.All(shards, s => Assert.True(s.Transform.Position.Y < -1000));
+        var parked = shards.Select(s => s.Transform.Position).ToList();
+        World.Steps(e, 25);
+        Assert.All(shards, s => Assert.True(s.GetComponent<RigidBody>()!.IsSleeping));
+        Assert.Equal(parked, shards.Select(s => s.Transform.Position), (a, b) => Vector3.Distance(a, b) < 0.01f);
+        Assert.DoesNotContain(e.Physics.OverlapSphere(new Vector3(0, 0.1f, 5), 2f), c => c.Object.Name.StartsWith("Shard"));
     }
-
-    private static int CountBodies(Engine e, string name) =>
-        e.AllObjects().Count(o => o.Name == name && o.ActiveInHierarchy && o.GetComponent<RigidBody>() != null);
 
     [Fact]
     public void ShardsArePooledAndAnAlreadyBrokenObjectDoesNotBreakAgain()
     {
         var (e, f, bottle) = Scene();
+        var mesh = bottle.GetComponent<MeshRenderer>()!.Mesh!;
         f.Explode(bottle);
+        World.Steps(e, 1);
+        var firstPieces = LiveShards(e).Select(s => Look(s).Mesh!).ToHashSet();
         World.Steps(e, 200);
-        var made = e.AllObjects().Count(o => o.Name == "Shard");
-        Assert.True(made >= 6);
+        var made = AllShards(e).Count;
+        Assert.True(made >= f.MinShards);
         Assert.Equal(made, f.PooledShardCount);
 
         f.Explode(bottle);
         World.Steps(e, 1);
         Assert.Equal(0, f.LiveShardCount);
 
-        var second = World.Bottle(e, new Vector3(2, 0, 5), kinematic: false);
-        second.AddComponent<MeshRenderer>(r => r.Mesh = CylinderMesh());
-        World.Steps(e, 5);
-        f.Explode(second);
-        World.Steps(e, 1);
-        Assert.True(f.LiveShardCount >= 6);
-        Assert.True(e.AllObjects().Count(o => o.Name == "Shard") <= Math.Max(made, f.LiveShardCount), "reused, not made anew");
+        // more of the same mesh: the pattern's other variants, then the first one again, with the very shards it had
+        for (var i = 0; i < FracturePattern.VariantCount; i++)
+        {
+            var next = World.Bottle(e, new Vector3(2 + i, 0, 5), kinematic: false);
+            next.AddComponent<MeshRenderer>(r => r.Mesh = mesh);
+            World.Steps(e, 5);
+            var before = AllShards(e).Count;
+            f.Explode(next);
+            World.Steps(e, 1);
+            var pieces = LiveShards(e).Select(s => Look(s).Mesh!).ToHashSet();
+            if (i < FracturePattern.VariantCount - 1)
+            {
+                Assert.False(pieces.Overlaps(firstPieces), "another variant");
+                Assert.True(AllShards(e).Count > before);
+            }
+            else
+            {
+                Assert.True(pieces.SetEquals(firstPieces));
+                Assert.Equal(before, AllShards(e).Count);
+            }
+            World.Steps(e, 200);
+        }
 
         // destroying the effect takes its shards with it
         e.Destroy(f.Object);
         World.Steps(e, 1);
-        Assert.DoesNotContain(e.AllObjects(), o => o.Name == "Shard");
+        Assert.Empty(AllShards(e));
+    }
+
+    [Fact]
+    public void APreparedTargetBreaksWithShardsMadeAheadAndTheSamePatternGivesTheSamePieces()
+    {
+        var (e, f, bottle) = Scene();
+        // made over the next steps, a few targets' worth a step
+        var mesh = bottle.GetComponent<MeshRenderer>()!.Mesh!;
+        var others = Enumerable.Range(0, 2).Select(i =>
+        {
+            var o = World.Bottle(e, new Vector3(2 + i, 0, 5), kinematic: true);
+            o.AddComponent<MeshRenderer>(r => r.Mesh = mesh);
+            return o;
+        }).ToList();
+        f.MaxShardsMadePerStep = 1;
+        f.Prepare(bottle);
+        foreach (var o in others) f.Prepare(o);
+        Assert.Empty(AllShards(e));
+        var made = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            World.Steps(e, 1);
+            made.Add(AllShards(e).Count);
+        }
+        Assert.True(made[0] > 0 && made[0] < made[1] && made[1] < made[2], string.Join(", ", made));
+        Assert.Equal(0, f.PreparingCount);
+        foreach (var o in others) e.Destroy(o);
+        World.Steps(e, 1);
+        var ready = AllShards(e).Take(made[0]).ToList();
+        Assert.InRange(ready.Count, f.MinShards, f.MaxShards);
+        Assert.Equal(made[2], f.PooledShardCount);
+        Assert.All(AllShards(e), s => Assert.False(Look(s).Enabled));
+
+        f.Explode(bottle);
+        World.Steps(e, 1);
+        Assert.Equal(ready.Count, f.LiveShardCount);
+        Assert.Equal(made[2], AllShards(e).Count);
+        Assert.True(LiveShards(e).ToHashSet().SetEquals(ready), "the first variant's shards, made for the first target");
+
+        // patterns come from what a mesh is, not which copy of it: a replay cuts the same pieces
+        var a = FracturePattern.Get(CylinderMesh(), Vector3.One, 7);
+        var b = FracturePattern.Get(CylinderMesh(), Vector3.One, 7);
+        Assert.NotSame(a, b);
+        Assert.Equal(a.Variants.Select(v => v.Select(p => p.Center)).SelectMany(c => c), b.Variants.Select(v => v.Select(p => p.Center)).SelectMany(c => c));
+        Assert.NotEqual(a.Variants[0].Select(p => p.Center), a.Variants[1].Select(p => p.Center));
+    }
+
+    [Fact]
+    public void ABurstOfBreaksIsSpreadOverStepsAndShardsFallThroughBodiesOntoTheFixedWorld()
+    {
+        var e = World.NewEngine();
+        World.Ground(e);
+        var f = e.CreateObject("Fragment Effect").AddComponent<Fragmenter>();
+        // a held shelf (a kinematic body) under the bottles: shards pass it and land on the ground
+        var shelf = e.CreateObject("Shelf");
+        shelf.Transform.Position = new Vector3(0, 0.95f, 5);
+        shelf.AddComponent<BoxCollider>(b => b.Size = new Vector3(8, 0.1f, 3));
+        shelf.AddComponent<RigidBody>(b => b.IsKinematic = true);
+        var bottles = new List<SceneObject>();
+        for (var i = 0; i < 5; i++)
+        {
+            var b = World.Bottle(e, new Vector3(i - 2, 1f, 5), kinematic: true);
+            b.AddComponent<MeshRenderer>(r => r.Mesh = CylinderMesh());
+            bottles.Add(b);
+        }
+        World.Steps(e, 1);
+        var done = 0;
+        foreach (var b in bottles) f.Explode(b, () => done++);
+        var perStep = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            World.Steps(e, 1);
+            perStep.Add(done);
+        }
+        Assert.Equal(new[] { 2, 4, 5, 5 }, perStep);
+        Assert.All(bottles, b => Assert.False(b.GetComponent<MeshRenderer>()!.Enabled));
+
+        World.Run(e, 1.5f);
+        var shards = LiveShards(e);
+        Assert.NotEmpty(shards);
+        Assert.All(shards, s => Assert.InRange(s.Transform.Position.Y, -0.05f, 0.3f));
     }
 
     [Fact]
@@ -167,8 +280,9 @@ public class FragmenterTests
         f.Explode(big);
         World.Steps(e, 1);
         var many = f.LiveShardCount - few;
-        Assert.Equal(6, few);
-        Assert.Equal(14, many);
+        Assert.Equal(f.MinShards, few);
+        Assert.Equal(f.MaxShards, many);
+        Assert.True(many > few);
     }
 }
 
