@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 
 namespace ShatterAlley.Platform;
 
@@ -173,8 +172,6 @@ public sealed class Fragmenter : Behaviour
         if (target == null || !target.IsAlive) return;
         _queue.Enqueue(new Request(target, done));
     }
-
-    public override void OnCreate() => ShardPairFilter.InstallOn(Engine.Physics);
 
     public override void PhysicsStep()
     {
@@ -426,29 +423,5 @@ public sealed class Fragmenter : Behaviour
         if (!_idle.TryGetValue(s.Piece, out var stack)) _idle[s.Piece] = stack = new Stack<Shard>();
         stack.Push(s);
         _idleCount++;
-    }
-
-    /// <summary>Keeps colliders that touch only the scene's fixed parts (shards) away from every body.
-    /// Wraps the world's own pair filter.</summary>
-    private sealed class ShardPairFilter(IBroadPhaseFilter? inner) : IBroadPhaseFilter
-    {
-        public static void InstallOn(PhysicsWorld physics)
-        {
-            var world = physics.Jitter;
-            if (world.BroadPhaseFilter is ShardPairFilter) return;
-            world.BroadPhaseFilter = new ShardPairFilter(world.BroadPhaseFilter);
-        }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is IColliderShape a && proxyB is IColliderShape b)
-            {
-                var ca = a.Owner;
-                var cb = b.Owner;
-                if (ca.TouchesOnlyStatic && cb.Owner != null) return false;
-                if (cb.TouchesOnlyStatic && ca.Owner != null) return false;
-            }
-            return inner?.Filter(proxyA, proxyB) ?? true;
-        }
     }
 }

@@ -303,13 +303,15 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool HasReceivers(SceneObject obj, SceneObject? bodyObj) =>
-        HasBehaviour(obj) || (bodyObj != null && bodyObj != obj && HasBehaviour(bodyObj));
+        HearsContacts(obj) || (bodyObj != null && bodyObj != obj && HearsContacts(bodyObj));
 
-    private static bool HasBehaviour(SceneObject obj)
+    /// <summary>Whether a behaviour of the object listens for contacts (no contact is made up for a
+    /// shard landing on a floor that only draws).</summary>
+    private static bool HearsContacts(SceneObject obj)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
         foreach (var c in obj.Components)
-            if (c is Behaviour) return true;
+            if (c is Behaviour b && (b.Overrides & CallbackMask.Contacts) != 0) return true;
         return false;
     }
 

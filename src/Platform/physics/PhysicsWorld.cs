@@ -902,6 +902,8 @@ public sealed partial class PhysicsWorld
             var cb = b.Owner;
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (ca.Owner is { DetectCollisions: false } || cb.Owner is { DetectCollisions: false }) return false;
+            // shards land on the scene's fixed parts and pass through every body
+            if ((ca.TouchesOnlyStatic && cb.Owner != null) || (cb.TouchesOnlyStatic && ca.Owner != null)) return false;
             return true;
         }
     }

@@ -101,6 +101,8 @@ internal enum CallbackMask
     PhysicsStep = 1,
     FrameTick = 2,
     LateFrameTick = 4,
+    /// <summary>Hears contact begins or ends.</summary>
+    Contacts = 8,
 }
 
 internal static class CallbackMasks
@@ -116,15 +118,17 @@ internal static class CallbackMasks
             if (Overrides(t, nameof(Behaviour.PhysicsStep))) m |= CallbackMask.PhysicsStep;
             if (Overrides(t, nameof(Behaviour.FrameTick))) m |= CallbackMask.FrameTick;
             if (Overrides(t, nameof(Behaviour.LateFrameTick))) m |= CallbackMask.LateFrameTick;
+            if (Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact)))
+                m |= CallbackMask.Contacts;
             Cache[t] = m;
             return m;
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
         var mi = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
-                                  System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+                                  System.Reflection.BindingFlags.Public, parameters);
         return mi != null && mi.DeclaringType != typeof(Behaviour);
     }
 }
