@@ -205,3 +205,25 @@ public class TriggerEventTests
         Assert.Empty(volumeLog.Log);
     }
 }
+
+public class ContactListenerTests
+{
+    private class Listener : Behaviour
+    {
+        public int Begins;
+        public override void OnContactBegin(Contact contact) => Begins++;
+    }
+
+    private sealed class InheritedListener : Listener;
+
+    [Fact]
+    public void AContactReachesABehaviourThatInheritsItsListener()
+    {
+        var e = World.NewEngine();
+        World.Ground(e);
+        var ball = World.Ball(e, new Vector3(0, 1, 0));
+        var heard = ball.AddComponent<InheritedListener>();
+        World.Run(e, 1.5f);
+        Assert.Equal(1, heard.Begins);
+    }
+}

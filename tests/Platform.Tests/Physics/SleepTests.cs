@@ -92,25 +92,3 @@ public class SleepTests
         Assert.False(e.Physics.Raycast(new Ray(new Vector3(0.5f, 5, 0), -Vector3.UnitY), out _, 10), "it did not drift on");
     }
 }
-
-public class ContactListenerTests
-{
-    private class Listener : Behaviour
-    {
-        public int Begins;
-        public override void OnContactBegin(Contact contact) => Begins++;
-    }
-
-    private sealed class InheritedListener : Listener;
-
-    [Fact]
-    public void AContactReachesABehaviourThatInheritsItsListener()
-    {
-        var e = World.NewEngine();
-        World.Ground(e);
-        var ball = World.Ball(e, new Vector3(0, 1, 0));
-        var heard = ball.AddComponent<InheritedListener>();
-        World.Run(e, 1.5f);
-        Assert.Equal(1, heard.Begins);
-    }
-}
