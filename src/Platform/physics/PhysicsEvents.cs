@@ -310,7 +310,7 @@ public sealed partial class PhysicsWorld
     private static bool HearsContacts(SceneObject obj)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c is Behaviour b && (b.Overrides & CallbackMask.Contacts) != 0) return true;
         return false;
     }
@@ -326,7 +326,7 @@ public sealed partial class PhysicsWorld
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
         var start = _receivers.Count;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c is Behaviour b) _receivers.Add(b);
         var end = _receivers.Count;
         var call = _calls[(int)kind];
