@@ -52,6 +52,68 @@ internal static class Shaders
                 finalColor = vec4(base.rgb + emission, base.a);
                 return;
             }
+        """ + Shading;
+
+    /// <summary>Meshes copied into a shared buffer: already in the world, each vertex carrying its
+    /// object's tint (tangent slot), shininess and unlit switch (second uv slot) and emission (colour slot).</summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        flat out vec4 fragTint;
+        flat out vec3 fragEmission;
+        flat out vec2 fragLook;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragTint = vertexTangent;
+            fragEmission = vertexColor.rgb;
+            fragLook = vertexTexCoord2;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lighting of <see cref="LitFragment"/> with the surface taken from the vertices.</summary>
+    public const string BatchFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        flat in vec4 fragTint;
+        flat in vec3 fragEmission;
+        flat in vec2 fragLook;
+        uniform sampler2D texture0;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int glass;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
+            vec3 emission = fragEmission;
+            float shininess = fragLook.x;
+            if (fragLook.y > 0.5)
+            {
+                finalColor = vec4(base.rgb + emission, base.a);
+                return;
+            }
+        """ + Shading;
+
+    /// <summary>The lit part shared by both fragment shaders, from <c>base</c> to the end of main.</summary>
+    private const string Shading = """
+
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Desktop;
+
+/// <summary>How one object's surface is drawn, carried on its vertices so that objects with different
+/// materials share one draw call: tint, emission, shininess and the unlit switch.</summary>
+internal readonly record struct SurfaceLook(Vector4 Tint, Vector3 Emission, float Shininess, bool Unlit, Vector2 UvOffset, Vector2 UvScale)
+{
+    public static SurfaceLook Of(Platform.Material mat, bool glass)
+    {
+        var c = mat.Color;
+        return new SurfaceLook(new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B),
+            mat.Shininess, mat.Unlit, mat.MainTextureOffset, mat.MainTextureScale);
+    }
+}
+
+/// <summary>A vertex buffer on the card that many meshes are copied into, already placed in the world,
+/// and drawn with one call. It is filled at most once a frame, so the card never waits on it.</summary>
+internal sealed unsafe class MeshBatch : IDisposable
+{
+    public const int MaxVertices = 32768;
+    public const int MaxIndices = 3 * 32768;
+
+    private Mesh _mesh;
+    private readonly float* _pos, _nrm, _uv, _tint, _look;
+    private readonly byte* _emit;
+    private readonly ushort* _idx;
+
+    public MeshBatch()
+    {
+        _mesh = new Mesh
+        {
+            VertexCount = MaxVertices,
+            TriangleCount = MaxIndices / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(MaxVertices * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(MaxVertices * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(MaxVertices * 2 * sizeof(float))),
+            Tangents = (float*)Raylib.MemAlloc((uint)(MaxVertices * 4 * sizeof(float))),
+            TexCoords2 = (float*)Raylib.MemAlloc((uint)(MaxVertices * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(MaxVertices * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(MaxIndices * sizeof(ushort))),
+        };
+        Raylib.UploadMesh(ref _mesh, true);
+        _pos = _mesh.Vertices;
+        _nrm = _mesh.Normals;
+        _uv = _mesh.TexCoords;
+        _tint = _mesh.Tangents;
+        _look = _mesh.TexCoords2;
+        _emit = _mesh.Colors;
+        _idx = _mesh.Indices;
+    }
+
+    public int Vertices { get; private set; }
+    public int Indices { get; private set; }
+    public bool IsEmpty => Indices == 0;
+
+    public static bool Fits(MeshData d, bool bothSides) =>
+        (bothSides ? 2 : 1) * d.Positions.Length <= MaxVertices && (bothSides ? 2 : 1) * d.Indices.Length <= MaxIndices;
+
+    public bool HasRoom(MeshData d, bool bothSides) =>
+        Vertices + (bothSides ? 2 : 1) * d.Positions.Length <= MaxVertices && Indices + (bothSides ? 2 : 1) * d.Indices.Length <= MaxIndices;
+
+    public void Clear()
+    {
+        Vertices = 0;
+        Indices = 0;
+    }
+
+    /// <summary>Copies a mesh in at its pose. The game's triangles are counter-clockwise in its left-handed
+    /// world and the window mirrors z, so the winding is reversed, as for meshes drawn on their own. With
+    /// <paramref name="inside"/> the mesh's inner faces come first: the triangles turned round, normals
+    /// pointing in, so one call draws what drawing the back faces and then the front faces would.</summary>
+    public void Add(MeshData d, in Matrix4x4 model, in SurfaceLook look, bool inside)
+    {
+        Matrix4x4.Invert(model, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        if (inside) Put(d, model, normalMatrix, look, inward: true);
+        Put(d, model, normalMatrix, look, inward: false);
+    }
+
+    private void Put(MeshData d, in Matrix4x4 model, in Matrix4x4 normalMatrix, in SurfaceLook look, bool inward)
+    {
+        var baseVertex = Vertices;
+        var n = d.Positions.Length;
+        var positions = d.Positions;
+        var normals = d.Normals;
+        var uvs = d.UVs;
+        var sign = inward ? -1f : 1f;
+        var emit = (uint)(byte)(Math.Clamp(look.Emission.X, 0, 1) * 255 + 0.5f) |
+                   (uint)(byte)(Math.Clamp(look.Emission.Y, 0, 1) * 255 + 0.5f) << 8 |
+                   (uint)(byte)(Math.Clamp(look.Emission.Z, 0, 1) * 255 + 0.5f) << 16 | 0xFF000000u;
+        var lookX = look.Shininess;
+        var lookY = look.Unlit ? 1f : 0f;
+        var scale = look.UvScale;
+        var offset = look.UvOffset;
+        var pos = (Vector3*)(_pos + baseVertex * 3);
+        var nrm = (Vector3*)(_nrm + baseVertex * 3);
+        var uv = (Vector2*)(_uv + baseVertex * 2);
+        var tint = (Vector4*)(_tint + baseVertex * 4);
+        var lk = (Vector2*)(_look + baseVertex * 2);
+        var em = (uint*)(_emit + baseVertex * 4);
+        for (var i = 0; i < n; i++)
+        {
+            pos[i] = Vector3.Transform(positions[i], model);
+            nrm[i] = sign * Vector3.Normalize(Vector3.TransformNormal(normals[i], normalMatrix));
+            uv[i] = uvs[i] * scale + offset;
+            tint[i] = look.Tint;
+            lk[i] = new Vector2(lookX, lookY);
+            em[i] = emit;
+        }
+        var idx = d.Indices;
+        var dst = _idx + Indices;
+        if (inward)
+            for (var t = 0; t < idx.Length; t++) dst[t] = (ushort)(baseVertex + idx[t]);
+        else
+            for (var t = 0; t < idx.Length; t += 3)
+            {
+                dst[t] = (ushort)(baseVertex + idx[t]);
+                dst[t + 1] = (ushort)(baseVertex + idx[t + 2]);
+                dst[t + 2] = (ushort)(baseVertex + idx[t + 1]);
+            }
+        Vertices += n;
+        Indices += idx.Length;
+    }
+
+    /// <summary>Sends what was added to the card and draws it with the material's shader and texture.</summary>
+    public void Draw(Raylib_cs.Material material)
+    {
+        if (Indices == 0) return;
+        var v = Vertices;
+        var vbo = _mesh.VboId;
+        Rlgl.UpdateVertexBuffer(vbo[0], _pos, v * 3 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(vbo[1], _uv, v * 2 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(vbo[2], _nrm, v * 3 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(vbo[3], _emit, v * 4, 0);
+        Rlgl.UpdateVertexBuffer(vbo[4], _tint, v * 4 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(vbo[5], _look, v * 2 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(vbo[6], _idx, Indices * sizeof(ushort), 0);
+        var mesh = _mesh;
+        mesh.VertexCount = v;
+        mesh.TriangleCount = Indices / 3;
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+    }
+
+    public void Dispose() => Raylib.UnloadMesh(_mesh);
+}
