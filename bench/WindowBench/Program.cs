@@ -54,6 +54,8 @@ internal static class Program
         scene.Batching = Environment.GetEnvironmentVariable("SHATTER_WINDOW_BATCH") != "0";
         var ui = new UIRenderer(gpu, fonts);
         var plain = new PlainLoop(gpu);
+        // SHATTER_WINDOW_NOFILL=1 clips all drawing to one pixel: what is left is the cost of the geometry
+        var noFill = Environment.GetEnvironmentVariable("SHATTER_WINDOW_NOFILL") == "1";
         try
         {
             // every engine frame is drawn twice, by the game's renderer and by the plain loop, each
@@ -83,11 +85,12 @@ internal static class Program
                         var t0 = Stopwatch.GetTimestamp();
                         gpu.Frame++;
                         Raylib.BeginDrawing();
+                        if (noFill) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableScissorTest(); Rlgl.Scissor(0, 0, 1, 1); }
                         SceneRenderer.DrawSky(e.MainCamera, w, h);
                         if (useGame)
                         {
                             scene.Draw(e, w, h);
-                            ui.Draw(e, w, h);
+                            if ((SceneRenderer.Exp & 4) == 0) ui.Draw(e, w, h);
                             meshes = Math.Max(meshes, scene.DrawCalls);
                         }
                         else
@@ -96,6 +99,7 @@ internal static class Program
                             calls = Math.Max(calls, plain.DrawCalls);
                         }
                         Rlgl.DrawRenderBatchActive();
+                        if (noFill) Rlgl.DisableScissorTest();
                         Raylib.EndDrawing();
                         var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         if (keep) (useGame ? game : flat).Add(ms);
@@ -215,7 +219,7 @@ internal static class Program
                 var moving = meshes.Count(r => r.GetComponent<RigidBody>() != null || r.Object.GetComponentInParent<RigidBody>() != null);
                 Console.WriteLine($"t={i * Levels.Dt:F2}s renderers {meshes.Count} meshes {meshRefs} materials {matRefs} with-body {moving} groups {groups.Count} " +
                                   $"tris {meshes.Sum(r => r.Mesh?.TriangleCount ?? 0)} glass {meshes.Count(r => r.Material?.Transparent == true)}");
-                foreach (var g in groups.Take(14))
+                foreach (var g in groups.Where(g => g.Key.Transparent).Take(12))
                     Console.WriteLine($"   {g.Count(),4} x {g.Key.Item1.Name} ({g.Key.Item1.TriangleCount} tris) {g.Key.Name}{(g.Key.Transparent ? " glass" : "")} materials {g.Select(r => r.Material).Distinct().Count()}");
                 var sprites = new List<SpriteRenderer>(); e.CollectActive(sprites);
                 var texts = new List<TextMesh>(); e.CollectActive(texts);

@@ -5,7 +5,8 @@ using ShatterAlley.Platform;
 namespace ShatterAlley.Desktop;
 
 /// <summary>How one object's surface is drawn, carried on its vertices so that objects with different
-/// materials share one draw call: tint, emission, shininess and the unlit switch.</summary>
+/// materials share one draw call: tint, emission, shininess, the unlit switch and the texture's
+/// offset and scale (applied to the copied texture coordinates).</summary>
 internal readonly record struct SurfaceLook(Vector4 Tint, Vector3 Emission, float Shininess, bool Unlit, Vector2 UvOffset, Vector2 UvScale)
 {
     public static SurfaceLook Of(Platform.Material mat, bool glass)
@@ -90,9 +91,10 @@ internal sealed unsafe class MeshBatch : IDisposable
         var sign = inward ? -1f : 1f;
         var emit = (uint)(byte)(Math.Clamp(look.Emission.X, 0, 1) * 255 + 0.5f) |
                    (uint)(byte)(Math.Clamp(look.Emission.Y, 0, 1) * 255 + 0.5f) << 8 |
-                   (uint)(byte)(Math.Clamp(look.Emission.Z, 0, 1) * 255 + 0.5f) << 16 | 0xFF000000u;
-        var lookX = look.Shininess;
-        var lookY = look.Unlit ? 1f : 0f;
+                   (uint)(byte)(Math.Clamp(look.Emission.Z, 0, 1) * 255 + 0.5f) << 16 | (look.Unlit ? 0xFF000000u : 0u);
+        // the highlight's strength and sharpness, as the lighting shader works them out from shininess
+        var lookX = look.Shininess * 1.2f;
+        var lookY = 6f + 84f * Math.Clamp(look.Shininess, 0, 1);
         var scale = look.UvScale;
         var offset = look.UvOffset;
         var pos = (Vector3*)(_pos + baseVertex * 3);

@@ -37,14 +37,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> _lights = new();
     private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new();
     private readonly List<Item> _items = new();
+    private readonly List<float> _groupKey = new();
+    private readonly ItemOrder _itemOrder;
     private readonly Dictionary<TextureData, int> _groupOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshBatch> _batches = new();
     private int _usedBatches;
     private MeshBatch? _open;
     private TextureData? _openTexture;
-    private readonly Shader _batchShader;
+    private readonly BatchShader _batchOpaque, _batchGlass;
     private Raylib_cs.Material _batchMaterial;
-    private readonly int _locBatchLightDir, _locBatchLightColor, _locBatchAmbient, _locBatchViewPos, _locBatchGlass;
+
+    /// <summary>A batch shader and where its light goes.</summary>
+    private readonly struct BatchShader
+    {
+        public readonly Shader Shader;
+        private readonly int _toLight, _lightColor, _ambient, _viewPos;
+
+        public BatchShader(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, fragment);
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the batch shader did not compile (OpenGL 3.3 is needed)");
+            _toLight = Raylib.GetShaderLocation(Shader, "toLight");
+            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        }
+
+        public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient, Vector3 viewPos)
+        {
+            Raylib.SetShaderValue(Shader, _toLight, Vector3.Normalize(-dir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        }
+    }
 
     public SceneRenderer(GpuCache gpu, Fonts fonts)
     {
@@ -66,19 +93,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locGlass = Raylib.GetShaderLocation(_lit, "glass");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
-        _batchShader = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
-        if (_batchShader.Id == 0 || _batchShader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the batch shader did not compile (OpenGL 3.3 is needed)");
-        _locBatchLightDir = Raylib.GetShaderLocation(_batchShader, "lightDir");
-        _locBatchLightColor = Raylib.GetShaderLocation(_batchShader, "lightColor");
-        _locBatchAmbient = Raylib.GetShaderLocation(_batchShader, "ambient");
-        _locBatchViewPos = Raylib.GetShaderLocation(_batchShader, "viewPos");
-        _locBatchGlass = Raylib.GetShaderLocation(_batchShader, "glass");
+        _batchOpaque = new BatchShader(Shaders.BatchFragment);
+        _batchGlass = new BatchShader(Shaders.BatchGlassFragment);
+        _itemOrder = new ItemOrder(_groupKey);
         _batchMaterial = Raylib.LoadMaterialDefault();
-        _batchMaterial.Shader = _batchShader;
     }
 
     /// <summary>Meshes drawn by the last frame, on their own or in a batch.</summary>
+    public static readonly int Exp = int.Parse(Environment.GetEnvironmentVariable("SHATTER_EXP") ?? "0");
     public int DrawnMeshes { get; private set; }
     /// <summary>Mesh draw calls the last frame made.</summary>
     public int DrawCalls { get; private set; }
@@ -168,6 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // flat things through the batch: no culling, depth tested, not written
         Rlgl.DisableBackfaceCulling();
+        if ((Exp & 2) == 0) {
         DrawSprites(engine, camRight, camUp);
         DrawTexts(engine);
         DrawTrails(engine, camPos);
@@ -176,6 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Additive);
         DrawParticles(engine, camRight, camUp, additive: true);
         Raylib.EndBlendMode();
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -227,6 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _items.Clear();
         _glass.Clear();
         _groupOf.Clear();
+        _groupKey.Clear();
         foreach (var r in _meshes)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
@@ -236,19 +261,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(mesh.BoundsCenter, m);
             var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
                 MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-            if (!frustum.Touches(center, mesh.BoundsSize.Length() * 0.5f * scale)) continue;
+            var radius = mesh.BoundsSize.Length() * 0.5f * scale;
+            if (!frustum.Touches(center, radius)) continue;
             if (r.Material.Transparent)
             {
                 _glass.Add((r, m, Vector3.Dot(center - camPos, camFwd)));
                 continue;
             }
             var tex = r.Material.Texture ?? _white;
-            if (!_groupOf.TryGetValue(tex, out var group)) _groupOf.Add(tex, group = _groupOf.Count);
-            _items.Add(new Item(r, m, group, _items.Count));
+            if (!_groupOf.TryGetValue(tex, out var group))
+            {
+                _groupOf.Add(tex, group = _groupOf.Count);
+                _groupKey.Add(float.MaxValue);
+            }
+            // the far side of the object's bounds: big things behind the rest come last
+            var key = (Exp & 128) != 0 ? 0 : Vector3.Dot(center - camPos, camFwd) + radius;
+            _groupKey[group] = MathF.Min(_groupKey[group], key);
+            _items.Add(new Item(r, m, group, key, _items.Count));
         }
 
-        // opaque: grouped by texture, each group in the order the scene holds them
-        _items.Sort(ItemOrder.Instance);
+        // opaque: grouped by texture, near to far, so hidden surfaces are mostly not shaded
+        _items.Sort(_itemOrder);
         SetBatchGlass(0);
         foreach (var it in _items)
         {
@@ -270,6 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetBatchGlass(1);
         foreach (var (r, m, _) in _glass)
         {
+            if ((Exp & 16) != 0) continue;
             var mesh = r.Mesh!;
             var mat = r.Material!;
             var mirrored = m.GetDeterminant() < 0;
@@ -283,13 +317,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(CullBack);
                 continue;
             }
-            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: true);
+            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: (Exp & 1) == 0);
         }
         FlushBatch();
         _usedBatches = 0;
     }
 
-    private void SetBatchGlass(int glass) => Raylib.SetShaderValue(_batchShader, _locBatchGlass, glass, ShaderUniformDataType.Int);
+    private void SetBatchGlass(int glass) => _batchMaterial.Shader = glass == 1 ? _batchGlass.Shader : _batchOpaque.Shader;
 
     private void AddToBatch(MeshData mesh, in Matrix4x4 m, in SurfaceLook look, TextureData tex, bool inside)
     {
@@ -317,12 +351,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _openTexture = null;
     }
 
-    private readonly record struct Item(MeshRenderer R, Matrix4x4 M, int Group, int Seq);
+    private readonly record struct Item(MeshRenderer R, Matrix4x4 M, int Group, float Key, int Seq);
 
-    private sealed class ItemOrder : IComparer<Item>
+    /// <summary>Groups by their nearest member, then members near to far, then scene order.</summary>
+    private sealed class ItemOrder(List<float> groupKey) : IComparer<Item>
     {
-        public static readonly ItemOrder Instance = new();
-        public int Compare(Item a, Item b) => a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Seq.CompareTo(b.Seq);
+        public int Compare(Item a, Item b)
+        {
+            if (a.Group != b.Group)
+            {
+                var c = groupKey[a.Group].CompareTo(groupKey[b.Group]);
+                return c != 0 ? c : a.Group.CompareTo(b.Group);
+            }
+            var k = a.Key.CompareTo(b.Key);
+            return k != 0 ? k : a.Seq.CompareTo(b.Seq);
+        }
     }
 
     /// <summary>The six planes of the view, from the combined view and projection (row vectors).</summary>
@@ -373,10 +416,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locLightColor, new Vector3(col.R, col.G, col.B) * intensity);
         SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(_locViewPos, camPos);
-        Raylib.SetShaderValue(_batchShader, _locBatchLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_batchShader, _locBatchLightColor, new Vector3(col.R, col.G, col.B) * intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_batchShader, _locBatchAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_batchShader, _locBatchViewPos, camPos, ShaderUniformDataType.Vec3);
+        _batchOpaque.SetLight(dir, new Vector3(col.R, col.G, col.B) * intensity, new Vector3(amb.R, amb.G, amb.B), camPos);
+        _batchGlass.SetLight(dir, new Vector3(col.R, col.G, col.B) * intensity, new Vector3(amb.R, amb.G, amb.B), camPos);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
@@ -596,7 +637,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
-        Raylib.UnloadShader(_batchShader);
+        Raylib.UnloadShader(_batchOpaque.Shader);
+        Raylib.UnloadShader(_batchGlass.Shader);
         Raylib.UnloadShader(_lit);
     }
 }
