@@ -28,6 +28,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly float* _pos, _nrm, _uv, _tint, _look;
     private readonly byte* _emit;
     private readonly ushort* _idx;
+    private int _drawnVertices, _drawnIndices;
 
     public MeshBatch()
     {
@@ -55,7 +56,8 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public int Vertices { get; private set; }
     public int Indices { get; private set; }
-    public bool IsEmpty => Indices == 0;
+    /// <summary>Added and not drawn yet.</summary>
+    public bool HasPending => Indices > _drawnIndices;
 
     public static bool Fits(MeshData d, bool bothSides) =>
         (bothSides ? 2 : 1) * d.Positions.Length <= MaxVertices && (bothSides ? 2 : 1) * d.Indices.Length <= MaxIndices;
@@ -67,6 +69,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         Vertices = 0;
         Indices = 0;
+        _drawnVertices = 0;
+        _drawnIndices = 0;
     }
 
     /// <summary>Copies a mesh in at its pose. The game's triangles are counter-clockwise in its left-handed
@@ -127,23 +131,39 @@ internal sealed unsafe class MeshBatch : IDisposable
         Indices += idx.Length;
     }
 
-    /// <summary>Sends what was added to the card and draws it with the material's shader and texture.</summary>
-    public void Draw(Raylib_cs.Material material)
+    /// <summary>Sends what was added since the last draw to the card and draws it with the shader and
+    /// texture given; the buffer keeps filling after it, so one buffer serves many draws a frame.</summary>
+    public void Draw(Shader shader, Texture2D texture)
     {
-        if (Indices == 0) return;
-        var v = Vertices;
+        var count = Indices - _drawnIndices;
+        if (count == 0) return;
+        var v0 = _drawnVertices;
+        var v = Vertices - v0;
         var vbo = _mesh.VboId;
-        Rlgl.UpdateVertexBuffer(vbo[0], _pos, v * 3 * sizeof(float), 0);
-        Rlgl.UpdateVertexBuffer(vbo[1], _uv, v * 2 * sizeof(float), 0);
-        Rlgl.UpdateVertexBuffer(vbo[2], _nrm, v * 3 * sizeof(float), 0);
-        Rlgl.UpdateVertexBuffer(vbo[3], _emit, v * 4, 0);
-        Rlgl.UpdateVertexBuffer(vbo[4], _tint, v * 4 * sizeof(float), 0);
-        Rlgl.UpdateVertexBuffer(vbo[5], _look, v * 2 * sizeof(float), 0);
-        Rlgl.UpdateVertexBuffer(vbo[6], _idx, Indices * sizeof(ushort), 0);
-        var mesh = _mesh;
-        mesh.VertexCount = v;
-        mesh.TriangleCount = Indices / 3;
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        Rlgl.UpdateVertexBuffer(vbo[0], _pos + v0 * 3, v * 3 * sizeof(float), v0 * 3 * sizeof(float));
+        Rlgl.UpdateVertexBuffer(vbo[1], _uv + v0 * 2, v * 2 * sizeof(float), v0 * 2 * sizeof(float));
+        Rlgl.UpdateVertexBuffer(vbo[2], _nrm + v0 * 3, v * 3 * sizeof(float), v0 * 3 * sizeof(float));
+        Rlgl.UpdateVertexBuffer(vbo[3], _emit + v0 * 4, v * 4, v0 * 4);
+        Rlgl.UpdateVertexBuffer(vbo[4], _tint + v0 * 4, v * 4 * sizeof(float), v0 * 4 * sizeof(float));
+        Rlgl.UpdateVertexBuffer(vbo[5], _look + v0 * 2, v * 2 * sizeof(float), v0 * 2 * sizeof(float));
+        Rlgl.UpdateVertexBuffer(vbo[6], _idx + _drawnIndices, count * sizeof(ushort), _drawnIndices * sizeof(ushort));
+
+        // what drawing a mesh at the origin does, for a part of the buffer
+        Rlgl.EnableShader(shader.Id);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        var unit = 0;
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(_mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(_drawnIndices, count, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _drawnIndices = Indices;
+        _drawnVertices = Vertices;
     }
 
     public void Dispose() => Raylib.UnloadMesh(_mesh);

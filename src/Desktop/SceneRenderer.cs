@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private MeshBatch? _open;
     private TextureData? _openTexture;
     private readonly BatchShader _batchOpaque, _batchGlass;
-    private Raylib_cs.Material _batchMaterial;
+    private Shader _batchShader;
 
     /// <summary>A batch shader and where its light goes.</summary>
     private readonly struct BatchShader
@@ -96,11 +96,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batchOpaque = new BatchShader(Shaders.BatchFragment);
         _batchGlass = new BatchShader(Shaders.BatchGlassFragment);
         _itemOrder = new ItemOrder(_groupKey);
-        _batchMaterial = Raylib.LoadMaterialDefault();
     }
 
     /// <summary>Meshes drawn by the last frame, on their own or in a batch.</summary>
     public static readonly int Exp = int.Parse(Environment.GetEnvironmentVariable("SHATTER_EXP") ?? "0");
+    public static long TBuild, TFlush, TN, TOpq;
     public int DrawnMeshes { get; private set; }
     /// <summary>Mesh draw calls the last frame made.</summary>
     public int DrawCalls { get; private set; }
@@ -247,6 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// too big for a buffer are drawn on their own.</summary>
     private void DrawBatched(Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd)
     {
+        var t00 = System.Diagnostics.Stopwatch.GetTimestamp();
         var frustum = new Frustum(view * proj);
         _items.Clear();
         _glass.Clear();
@@ -297,6 +298,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         FlushBatch();
 
+        var tg0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        TOpq += tg0 - t00;
         // glass: far to near without writing depth, each piece's inner faces before its outer faces
         _glass.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
@@ -319,36 +322,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: (Exp & 1) == 0);
         }
+        var tg1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FlushBatch();
+        var tg2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _usedBatches = 0;
+        _open = null;
+        TBuild += tg1 - tg0; TFlush += tg2 - tg1; TN++;
     }
 
-    private void SetBatchGlass(int glass) => _batchMaterial.Shader = glass == 1 ? _batchGlass.Shader : _batchOpaque.Shader;
+    private void SetBatchGlass(int glass) => _batchShader = glass == 1 ? _batchGlass.Shader : _batchOpaque.Shader;
 
     private void AddToBatch(MeshData mesh, in Matrix4x4 m, in SurfaceLook look, TextureData tex, bool inside)
     {
-        if (_open != null && (!ReferenceEquals(tex, _openTexture) || !_open.HasRoom(mesh, inside))) FlushBatch();
+        if (_open != null && (!ReferenceEquals(tex, _openTexture) || !_open.HasRoom(mesh, inside)))
+        {
+            FlushBatch();
+            if (!_open.HasRoom(mesh, inside)) _open = null;
+        }
         if (_open == null)
         {
             if (_usedBatches == _batches.Count) _batches.Add(new MeshBatch());
             _open = _batches[_usedBatches++];
             _open.Clear();
-            _openTexture = tex;
         }
+        _openTexture = tex;
         _open.Add(mesh, m, look, inside);
         BatchedMeshes++;
         DrawnMeshes++;
     }
 
+    /// <summary>Draws what the open buffer holds and has not drawn yet.</summary>
     private void FlushBatch()
     {
-        if (_open == null) return;
-        _batchMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(_openTexture!);
-        _batchMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _open.Draw(_batchMaterial);
+        if (_open == null || !_open.HasPending) return;
+        _open.Draw(_batchShader, _gpu.GetTexture(_openTexture!));
         DrawCalls++;
-        _open = null;
-        _openTexture = null;
     }
 
     private readonly record struct Item(MeshRenderer R, Matrix4x4 M, int Group, float Key, int Seq);
@@ -635,6 +643,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (TN > 0) Console.WriteLine($"opaque {TOpq * 1000.0 / System.Diagnostics.Stopwatch.Frequency / TN:F3} glass-build {TBuild * 1000.0 / System.Diagnostics.Stopwatch.Frequency / TN:F3} glass-last-flush {TFlush * 1000.0 / System.Diagnostics.Stopwatch.Frequency / TN:F3} ms");
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
         Raylib.UnloadShader(_batchOpaque.Shader);
