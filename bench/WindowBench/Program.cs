@@ -62,6 +62,9 @@ internal static class Program
             // followed by its own swap, so both see the same scene and the same load on the machine
             var game = new List<double>();
             var flat = new List<double>();
+            // the part of each frame spent handing the drawing over, before the swap waits for it
+            var gameSubmit = new List<double>();
+            var flatSubmit = new List<double>();
             var meshes = 0;
             var calls = 0;
             for (var round = 0; round < 3; round++)
@@ -90,7 +93,7 @@ internal static class Program
                         if (useGame)
                         {
                             scene.Draw(e, w, h);
-                            if ((SceneRenderer.Exp & 4) == 0) ui.Draw(e, w, h);
+                            ui.Draw(e, w, h);
                             meshes = Math.Max(meshes, scene.DrawCalls);
                         }
                         else
@@ -100,17 +103,22 @@ internal static class Program
                         }
                         Rlgl.DrawRenderBatchActive();
                         if (noFill) Rlgl.DisableScissorTest();
+                        var submit = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         Raylib.EndDrawing();
                         var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         if (keep) (useGame ? game : flat).Add(ms);
+                        if (keep) (useGame ? gameSubmit : flatSubmit).Add(submit);
                     }
                     if (gpu.Frame % 240 == 0) gpu.Sweep(gpu.Frame - 240);
                 }
             }
             game.Sort();
             flat.Sort();
+            gameSubmit.Sort();
+            flatSubmit.Sort();
+            // per side: median, p99, median before the swap
             Console.WriteLine(FormattableString.Invariant(
-                $"window-frames game {Median(game):F3} {P99(game):F3} {Median(game):F3} plain {Median(flat):F3} {P99(flat):F3} {Median(flat):F3} game-calls {meshes} plain-calls {calls} frames {game.Count}"));
+                $"window-frames game {Median(game):F3} {P99(game):F3} {Median(gameSubmit):F3} plain {Median(flat):F3} {P99(flat):F3} {Median(flatSubmit):F3} game-calls {meshes} plain-calls {calls} frames {game.Count}"));
             Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
             return 0;
         }
@@ -219,7 +227,7 @@ internal static class Program
                 var moving = meshes.Count(r => r.GetComponent<RigidBody>() != null || r.Object.GetComponentInParent<RigidBody>() != null);
                 Console.WriteLine($"t={i * Levels.Dt:F2}s renderers {meshes.Count} meshes {meshRefs} materials {matRefs} with-body {moving} groups {groups.Count} " +
                                   $"tris {meshes.Sum(r => r.Mesh?.TriangleCount ?? 0)} glass {meshes.Count(r => r.Material?.Transparent == true)}");
-                foreach (var g in groups.Where(g => g.Key.Transparent).Take(12))
+                foreach (var g in groups.Take(14))
                     Console.WriteLine($"   {g.Count(),4} x {g.Key.Item1.Name} ({g.Key.Item1.TriangleCount} tris) {g.Key.Name}{(g.Key.Transparent ? " glass" : "")} materials {g.Select(r => r.Material).Distinct().Count()}");
                 var sprites = new List<SpriteRenderer>(); e.CollectActive(sprites);
                 var texts = new List<TextMesh>(); e.CollectActive(texts);

@@ -99,8 +99,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Meshes drawn by the last frame, on their own or in a batch.</summary>
-    public static readonly int Exp = int.Parse(Environment.GetEnvironmentVariable("SHATTER_EXP") ?? "0");
-    public static long TBuild, TFlush, TN, TOpq;
     public int DrawnMeshes { get; private set; }
     /// <summary>Mesh draw calls the last frame made.</summary>
     public int DrawCalls { get; private set; }
@@ -190,7 +188,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // flat things through the batch: no culling, depth tested, not written
         Rlgl.DisableBackfaceCulling();
-        if ((Exp & 2) == 0) {
         DrawSprites(engine, camRight, camUp);
         DrawTexts(engine);
         DrawTrails(engine, camPos);
@@ -199,7 +196,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Additive);
         DrawParticles(engine, camRight, camUp, additive: true);
         Raylib.EndBlendMode();
-        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -247,7 +243,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// too big for a buffer are drawn on their own.</summary>
     private void DrawBatched(Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd)
     {
-        var t00 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // the sky goes to the worker threads while the meshes are sent
+        GlFlush.Now();
         var frustum = new Frustum(view * proj);
         _items.Clear();
         _glass.Clear();
@@ -276,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _groupKey.Add(float.MaxValue);
             }
             // the far side of the object's bounds: big things behind the rest come last
-            var key = (Exp & 128) != 0 ? 0 : Vector3.Dot(center - camPos, camFwd) + radius;
+            var key = Vector3.Dot(center - camPos, camFwd) + radius;
             _groupKey[group] = MathF.Min(_groupKey[group], key);
             _items.Add(new Item(r, m, group, key, _items.Count));
         }
@@ -298,15 +295,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         FlushBatch();
 
-        var tg0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        TOpq += tg0 - t00;
+        GlFlush.Now();
+
         // glass: far to near without writing depth, each piece's inner faces before its outer faces
         _glass.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
         SetBatchGlass(1);
         foreach (var (r, m, _) in _glass)
         {
-            if ((Exp & 16) != 0) continue;
             var mesh = r.Mesh!;
             var mat = r.Material!;
             var mirrored = m.GetDeterminant() < 0;
@@ -320,14 +316,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(CullBack);
                 continue;
             }
-            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: (Exp & 1) == 0);
+            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: true);
         }
-        var tg1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FlushBatch();
-        var tg2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _usedBatches = 0;
         _open = null;
-        TBuild += tg1 - tg0; TFlush += tg2 - tg1; TN++;
+        GlFlush.Now();
     }
 
     private void SetBatchGlass(int glass) => _batchShader = glass == 1 ? _batchGlass.Shader : _batchOpaque.Shader;
@@ -643,7 +637,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (TN > 0) Console.WriteLine($"opaque {TOpq * 1000.0 / System.Diagnostics.Stopwatch.Frequency / TN:F3} glass-build {TBuild * 1000.0 / System.Diagnostics.Stopwatch.Frequency / TN:F3} glass-last-flush {TFlush * 1000.0 / System.Diagnostics.Stopwatch.Frequency / TN:F3} ms");
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
         Raylib.UnloadShader(_batchOpaque.Shader);
