@@ -371,7 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The six planes of the view, from the combined view and projection (row vectors).</summary>
-    private readonly struct Frustum
+    internal readonly struct Frustum
     {
         private readonly Vector4 _l, _r, _b, _t, _n, _f;
 
