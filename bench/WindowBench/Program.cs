@@ -10,7 +10,11 @@ namespace ShatterAlley.Bench;
 /// <summary>Window-side measurements, run by the benchmark program under a display:
 /// <c>bare</c> opens a plain Raylib window, draws once and says so;
 /// <c>frames LEVEL SECONDS</c> plays a level headless-style (fixed steps, everything broken by the driver)
-/// and draws every frame through the game's own renderer and through a plain loop, one after the other.</summary>
+/// and draws every frame through the game's own renderer and through a plain loop, one after the other
+/// (SHATTER_WINDOW_BATCH=0: the game's renderer drawing every mesh on its own; SHATTER_WINDOW_NOFILL=1:
+/// all drawing clipped to one pixel, leaving the cost of the geometry);
+/// <c>compare LEVEL SECONDS [FOLDER]</c> draws moments of the level both ways and counts the pixels that differ;
+/// <c>census LEVEL SECONDS</c> lists what the level holds to draw while it breaks.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -22,7 +26,7 @@ internal static class Program
             return Census(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length >= 3 && args[0] == "frames")
             return Frames(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: bare | frames LEVEL SECONDS");
+        Console.Error.WriteLine("usage: bare | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
         return 2;
     }
 
