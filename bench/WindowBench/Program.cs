@@ -10,15 +10,23 @@ namespace ShatterAlley.Bench;
 /// <summary>Window-side measurements, run by the benchmark program under a display:
 /// <c>bare</c> opens a plain Raylib window, draws once and says so;
 /// <c>frames LEVEL SECONDS</c> plays a level headless-style (fixed steps, everything broken by the driver)
-/// and draws every frame through the game's own renderer and through a plain loop, one after the other.</summary>
+/// and draws every frame through the game's own renderer and through a plain loop, one after the other
+/// (SHATTER_WINDOW_BATCH=0: the game's renderer drawing every mesh on its own; SHATTER_WINDOW_NOFILL=1:
+/// all drawing clipped to one pixel, leaving the cost of the geometry);
+/// <c>compare LEVEL SECONDS [FOLDER]</c> draws moments of the level both ways and counts the pixels that differ;
+/// <c>census LEVEL SECONDS</c> lists what the level holds to draw while it breaks.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "bare") return Bare();
+        if (args.Length >= 3 && args[0] == "compare")
+            return Compare(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
+        if (args.Length >= 3 && args[0] == "census")
+            return Census(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length >= 3 && args[0] == "frames")
             return Frames(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: bare | frames LEVEL SECONDS");
+        Console.Error.WriteLine("usage: bare | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
         return 2;
     }
 
@@ -46,14 +54,21 @@ internal static class Program
         var fonts = new Fonts(Fonts.FindFontFile());
         var gpu = new GpuCache();
         var scene = new SceneRenderer(gpu, fonts);
+        // SHATTER_WINDOW_BATCH=0 measures the game's renderer drawing every mesh on its own
+        scene.Batching = Environment.GetEnvironmentVariable("SHATTER_WINDOW_BATCH") != "0";
         var ui = new UIRenderer(gpu, fonts);
         var plain = new PlainLoop(gpu);
+        // SHATTER_WINDOW_NOFILL=1 clips all drawing to one pixel: what is left is the cost of the geometry
+        var noFill = Environment.GetEnvironmentVariable("SHATTER_WINDOW_NOFILL") == "1";
         try
         {
             // every engine frame is drawn twice, by the game's renderer and by the plain loop, each
             // followed by its own swap, so both see the same scene and the same load on the machine
             var game = new List<double>();
             var flat = new List<double>();
+            // the part of each frame spent handing the drawing over, before the swap waits for it
+            var gameSubmit = new List<double>();
+            var flatSubmit = new List<double>();
             var meshes = 0;
             var calls = 0;
             for (var round = 0; round < 3; round++)
@@ -77,12 +92,13 @@ internal static class Program
                         var t0 = Stopwatch.GetTimestamp();
                         gpu.Frame++;
                         Raylib.BeginDrawing();
+                        if (noFill) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableScissorTest(); Rlgl.Scissor(0, 0, 1, 1); }
                         SceneRenderer.DrawSky(e.MainCamera, w, h);
                         if (useGame)
                         {
                             scene.Draw(e, w, h);
                             ui.Draw(e, w, h);
-                            meshes = Math.Max(meshes, scene.DrawnMeshes);
+                            meshes = Math.Max(meshes, scene.DrawCalls);
                         }
                         else
                         {
@@ -90,17 +106,23 @@ internal static class Program
                             calls = Math.Max(calls, plain.DrawCalls);
                         }
                         Rlgl.DrawRenderBatchActive();
+                        if (noFill) Rlgl.DisableScissorTest();
+                        var submit = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         Raylib.EndDrawing();
                         var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         if (keep) (useGame ? game : flat).Add(ms);
+                        if (keep) (useGame ? gameSubmit : flatSubmit).Add(submit);
                     }
                     if (gpu.Frame % 240 == 0) gpu.Sweep(gpu.Frame - 240);
                 }
             }
             game.Sort();
             flat.Sort();
+            gameSubmit.Sort();
+            flatSubmit.Sort();
+            // per side: median, p99, median before the swap
             Console.WriteLine(FormattableString.Invariant(
-                $"window-frames game {Median(game):F3} {P99(game):F3} {Median(game):F3} plain {Median(flat):F3} {P99(flat):F3} {Median(flat):F3} game-calls {meshes} plain-calls {calls} frames {game.Count}"));
+                $"window-frames game {Median(game):F3} {P99(game):F3} {Median(gameSubmit):F3} plain {Median(flat):F3} {P99(flat):F3} {Median(flatSubmit):F3} game-calls {meshes} plain-calls {calls} frames {game.Count}"));
             Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
             return 0;
         }
@@ -112,6 +134,123 @@ internal static class Program
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Draws the same moments of a breaking level with every mesh on its own and with the batches,
+    /// and says how far apart the two pictures are (pixels differing by more than a few levels, and the
+    /// largest difference); with a folder, saves both pictures of each moment there.</summary>
+    private static unsafe int Compare(string level, float seconds, string? folder)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "compare");
+        if (!Raylib.IsWindowReady()) return 1;
+        var fonts = new Fonts(Fonts.FindFontFile());
+        var gpu = new GpuCache();
+        var scene = new SceneRenderer(gpu, fonts);
+        var ui = new UIRenderer(gpu, fonts);
+        try
+        {
+            var e = Levels.Started(level);
+            e.Screen.Width = Raylib.GetScreenWidth();
+            e.Screen.Height = Raylib.GetScreenHeight();
+            var driver = new BreakDriver(e);
+            var n = (int)MathF.Round(seconds / Levels.Dt);
+            var worst = 0;
+            for (var i = 1; i <= n; i++)
+            {
+                driver.BeforeFrame();
+                e.Frame(Levels.Dt);
+                if (i % (n / 6) != 0) continue;
+                var shots = new Image[2];
+                for (var k = 0; k < 2; k++)
+                {
+                    scene.Batching = k == 1;
+                    gpu.Frame++;
+                    Raylib.BeginDrawing();
+                    SceneRenderer.DrawSky(e.MainCamera, e.Screen.Width, e.Screen.Height);
+                    scene.Draw(e, e.Screen.Width, e.Screen.Height);
+                    ui.Draw(e, e.Screen.Width, e.Screen.Height);
+                    Rlgl.DrawRenderBatchActive();
+                    shots[k] = Raylib.LoadImageFromScreen();
+                    Raylib.EndDrawing();
+                }
+                var a = (byte*)shots[0].Data;
+                var b = (byte*)shots[1].Data;
+                var px = shots[0].Width * shots[0].Height;
+                int differ = 0, most = 0;
+                for (var p = 0; p < px; p++)
+                {
+                    var d = 0;
+                    for (var c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[p * 4 + c] - b[p * 4 + c]));
+                    if (d > 3) differ++;
+                    most = Math.Max(most, d);
+                }
+                worst = Math.Max(worst, differ);
+                Console.WriteLine($"t={i * Levels.Dt:F2}s differing-pixels {differ} of {px} largest {most} calls {scene.DrawCalls} meshes {scene.DrawnMeshes}");
+                if (folder != null)
+                {
+                    Directory.CreateDirectory(folder);
+                    Raylib.ExportImage(shots[0], Path.Combine(folder, $"each-{i}.png"));
+                    Raylib.ExportImage(shots[1], Path.Combine(folder, $"batched-{i}.png"));
+                }
+                Raylib.UnloadImage(shots[0]);
+                Raylib.UnloadImage(shots[1]);
+            }
+            Console.WriteLine($"compare worst {worst}");
+            return 0;
+        }
+        finally
+        {
+            scene.Dispose();
+            gpu.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>What the level holds to draw at a few moments while it breaks: meshes grouped by
+    /// mesh and material, with triangle counts, and the flat things drawn through the batch.</summary>
+    private static int Census(string level, float seconds)
+    {
+        var e = Levels.Started(level);
+        var driver = new BreakDriver(e);
+        var n = (int)MathF.Round(seconds / Levels.Dt);
+        var meshes = new List<MeshRenderer>();
+        for (var i = 0; i <= n; i++)
+        {
+            if (i % (n / 4) == 0)
+            {
+                meshes.Clear();
+                e.CollectActive(meshes);
+                var groups = meshes.Where(r => r.IsActiveAndEnabled && r.Mesh != null && r.Material != null)
+                    .GroupBy(r => (r.Mesh!, r.Material!.Transparent, r.Material.Name))
+                    .OrderByDescending(g => g.Count()).ToList();
+                var meshRefs = meshes.Select(r => r.Mesh).Distinct().Count();
+                var matRefs = meshes.Select(r => r.Material).Distinct().Count();
+                var moving = meshes.Count(r => r.GetComponent<RigidBody>() != null || r.Object.GetComponentInParent<RigidBody>() != null);
+                Console.WriteLine($"t={i * Levels.Dt:F2}s renderers {meshes.Count} meshes {meshRefs} materials {matRefs} with-body {moving} groups {groups.Count} " +
+                                  $"tris {meshes.Sum(r => r.Mesh?.TriangleCount ?? 0)} glass {meshes.Count(r => r.Material?.Transparent == true)}");
+                foreach (var g in groups.Take(14))
+                    Console.WriteLine($"   {g.Count(),4} x {g.Key.Item1.Name} ({g.Key.Item1.TriangleCount} tris) {g.Key.Name}{(g.Key.Transparent ? " glass" : "")} materials {g.Select(r => r.Material).Distinct().Count()}");
+                var sprites = new List<SpriteRenderer>(); e.CollectActive(sprites);
+                var texts = new List<TextMesh>(); e.CollectActive(texts);
+                var trails = new List<TrailRenderer>(); e.CollectActive(trails);
+                var emitters = new List<ParticleEmitter>(); e.CollectActive(emitters);
+                var images = new List<UIImage>(); e.CollectActive(images);
+                foreach (var im in images)
+                {
+                    var rr = im.Object.GetComponent<UIRect>();
+                    if (rr == null || rr.EffectiveAlpha <= 0.002f) continue;
+                    var sr = rr.ScreenRect;
+                    Console.WriteLine($"   image {im.Object.Name} {sr.Width:F0}x{sr.Height:F0} alpha {im.Color.A * rr.EffectiveAlpha:F2} sprite {im.Sprite != null}");
+                }
+                Console.WriteLine($"   sprites {sprites.Count} texts {texts.Count} trails {trails.Count} emitters {emitters.Count} particles {emitters.Sum(x => x.Count)}");
+            }
+            driver.BeforeFrame();
+            e.Frame(Levels.Dt);
+        }
+        return 0;
     }
 
     private static double Median(List<double> s) => s.Count == 0 ? double.NaN : s[s.Count / 2];

@@ -73,4 +73,77 @@ internal static class Shaders
             finalColor = vec4(rgb, a);
         }
         """;
+
+    /// <summary>Meshes copied into a shared buffer: already in the world, each vertex carrying its
+    /// object's tint (tangent slot), highlight strength and sharpness (second uv slot), emission and
+    /// the unlit switch (colour slot).</summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        flat out vec4 fragTint;
+        flat out vec4 fragEmission;
+        flat out vec2 fragHighlight;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragTint = vertexTangent;
+            fragEmission = vertexColor;
+            fragHighlight = vertexTexCoord2;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lighting of <see cref="LitFragment"/> for opaque batches: the surface from the
+    /// vertices, the light direction ready made.</summary>
+    public const string BatchFragment = "#version 330\n" + BatchFragmentBody;
+
+    /// <summary>The same for glass, with its fresnel edge.</summary>
+    public const string BatchGlassFragment = "#version 330\n#define GLASS\n" + BatchFragmentBody;
+
+    private const string BatchFragmentBody = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        flat in vec4 fragTint;
+        flat in vec4 fragEmission;
+        flat in vec2 fragHighlight;
+        uniform sampler2D texture0;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPosition);
+            float diff = max(dot(n, toLight), 0.0);
+            // sky above, ground bounce below
+            vec3 amb = ambient * (0.8 + 0.3 * n.y);
+            vec3 h = normalize(toLight + v);
+            float highlight = diff > 0.0 ? pow(max(dot(n, h), 0.0), fragHighlight.y) * fragHighlight.x : 0.0;
+            vec3 rgb = base.rgb * (amb + lightColor * diff) + lightColor * highlight + fragEmission.rgb;
+            float a = base.a;
+        #ifdef GLASS
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float fres = edge * edge * edge;
+            a = clamp(a + fres * 0.45 + highlight, 0.0, 1.0);
+            rgb += vec3(fres * 0.25);
+        #endif
+            finalColor = fragEmission.a > 0.5 ? vec4(base.rgb + fragEmission.rgb, base.a) : vec4(rgb, a);
+        }
+        """;
 }

@@ -40,6 +40,7 @@ internal sealed class UIRenderer
         // panels are fans of triangles in either winding
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        ForgetOldLayouts();
         foreach (var canvas in _canvases) DrawNode(canvas.Object, canvas);
         DrawNotices(engine, width, height);
         Rlgl.DrawRenderBatchActive();
@@ -147,7 +148,54 @@ internal sealed class UIRenderer
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(UIText text, UIRect rect, ScreenRect r, float alpha, UICanvas canvas)
+    /// <summary>A label's lines as last laid out, kept while its text, size and box stay the same, so a
+    /// frame neither splits nor measures nor converts text again.</summary>
+    private sealed class Layout
+    {
+        public string Text = "";
+        public float Size, MaxWidth;
+        public uint FontId;
+        public long LastUsed;
+        public readonly List<(byte[] Utf8, float Width)> Lines = new();
+    }
+
+    private readonly Dictionary<UIText, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UIText> _staleLayouts = new();
+    private long _frame;
+
+    private Layout LayOut(UIText text, Font font, float size, float maxWidth)
+    {
+        if (!_layouts.TryGetValue(text, out var l)) _layouts.Add(text, l = new Layout());
+        l.LastUsed = _frame;
+        if (string.Equals(l.Text, text.Text, StringComparison.Ordinal) && l.Size == size && l.MaxWidth == maxWidth && l.FontId == font.Texture.Id && l.Lines.Count > 0)
+            return l;
+        l.Text = text.Text;
+        l.Size = size;
+        l.MaxWidth = maxWidth;
+        l.FontId = font.Texture.Id;
+        l.Lines.Clear();
+        Wrap(font, text.Text, size, maxWidth);
+        foreach (var line in _lines)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+            l.Lines.Add((bytes, Fonts.Measure(font, line, size)));
+        }
+        return l;
+    }
+
+    /// <summary>Forgets the layouts of labels not drawn for a while (gone with their scene).</summary>
+    private void ForgetOldLayouts()
+    {
+        if (++_frame % 240 != 0) return;
+        _staleLayouts.Clear();
+        foreach (var (k, v) in _layouts)
+            if (v.LastUsed < _frame - 240) _staleLayouts.Add(k);
+        foreach (var k in _staleLayouts) _layouts.Remove(k);
+        _staleLayouts.Clear();
+    }
+
+    private unsafe void DrawText(UIText text, UIRect rect, ScreenRect r, float alpha, UICanvas canvas)
     {
         if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0) return;
         var scale = canvas.ScaleFactor;
@@ -156,17 +204,18 @@ internal sealed class UIRenderer
         var size = text.FontSize * scale;
         if (size < 1) return;
         var font = _fonts.Get(size);
-        Wrap(font, text.Text, size, r.Width);
+        var layout = LayOut(text, font, size, r.Width);
+        var lines = layout.Lines;
         var lineHeight = size * 1.15f;
-        var total = lineHeight * _lines.Count;
+        var total = lineHeight * lines.Count;
         var top = _height - (r.Y + r.Height / 2) - total / 2;
         var shadow = text.ShadowColor.A > 0 ? SceneRenderer.ToRaylib(text.ShadowColor, alpha) : default;
         var color = SceneRenderer.ToRaylib(text.Color, alpha);
         var off = MathF.Max(1, MathF.Round(size * 0.06f));
-        for (var i = 0; i < _lines.Count; i++)
+        var spacing = Fonts.Spacing(font, size);
+        for (var i = 0; i < lines.Count; i++)
         {
-            var line = _lines[i];
-            var w = Fonts.Measure(font, line, size);
+            var (utf8, w) = lines[i];
             var x = text.Align switch
             {
                 TextAlign.Left => r.X,
@@ -174,8 +223,11 @@ internal sealed class UIRenderer
                 _ => r.X + (r.Width - w) / 2,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - size) / 2));
-            if (shadow.A > 0) Fonts.Draw(font, line, pos + new Vector2(off, off), size, shadow);
-            Fonts.Draw(font, line, pos, size, color);
+            fixed (byte* p = utf8)
+            {
+                if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(off, off), size, spacing, shadow);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, color);
+            }
         }
     }
 

@@ -11,6 +11,35 @@ namespace ShatterAlley.Desktop.Tests;
 /// window sizing, key names, pointer coordinates, and the showcase running headless.</summary>
 public sealed class RenderMathTests
 {
+    /// <summary>Spheres given in the camera's own frame (x right, y up, z ahead); the camera is turned and
+    /// moved, so wrong plane signs or a mirrored axis show.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 5f, 0.1f, true)]       // straight ahead
+    [InlineData(0f, 0f, -2f, 0.5f, false)]     // behind
+    [InlineData(0f, 0f, -0.3f, 0.5f, true)]    // behind, but reaching past the camera
+    [InlineData(0f, 0f, 150f, 1f, false)]      // past the far plane
+    [InlineData(0f, 0f, 100.5f, 1f, true)]     // across the far plane
+    [InlineData(8f, 0f, 5f, 0.5f, false)]      // far off to the right
+    [InlineData(-8f, 0f, 5f, 0.5f, false)]     // far off to the left
+    [InlineData(0f, 9f, 5f, 0.5f, false)]      // far above
+    [InlineData(0f, -9f, 5f, 0.5f, false)]     // far below
+    [InlineData(2.0f, 0f, 5f, 0.5f, true)]     // just outside the right edge, its edge inside
+    [InlineData(8f, 0f, 5f, 7f, true)]         // big enough to reach in
+    public void FrustumKeepsWhatTheCameraCanSee(float x, float y, float z, float radius, bool seen)
+    {
+        var engine = new Engine();
+        engine.Screen.Width = 540;
+        engine.Screen.Height = 960;
+        var o = engine.CreateObject("cam");
+        o.Transform.Position = new Vector3(1f, 2f, -3f);
+        o.Transform.Rotation = MathUtil.Euler(15f, 30f, 0);
+        var cam = o.AddComponent<Platform.Camera>(c => { c.FieldOfView = 60; c.NearClip = 0.1f; c.FarClip = 100; });
+        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+        var proj = SceneRenderer.Perspective(60, cam.Aspect, 0.1f, 100);
+        var frustum = new SceneRenderer.Frustum(view * proj);
+        Assert.Equal(seen, frustum.Touches(o.Transform.TransformPoint(new Vector3(x, y, z)), radius));
+    }
+
     [Theory]
     [InlineData(540, 960, 60f, 0f, 0f)]
     [InlineData(400, 800, 45f, 20f, 0f)]
