@@ -25,6 +25,8 @@ public sealed class Fragmenter : Behaviour
         /// <summary>The shard's own copy of the broken object's material, kept for its next use.</summary>
         public Material? OwnMaterial;
         public int Slot;
+        /// <summary>Out of play, on the parking floor.</summary>
+        public bool Parked;
         /// <summary>The Jitter body last told to fall asleep soon after it comes to rest.</summary>
         public Jitter2.Dynamics.RigidBody? Drowsy;
         public float Age;
@@ -278,7 +280,8 @@ public sealed class Fragmenter : Behaviour
         _renderers.Clear();
     }
 
-    /// <summary>Tells the shard's Jitter body (once there is one) to fall asleep soon after it comes to rest.</summary>
+    /// <summary>Tells the shard's Jitter body (once there is one) to fall asleep soon after it comes to rest;
+    /// a parked shard goes to sleep at once, where it lies.</summary>
     private static bool Tune(Shard s)
     {
         if (s.Body.JBody is not { } jb) return false;
@@ -286,6 +289,7 @@ public sealed class Fragmenter : Behaviour
         {
             jb.DeactivationTime = ShardRestBeforeSleep;
             s.Drowsy = jb;
+            if (s.Parked) jb.SetActivationState(false);
         }
         return true;
     }
@@ -307,6 +311,7 @@ public sealed class Fragmenter : Behaviour
         else material = s.OwnMaterial = source.Copy();
         s.Alpha = material.Color.A;
         s.Age = 0;
+        s.Parked = false;
         s.Obj.Name = ShardName;
         s.Renderer.Material = material;
         s.Renderer.Enabled = true;
@@ -413,6 +418,7 @@ public sealed class Fragmenter : Behaviour
 
     private void Park(Shard s)
     {
+        s.Parked = true;
         s.Obj.Name = IdleShardName;
         s.Renderer.Enabled = false;
         s.Renderer.Material = null;

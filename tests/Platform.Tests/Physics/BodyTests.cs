@@ -296,3 +296,39 @@ public class BodyTests
         Assert.True(float.IsFinite(shard.Transform.Position.Y));
     }
 }
+
+public class HullMassTests
+{
+    private static Vector3[] Cube(Vector3 centre)
+    {
+        var pts = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+            pts[i] = centre + new Vector3((i & 1) == 0 ? -0.1f : 0.1f, (i & 2) == 0 ? -0.1f : 0.1f, (i & 4) == 0 ? -0.1f : 0.1f);
+        return pts;
+    }
+
+    [Fact]
+    public void HullsSharingPointsWeighTheSameAndRefilledPointsAreWorkedOutAnew()
+    {
+        var e = World.NewEngine();
+        var shared = Cube(new Vector3(0.3f, 0, 0));
+        var bodies = new RigidBody[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var o = e.CreateObject("Piece " + i);
+            o.Transform.Position = new Vector3(i * 2, 5, 0);
+            o.AddComponent<ConvexHullCollider>(c => c.Points = shared);
+            bodies[i] = o.AddComponent<RigidBody>();
+        }
+        World.Steps(e, 1);
+        Assert.Equal(0.3f, bodies[0].CenterOfMass.X, 3);
+        Assert.Equal(bodies[0].CenterOfMass, bodies[1].CenterOfMass);
+        Assert.Equal(bodies[0].InertiaTensor, bodies[1].InertiaTensor);
+
+        // the same array, filled with points further left, set again
+        Cube(new Vector3(-0.4f, 0, 0)).CopyTo(shared, 0);
+        bodies[1].GetComponent<ConvexHullCollider>()!.Points = shared;
+        World.Steps(e, 1);
+        Assert.Equal(-0.4f, bodies[1].CenterOfMass.X, 3);
+    }
+}
