@@ -272,8 +272,7 @@ internal sealed unsafe class PlainLoop : IDisposable
     private readonly GpuCache _gpu;
     private readonly Shader _lit;
     private Raylib_cs.Material _material;
-    private readonly int _locTint, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locViewPos,
-        _locShininess, _locEmission, _locUnlit, _locGlass;
+    private readonly LitLocations _loc;
     private readonly TextureData _white = GpuCache.MakeTexture("plain_white", 4, 4, (_, _) => 1);
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<Light> _lights = new();
@@ -282,17 +281,7 @@ internal sealed unsafe class PlainLoop : IDisposable
     {
         _gpu = gpu;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _locTint = Raylib.GetShaderLocation(_lit, "tint");
-        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
-        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locGlass = Raylib.GetShaderLocation(_lit, "glass");
+        _loc = new LitLocations(_lit);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
     }
@@ -326,10 +315,10 @@ internal sealed unsafe class PlainLoop : IDisposable
         var col = light?.Color ?? new Platform.Color(1, 1, 1);
         var intensity = light?.Intensity ?? 0.9f;
         var amb = light?.Ambient ?? new Platform.Color(0.4f, 0.42f, 0.48f);
-        Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightColor, new Vector3(col.R, col.G, col.B) * intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _loc.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _loc.LightColor, new Vector3(col.R, col.G, col.B) * intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _loc.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _loc.ViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
 
         _meshes.Clear();
         engine.CollectActive(_meshes);
@@ -350,13 +339,13 @@ internal sealed unsafe class PlainLoop : IDisposable
         if (data.Indices.Length == 0) return;
         PMaterial mat = r.Material!;
         var c = mat.Color;
-        Raylib.SetShaderValue(_lit, _locTint, new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _locUvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locUvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locShininess, mat.Shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locUnlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locGlass, glass ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _loc.Tint, new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _loc.UvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _loc.UvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _loc.Shininess, mat.Shininess, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _loc.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _loc.Unlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _loc.Glass, glass ? 1 : 0, ShaderUniformDataType.Int);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture ?? _white);
         Raylib.DrawMesh(_gpu.GetMesh(data), _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;

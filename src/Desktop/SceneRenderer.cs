@@ -18,8 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Fonts _fonts;
     private readonly Shader _lit;
     private Raylib_cs.Material _material;
-    private readonly int _locTint, _locUvOffset, _locUvScale, _locLightDir, _locLightColor, _locAmbient, _locViewPos,
-        _locShininess, _locEmission, _locUnlit, _locGlass;
+    private readonly LitLocations _loc;
     private readonly TextureData _white = GpuCache.MakeTexture("window_white", 4, 4, (_, _) => 1);
     private readonly TextureData _dot = GpuCache.MakeTexture("window_dot", 32, 32, (x, y) =>
     {
@@ -80,17 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (_lit.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 is needed)");
-        _locTint = Raylib.GetShaderLocation(_lit, "tint");
-        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
-        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locShininess = Raylib.GetShaderLocation(_lit, "shininess");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locGlass = Raylib.GetShaderLocation(_lit, "glass");
+        _loc = new LitLocations(_lit);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _batchOpaque = new BatchShader(Shaders.BatchFragment);
@@ -414,10 +403,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var col = light != null ? light.Color : new PColor(1, 1, 1);
         var intensity = light?.Intensity ?? 0.9f;
         var amb = light?.Ambient ?? new PColor(0.4f, 0.42f, 0.48f);
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, new Vector3(col.R, col.G, col.B) * intensity);
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetVec3(_locViewPos, camPos);
+        SetVec3(_loc.LightDir, dir);
+        SetVec3(_loc.LightColor, new Vector3(col.R, col.G, col.B) * intensity);
+        SetVec3(_loc.Ambient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(_loc.ViewPos, camPos);
         _batchOpaque.SetLight(dir, new Vector3(col.R, col.G, col.B) * intensity, new Vector3(amb.R, amb.G, amb.B), camPos);
         _batchGlass.SetLight(dir, new Vector3(col.R, col.G, col.B) * intensity, new Vector3(amb.R, amb.G, amb.B), camPos);
     }
@@ -432,18 +421,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = mat.Color;
         // a uniform is sent only when it differs from what the shader holds already
         var tint = new Vector4(c.R, c.G, c.B, glass ? c.A : 1f);
-        if (!_sent.Valid || tint != _sent.Tint) Raylib.SetShaderValue(_lit, _locTint, _sent.Tint = tint, ShaderUniformDataType.Vec4);
+        if (!_sent.Valid || tint != _sent.Tint) Raylib.SetShaderValue(_lit, _loc.Tint, _sent.Tint = tint, ShaderUniformDataType.Vec4);
         var uvOffset = mat.MainTextureOffset;
-        if (!_sent.Valid || uvOffset != _sent.UvOffset) Raylib.SetShaderValue(_lit, _locUvOffset, _sent.UvOffset = uvOffset, ShaderUniformDataType.Vec2);
+        if (!_sent.Valid || uvOffset != _sent.UvOffset) Raylib.SetShaderValue(_lit, _loc.UvOffset, _sent.UvOffset = uvOffset, ShaderUniformDataType.Vec2);
         var uvScale = mat.MainTextureScale;
-        if (!_sent.Valid || uvScale != _sent.UvScale) Raylib.SetShaderValue(_lit, _locUvScale, _sent.UvScale = uvScale, ShaderUniformDataType.Vec2);
-        if (!_sent.Valid || mat.Shininess != _sent.Shininess) Raylib.SetShaderValue(_lit, _locShininess, _sent.Shininess = mat.Shininess, ShaderUniformDataType.Float);
+        if (!_sent.Valid || uvScale != _sent.UvScale) Raylib.SetShaderValue(_lit, _loc.UvScale, _sent.UvScale = uvScale, ShaderUniformDataType.Vec2);
+        if (!_sent.Valid || mat.Shininess != _sent.Shininess) Raylib.SetShaderValue(_lit, _loc.Shininess, _sent.Shininess = mat.Shininess, ShaderUniformDataType.Float);
         var emission = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
-        if (!_sent.Valid || emission != _sent.Emission) SetVec3(_locEmission, _sent.Emission = emission);
+        if (!_sent.Valid || emission != _sent.Emission) SetVec3(_loc.Emission, _sent.Emission = emission);
         var unlit = mat.Unlit ? 1 : 0;
-        if (!_sent.Valid || unlit != _sent.Unlit) Raylib.SetShaderValue(_lit, _locUnlit, _sent.Unlit = unlit, ShaderUniformDataType.Int);
+        if (!_sent.Valid || unlit != _sent.Unlit) Raylib.SetShaderValue(_lit, _loc.Unlit, _sent.Unlit = unlit, ShaderUniformDataType.Int);
         var glassFlag = glass ? 1 : 0;
-        if (!_sent.Valid || glassFlag != _sent.Glass) Raylib.SetShaderValue(_lit, _locGlass, _sent.Glass = glassFlag, ShaderUniformDataType.Int);
+        if (!_sent.Valid || glassFlag != _sent.Glass) Raylib.SetShaderValue(_lit, _loc.Glass, _sent.Glass = glassFlag, ShaderUniformDataType.Int);
         _sent.Valid = true;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;

@@ -184,7 +184,6 @@ public sealed class Fragmenter : Behaviour
         for (var i = _live.Count - 1; i >= 0; i--)
         {
             var s = _live[i];
-            Tune(s);
             s.Age += dt;
             if (!s.Obj.IsAlive) { _live.RemoveAt(i); continue; }
             if (s.Age >= Lifetime) { Recycle(i); continue; }
