@@ -18,6 +18,13 @@ internal static class Program
         if (args.Contains("--chain")) return Headless.Chain();
         if (args is ["--first-storm", var storm]) return Headless.FirstStorm(storm);
         if (args is ["--first-load", var load]) return Headless.FirstLoad(load);
+        if (args is ["--scale", var count])
+        {
+            var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), 4f, 2);
+            Console.WriteLine(r);
+            for (var k = 0; k < (int)Jitter2.World.Timings.Last; k++) Console.WriteLine($"{(Jitter2.World.Timings)k} {Scale.Stages[k]:F1} ms");
+            return 0;
+        }
         if (args.Contains("--micro"))
         {
             BenchmarkDotNet.Running.BenchmarkRunner.Run(typeof(Micro).Assembly, args: args.Where(a => a != "--micro").ToArray());

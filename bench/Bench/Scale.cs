@@ -10,6 +10,9 @@ internal static class Scale
 {
     public sealed record Result(int LiveShards, double MedianMs, double P99Ms, double MaxMs, double StepP99Ms, double JitterP99Ms, double LayerMs, double JitterMs);
 
+    /// <summary>Jitter's stage timings summed over the last steps of each frame (ms).</summary>
+    public static readonly double[] Stages = new double[16];
+
     public static Result Run(int shards, float seconds, int runs)
     {
         var frames = new List<double>();
@@ -36,6 +39,8 @@ internal static class Scale
                 var dj = e.Physics.JitterTicks - j0;
                 if (e.Physics.Steps > steps0)
                 {
+                    var st = e.Physics.JitterStageTimings;
+                    for (var k = 0; k < st.Length && k < Stages.Length; k++) Stages[k] += st[k];
                     steps.Add(Stats.TicksToMs(ds));
                     jitters.Add(Stats.TicksToMs(dj));
                     layer += ds;

@@ -190,6 +190,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Stopwatch ticks of those spent inside Jitter's own step.</summary>
     public long JitterTicks { get; private set; }
 
+    /// <summary>Jitter's own timings of the stages of its last step, in milliseconds, indexed by
+    /// <see cref="World.Timings"/>.</summary>
+    public ReadOnlySpan<double> JitterStageTimings => _world.DebugTimings;
+
     private sealed class ColliderPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
