@@ -7,6 +7,24 @@ namespace ShatterAlley.Platform.Tests;
 public class InputAndServicesTests
 {
     [Fact]
+    public void A_source_set_to_play_on_appear_plays_once_when_its_object_first_is_active()
+    {
+        var e = new Engine();
+        var clip = new AudioClip("bang", new float[441]);
+        var shown = e.CreateObject("Blast");
+        shown.AddComponent<AudioSource>(a => { a.Clip = clip; a.PlayOnAppear = true; });
+        var hidden = e.CreateObject("Later");
+        hidden.SetActive(false);
+        hidden.AddComponent<AudioSource>(a => { a.Clip = clip; a.PlayOnAppear = true; });
+        e.CreateObject("Quiet").AddComponent<AudioSource>(a => a.Clip = clip);
+        Assert.Equal(["Blast"], e.Audio.Played.Select(p => p.Object));
+        hidden.SetActive(true);
+        hidden.SetActive(false);
+        hidden.SetActive(true);
+        Assert.Equal(["Blast", "Later"], e.Audio.Played.Select(p => p.Object));
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_report_both_edges()
     {
         var e = new Engine();
