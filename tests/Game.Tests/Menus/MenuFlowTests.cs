@@ -63,5 +63,10 @@ public sealed class MenuFlowTests
         Assert.Equal(["MainMenu", "Levels", "MainMenu"],
             report.GetProperty("scenesLoaded").EnumerateArray().Select(s => s.GetString()!));
         Assert.Equal(0, report.GetProperty("statics").GetProperty("LevelSelection.LeveNo").GetInt32());
+        // the locked button makes no sound: only Play and the Back of Escape click
+        var clicks = report.GetProperty("sounds").EnumerateArray()
+            .Where(s => s.GetProperty("clip").GetString() == "button_click").Select(s => s.GetProperty("t").GetSingle()).ToList();
+        Assert.Equal(2, clicks.Count);
+        Assert.DoesNotContain(clicks, t => t is > 3.4f and < 5.9f);
     }
 }
