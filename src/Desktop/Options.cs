@@ -22,6 +22,7 @@ public sealed class Options
     public bool CheckLevels { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
+    public string? IconFolder { get; set; }
 
     public const string Usage = """
         Usage: shatter-alley [options]
@@ -40,6 +41,7 @@ public sealed class Options
           --autoplay            let the bot play from the level selection along the chain
           --levels A-B          level numbers the bot plays
           --check-levels        check every level file and exit
+          --icons DIR           write the game's icon (SVG and PNGs of 32 to 512 px) into DIR and exit
           --version             print the version and exit
           --help                this text
         """;
@@ -86,6 +88,7 @@ public sealed class Options
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--icons": o.IconFolder = Value(); break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
