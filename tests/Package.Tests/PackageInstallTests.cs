@@ -171,6 +171,19 @@ public sealed class PackageInstallTests : IDisposable
             Assert.True(native.Finished && native.Levels.All(l => l.Won), $"the installed game's bot did not win levels 1-3: {native}");
             Assert.Empty(native.Errors);
 
+            // the main menu's privacy policy opens the copy the package installed
+            var opener = Path.Combine(_dir, "opener");
+            Directory.CreateDirectory(opener);
+            File.WriteAllText(Path.Combine(opener, "xdg-open"), $"#!/bin/sh\necho \"$1\" >> '{opener}/opened'\n");
+            File.SetUnixFileMode(Path.Combine(opener, "xdg-open"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.WriteAllText(Path.Combine(_dir, "privacy.txt"), "0.5 press 270 210\n0.6 release 270 210\n");
+            var linkEnv = new Dictionary<string, string?>(env) { ["PATH"] = opener + ":" + env["PATH"] };
+            var privacy = Shell($"shatter-alley --headless --seconds 2 --input '{_dir}/privacy.txt'", linkEnv);
+            Assert.True(privacy.Code == 0, $"the privacy policy run exited {privacy.Code}:\n{privacy.Stderr}");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(Path.Combine(opener, "opened")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            Assert.Equal("file:///usr/lib/shatter-alley/docs/privacy-policy.html", File.ReadAllText(Path.Combine(opener, "opened")).Trim());
+
             // the same run in the ordinary build plays the same levels and reports the same things
             var jitReport = Path.Combine(_dir, "jit.json");
             var jit = Run("dotnet", [JitDll(), "--headless", "--autoplay", "--levels", "1-3", "--report", jitReport, "--prefs", Path.Combine(_dir, "jit-progress.json")],
