@@ -175,7 +175,7 @@ public sealed class PackageInstallTests : IDisposable
             var opener = Path.Combine(_dir, "opener");
             Directory.CreateDirectory(opener);
             File.WriteAllText(Path.Combine(opener, "xdg-open"), $"#!/bin/sh\necho \"$1\" >> '{opener}/opened'\n");
-            File.SetUnixFileMode(Path.Combine(opener, "xdg-open"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Must("chmod", ["755", Path.Combine(opener, "xdg-open")]);
             File.WriteAllText(Path.Combine(_dir, "privacy.txt"), "0.5 press 270 210\n0.6 release 270 210\n");
             var linkEnv = new Dictionary<string, string?>(env) { ["PATH"] = opener + ":" + env["PATH"] };
             var privacy = Shell($"shatter-alley --headless --seconds 2 --input '{_dir}/privacy.txt'", linkEnv);

@@ -46,7 +46,7 @@ public static class Warmup
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "runs only under the just-in-time compiler, where nothing is trimmed")]
-    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification ="runs only under the just-in-time compiler, where nothing is trimmed")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "runs only under the just-in-time compiler, where nothing is trimmed")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "runs only under the just-in-time compiler, where nothing is trimmed")]
     private static void Code()
     {
