@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using ShatterAlley.Game.Modes;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Autoplay;
@@ -31,17 +30,30 @@ public sealed class ModeBot
     private float _rise;
     private float _sideways = 1;
     private float _aimX;
+    private Vector3? _kickSpot;
+    private float _kickReadyAt;
+    /// <summary>How the bot reckons a kick: the fastest climb and the fastest flight it has seen a kick make.</summary>
+    private const float KickRise = 12, KickSpeed = 22;
     private Vector2 _boardPointer;
     private Vector3 _lastBall;
     private bool _boardStarted;
 
-    public ModeBot(ModeInfo mode, int maxAttempts = 3)
+    /// <summary>The modes screen, and the scenes of the four modes.</summary>
+    public const string ModesScreen = "Modes";
+    public const string SwipeRange = "SwipeRange";
+    public const string SideRange = "SideRange";
+    public const string KickRange = "KickRange";
+    public const string Sandbox = "Sandbox";
+
+    public ModeBot(string scene, int maxAttempts = 3)
     {
-        Mode = mode;
+        if (scene is not (SwipeRange or SideRange or KickRange or Sandbox)) throw new ArgumentException($"'{scene}' is not a mode", nameof(scene));
+        Scene = scene;
         MaxAttempts = maxAttempts;
     }
 
-    public ModeInfo Mode { get; }
+    /// <summary>The mode's scene.</summary>
+    public string Scene { get; }
     public int MaxAttempts { get; }
     public int Attempts { get; private set; }
     public bool Finished { get; private set; }
@@ -70,18 +82,18 @@ public sealed class ModeBot
         if (_queued.Count > 0) return _queued.Dequeue();
         if (Finished) return _held ? new PointerEvent(PointerEventKind.Release, _pointer) : null;
         var scene = e.CurrentSceneName;
-        if (scene == Mode.Scene && Panel(e) is { } panel) return OnPanel(e, panel);
-        if (scene == Mode.Scene) WatchFlight(e);
+        if (scene == Scene && Panel(e) is { } panel) return OnPanel(e, panel);
+        if (scene == Scene) WatchFlight(e);
         if (Now(e) < _busyUntil) return null;
         if (scene == GameScenes.MainMenu) return Button(e, "Modes") is { } m ? Tap(e, m, 3) : null;
-        if (scene == GameModes.ScreenScene) return Button(e, "Mode " + Mode.Scene) is { } c ? Tap(e, c, 4) : null;
-        if (scene != Mode.Scene) return null;
+        if (scene == ModesScreen) return Button(e, "Mode " + Scene) is { } c ? Tap(e, c, 4) : null;
+        if (scene != Scene) return null;
         if (Attempts == 0) Attempts = 1;
-        return Mode.Scene switch
+        return Scene switch
         {
-            GameModes.SwipeRange => PlaySwipe(e),
-            GameModes.SideRange => PlaySide(e),
-            GameModes.KickRange => PlayKick(e),
+            SwipeRange => PlaySwipe(e),
+            SideRange => PlaySide(e),
+            KickRange => PlayKick(e),
             _ => PlaySandbox(e),
         };
     }
@@ -176,7 +188,7 @@ public sealed class ModeBot
         {
             _panelSeen = true;
             Score = ReadScore(panel);
-            Note?.Invoke($"mode bot: {Mode.Scene} run {Attempts} {(won ? "won" : "lost")} with {Score}");
+            Note?.Invoke($"mode bot: {Scene} run {Attempts} {(won ? "won" : "lost")} with {Score}");
         }
         if (won || Attempts >= MaxAttempts)
         {
@@ -233,8 +245,9 @@ public sealed class ModeBot
         if (group == null) return null;
         // balls still waiting in the tray, the one nearest the target first
         var target = GroupCentre(group) + new Vector3(0, 0.3f, 0);
-        var ball = e.AllObjects().Where(o => o.Name.StartsWith("Player", StringComparison.Ordinal) && o.GetComponent<Rotation1>() is { Enabled: true } &&
-                                             o.Transform.Position.Z < -1f && o.Transform.Position.Y < 0.5f)
+        // a ball waits in the tray until it is thrown
+        var ball = e.AllObjects().Where(o => o.Name.StartsWith("Player", StringComparison.Ordinal) && o.GetComponent<RigidBody>() is { } body &&
+                                             body.Velocity.Length() < 0.5f && o.Transform.Position.Z < -1f && o.Transform.Position.Y < 0.5f)
             .OrderBy(o => MathF.Abs(o.Transform.Position.X - target.X)).FirstOrDefault();
         if (ball == null) return null;
 
@@ -316,9 +329,13 @@ public sealed class ModeBot
     private PointerEvent? PlayKick(Engine e)
     {
         var ball = e.AllObjects().FirstOrDefault(o => o.Name == "Football");
-        if (ball == null || ball.GetComponent<SwipeScript>() is not { Enabled: true }) return null;
+        if (ball == null) return null;
+        _kickSpot ??= ball.Transform.Position;
+        // the ball can be kicked once it is back on its spot and still
         var rb = ball.GetComponent<RigidBody>();
         if (rb != null && rb.Velocity.Length() > 0.05f) return null;
+        if (Vector3.Distance(ball.Transform.Position, _kickSpot.Value) > 0.05f) return null;
+        if (Now(e) < _kickReadyAt) return null;
         var bottles = Children(e, "LevelBottles").Select(GroupCentre).Select(p => p + new Vector3(0, 0.45f, 0));
         var cans = e.AllObjects().Where(o => o.Name.StartsWith("Can ", StringComparison.Ordinal) && Vector3.Dot(o.Transform.Up, Vector3.UnitY) > 0.9f &&
                                              MathF.Abs(o.Transform.Position.Z - 14.6f) < 0.1f && o.Transform.Position.Y > 0.35f)
@@ -337,8 +354,8 @@ public sealed class ModeBot
         for (var dy = 200f; dy <= 800f; dy += 5)
         for (var dx = -400f; dx <= 400f; dx += 5)
         {
-            var v = new Vector3(20 * dx / h, MathF.Min(20 * dy / h, ShatterAlley.Game.Scenes.ControllerScenes.KickMaxRise), 24);
-            if (v.Length() > ShatterAlley.Game.Scenes.ControllerScenes.KickMaxSpeed) v *= ShatterAlley.Game.Scenes.ControllerScenes.KickMaxSpeed / v.Length();
+            var v = new Vector3(20 * dx / h, MathF.Min(20 * dy / h, KickRise), 24);
+            if (v.Length() > KickSpeed) v *= KickSpeed / v.Length();
             var t = (aim.Z - b.Z) / v.Z;
             var y = b.Y + v.Y * t - 10 * t * t;
             var x = b.X + v.X * t;
@@ -355,6 +372,8 @@ public sealed class ModeBot
         _launch = b;
         _flying = ball;
         Note?.Invoke($"mode bot: kick at {aim.X:0.00},{aim.Y:0.00},{aim.Z:0.00} with {best.Dx:0},{best.Dy:0}");
+        // the ball is away a while after a kick
+        _kickReadyAt = Now(e) + 6;
         return Swipe(e, from, path, 1.5f);
     }
 
@@ -401,7 +420,7 @@ public sealed class ModeBot
         }
         // only a turn that matters: small ones are left to the lean
         var turnDeg = MathF.Abs(turn) < 0.35f ? 0 : turn * MathUtil.Rad2Deg;
-        var lean = sign * Math.Clamp(accel.Length() * 6f, 0, 9) * MathF.Max(0, MathF.Cos(turn));
+        var lean = sign * Math.Clamp(accel.Length() * 5f, 0, 6) * MathF.Max(0, MathF.Cos(turn));
         var up = board.Transform.Up;
         var pitch = MathF.Asin(Math.Clamp(Vector3.Dot(up, board.Transform.Forward with { Y = 0 }), -1, 1)) * MathUtil.Rad2Deg;
         var move = new Vector2(Math.Clamp(turnDeg * 0.8f, -12, 12), Math.Clamp((lean - pitch) * 3f, -20, 20));

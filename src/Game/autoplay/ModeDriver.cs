@@ -11,10 +11,12 @@ public sealed class ModeDriver
 
     public ModeDriver(ModeInfo mode)
     {
-        Bot = new ModeBot(mode);
+        Mode = mode;
+        Bot = new ModeBot(mode.Scene);
         Bot.Note += line => _engine?.Log.Write(line);
     }
 
+    public ModeInfo Mode { get; }
     public ModeBot Bot { get; }
     public bool Finished => Bot.Finished;
 
@@ -30,7 +32,7 @@ public sealed class ModeDriver
         w.WriteStartObject();
         w.WriteBoolean("finished", Bot.Finished);
         w.WriteStartObject("mode");
-        w.WriteString("name", Bot.Mode.Scene);
+        w.WriteString("name", Mode.Scene);
         w.WriteBoolean("won", Bot.Won);
         w.WriteNumber("score", Bot.Score);
         w.WriteNumber("attempts", Bot.Attempts);

@@ -7,7 +7,7 @@ namespace ShatterAlley.Game.Modes;
 /// the pointer has been left alone for <see cref="IdleSeconds"/> it eases back to level.</summary>
 public class BoardLevel : Behaviour
 {
-    public float MaxTilt = 16;
+    public float MaxTilt = 12;
     public float IdleSeconds = 1;
     /// <summary>How fast the board levels itself, per second.</summary>
     public float LevelRate = 1.2f;

@@ -245,7 +245,7 @@ public static partial class ControllerScenes
 
         cam.AddComponent<CameraController>(c => c.player = ball);
         ModeFrame.Add<SandboxGoal>(e, cam, Sandbox, "Move the pointer up and down to tilt the board, sideways to turn it. Roll into every pick-up.",
-            g => { g.Counter = counter; g.Ball = ball; });
+            g => { g.Counter = counter; g.Ball = ball; g.Board = board; });
     }
 
     // ---- shared pieces ----
