@@ -62,7 +62,8 @@ public static class Program
             }
         }
 
-        var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(), msg => Console.Error.WriteLine($"shatter-alley: {msg}"));
+        Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
+        var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);
         var engine = GameSetup.CreateEngine(prefs, options.Seed);
         engine.RethrowErrors = false;
         engine.Log.EchoToStderr = true;
@@ -112,6 +113,8 @@ public static class Program
             code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished);
         }
 
+        // a record whose write failed is tried once more before the game ends
+        prefs.Flush();
         if (options.ReportPath != null)
         {
             try
