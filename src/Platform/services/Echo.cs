@@ -4,7 +4,11 @@ namespace ShatterAlley.Platform;
 /// in a message: cut short, with control characters shown as '?', so it cannot garble a terminal.</summary>
 public static class Echo
 {
-    public const int DefaultMax = 120;
+    public const int DefaultMax = 160;
+    /// <summary>Paths may be long, but not endless.</summary>
+    public const int PathMax = 1024;
+
+    public static string Path(string? path) => Of(path, PathMax);
 
     public static string Of(string? value, int max = DefaultMax)
     {

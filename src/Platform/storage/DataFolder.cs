@@ -24,7 +24,7 @@ public static class DataFolder
             {
                 problem = string.IsNullOrEmpty(home)
                     ? "HOME is not set and the account has no home folder"
-                    : $"HOME ({Echo.Of(home!)}) is not a folder and the account has no home folder";
+                    : $"HOME ({Echo.Path(home!)}) is not a folder and the account has no home folder";
                 return null;
             }
             home = account;

@@ -118,7 +118,7 @@ internal static unsafe class Posix
         if (fd < 0)
         {
             var err = Marshal.GetLastPInvokeError();
-            if (err == 2) { kind = FileKind.Missing; return null; }
+            if (err is 2 or 20) { kind = FileKind.Missing; return null; } // ENOENT, ENOTDIR
             if (err == 13) throw new UnauthorizedAccessException(Marshal.GetPInvokeErrorMessage(err));
             throw new IOException(Marshal.GetPInvokeErrorMessage(err), err);
         }

@@ -35,7 +35,7 @@ public sealed class Prefs
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             _unusable = true;
-            _report($"Progress file {Echo.Of(path)} cannot be used ({e.Message}); this session's progress is kept in memory only.");
+            _report($"Progress file {Echo.Path(path)} cannot be used ({e.Message}); this session's progress is kept in memory only.");
             return;
         }
         Path = _file.Path;
@@ -93,7 +93,7 @@ public sealed class Prefs
 
     private void Load()
     {
-        var path = Echo.Of(Path);
+        var path = Echo.Path(Path);
         var c = _file!.Read();
         switch (c.Status)
         {
@@ -126,7 +126,7 @@ public sealed class Prefs
                     foreach (var k in dropped) _changed[k] = null;
                     Save(quiet: true);
                     _report($"Progress file {path} had values that are not whole numbers ({shown}); they were dropped and the other {_values.Count} records kept" +
-                        (DamagedCopy != null ? $"; the original file was kept as {Echo.Of(DamagedCopy)}." : "."));
+                        (DamagedCopy != null ? $"; the original file was kept as {Echo.Path(DamagedCopy)}." : "."));
                     return;
                 }
                 Damaged(problem);
@@ -140,13 +140,13 @@ public sealed class Prefs
     private void Unusable(string why)
     {
         _unusable = true;
-        _report($"Progress file {Echo.Of(Path)} is left alone: {why}; progress cannot be saved there and this session's progress is kept in memory only.");
+        _report($"Progress file {Echo.Path(Path)} is left alone: {why}; progress cannot be saved there and this session's progress is kept in memory only.");
     }
 
     private void Damaged(string problem)
     {
         _values.Clear();
-        var path = Echo.Of(Path);
+        var path = Echo.Path(Path);
         if (_file!.Unusable() is { } why)
         {
             Unusable($"it is damaged ({problem}) and {why}");
@@ -154,7 +154,7 @@ public sealed class Prefs
         }
         DamagedCopy = _file.MoveAside();
         _report(DamagedCopy != null
-            ? $"Progress file {path} was damaged ({problem}); it was kept as {Echo.Of(DamagedCopy)} and the game starts fresh."
+            ? $"Progress file {path} was damaged ({problem}); it was kept as {Echo.Path(DamagedCopy)} and the game starts fresh."
             : $"Progress file {path} was damaged ({problem}) and could not be moved aside; the game starts fresh.");
     }
 
@@ -236,7 +236,7 @@ public sealed class Prefs
                     if (now.Status == DurableFile.Status.Read && !quiet)
                     {
                         var aside = _file.CopyAside(now.Bytes!);
-                        _report($"Progress file {Echo.Of(Path)} was found damaged before a write; it was kept as {Echo.Of(aside ?? "nothing (it could not be copied)")} and this session's records were written.");
+                        _report($"Progress file {Echo.Path(Path)} was found damaged before a write; it was kept as {Echo.Path(aside ?? "nothing (it could not be copied)")} and this session's records were written.");
                     }
                     foreach (var kv in _values) merged[kv.Key] = kv.Value;
                 }
@@ -257,7 +257,7 @@ public sealed class Prefs
             _failing = true;
             if (_failReported) return;
             _failReported = true;
-            _report($"Progress cannot be saved to {Echo.Of(Path)} ({e.Message}); it is kept in memory and saving is tried again at every record and at exit.");
+            _report($"Progress cannot be saved to {Echo.Path(Path)} ({e.Message}); it is kept in memory and saving is tried again at every record and at exit.");
         }
     }
 
