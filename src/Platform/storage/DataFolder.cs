@@ -33,12 +33,13 @@ public static class DataFolder
     }
 
     /// <summary>The path of a file in the data folder, or null (and one message) when there is no usable home.</summary>
-    public static string? File(string fileName, Action<string> report)
+    /// <param name="what">what the file holds, for the message ("progress", "settings")</param>
+    public static string? File(string fileName, string what, Action<string> report)
     {
         var dir = Locate(out var problem);
         if (dir == null)
         {
-            report($"{problem}; the {Path.GetFileNameWithoutExtension(fileName)} of this session is kept in memory only.");
+            report($"No folder for the {what}: {problem}; this session's {what} is kept in memory only.");
             return null;
         }
         return Path.Combine(dir, fileName);

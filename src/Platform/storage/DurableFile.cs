@@ -231,3 +231,32 @@ public sealed class DurableFile
 
 /// <summary>A stored file that is not one to write: not a regular file, or made read-only by its owner.</summary>
 public sealed class UnusableFileException(string message) : IOException(message);
+
+/// <summary>Plain reads of files named from outside (scripts, options), with the same care as the stored
+/// files: a length cap, and a clear word for a folder.</summary>
+public static class BoundedFile
+{
+    public static FileKind Kind(string path) => Posix.Stat(path).Kind;
+
+    /// <summary>Reads at most <paramref name="max"/> bytes of a file, a pipe or a device; throws IOException
+    /// naming the problem when it is a folder, missing, or longer than that.</summary>
+    public static byte[] Read(string path, int max)
+    {
+        var kind = Kind(path);
+        if (kind == FileKind.Missing) throw new FileNotFoundException($"{Echo.Path(path)} does not exist");
+        if (kind == FileKind.Directory) throw new IOException($"{Echo.Path(path)} is a folder, not a file");
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        var buf = new byte[Math.Min(max + 1, 64 * 1024)];
+        var n = 0;
+        while (n <= max)
+        {
+            if (n == buf.Length) Array.Resize(ref buf, (int)Math.Min((long)buf.Length * 2, max + 1L));
+            var got = fs.Read(buf, n, buf.Length - n);
+            if (got == 0) break;
+            n += got;
+        }
+        if (n > max) throw new IOException($"{Echo.Path(path)} is over {max} bytes, too long");
+        Array.Resize(ref buf, n);
+        return buf;
+    }
+}

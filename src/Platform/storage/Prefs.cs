@@ -89,7 +89,7 @@ public sealed class Prefs
 
     /// <summary>Default progress file: $XDG_DATA_HOME/shatter-alley/progress.json, or
     /// ~/.local/share/shatter-alley/progress.json; null (and one message) when there is no usable home.</summary>
-    public static string? DefaultPath(Action<string> report) => DataFolder.File("progress.json", report);
+    public static string? DefaultPath(Action<string> report) => DataFolder.File("progress.json", "progress", report);
 
     private void Load()
     {

@@ -358,6 +358,6 @@ public sealed class DataFolderTests
         Assert.Null(dir);
         Assert.Contains("HOME", problem);
         var messages = new List<string>();
-        Assert.Null(DataFolder.File("progress.json", messages.Add) is { } p && !Path.IsPathFullyQualified(p) ? p : null);
+        Assert.Null(DataFolder.File("progress.json", "progress", messages.Add) is { } p && !Path.IsPathFullyQualified(p) ? p : null);
     }
 }
