@@ -27,15 +27,7 @@ public sealed class RootFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A case about Unix file kinds and modes.</summary>
-public sealed class UnixFactAttribute : FactAttribute
-{
-    public UnixFactAttribute()
-    {
-        if (OperatingSystem.IsWindows()) Skip = "FIFOs, device nodes and file modes are a Unix matter";
-    }
-}
-
+/// <summary>A table of cases about Unix file kinds and modes.</summary>
 public sealed class UnixTheoryAttribute : TheoryAttribute
 {
     public UnixTheoryAttribute()
