@@ -34,7 +34,8 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_button_rects_fit_the_screen()
     {
-        Assert.Equal(new ScreenRect(110, 465, 320, 110), RectIn("MainMenu", "Play"));
+        Assert.Equal(new ScreenRect(70, 465, 260, 110), RectIn("MainMenu", "Play"));
+        Assert.Equal(new ScreenRect(340, 465, 130, 110), RectIn("MainMenu", "Modes"));
         Assert.Equal(new ScreenRect(26, 756, 88, 70), RectIn("Levels", "LevelButton1"));
         Assert.Equal(new ScreenRect(426, 54, 88, 70), RectIn("Levels", "LevelButton50"));
         Assert.Equal(new ScreenRect(10, 868, 110, 64), RectIn("Levels", "Back"));
