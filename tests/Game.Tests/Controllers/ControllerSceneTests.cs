@@ -89,12 +89,10 @@ public class ControllerSceneTests
         var script = SwipesFor(scene, t);
         var targets = e.AllObjects().Where(o => o.Name.StartsWith("Bottle", StringComparison.Ordinal) || o.Name.StartsWith("Can", StringComparison.Ordinal))
             .ToDictionary(o => o, o => o.Transform.Position);
-        var container = e.AllObjects().FirstOrDefault(o => o.Name == "LevelBottles");
-        var groups = container?.Transform.ChildCount ?? 0;
         new HeadlessRunner(e, script.Parse()).Run(12);
-        // a bottle that breaks takes its group out of the container; a can is knocked off its place
-        var knocked = targets.Count(p => p.Key.IsAlive && p.Key.ActiveInHierarchy && Vector3.Distance(p.Key.Transform.Position, p.Value) > 0.1f) +
-                      groups - (container?.Transform.ChildCount ?? 0);
+        // knocked off its place, shattered (nothing of it drawn any more) or gone
+        var knocked = targets.Count(p => !p.Key.IsAlive || Vector3.Distance(p.Key.Transform.Position, p.Value) > 0.1f
+                                         || p.Key.GetComponent<MeshRenderer>() is { Enabled: false });
 
         Assert.True(e.Errors.Count == 0, string.Join("\n", e.Errors.Select(x => $"{x.Where}: {x.Message}\n{x.Stack}")));
         foreach (var o in e.AllObjects())
