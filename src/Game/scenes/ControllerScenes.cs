@@ -177,7 +177,8 @@ public static partial class ControllerScenes
     public static void BuildSandbox(Engine e)
     {
         EffectTemplates.FrameRateCapObject(e);
-        var cam = Camera(e, new Vector3(0, 7f, -6.5f), new Vector3(0, 0, 0.5f));
+        // high enough to see the whole board, wherever the ball is on it
+        var cam = Camera(e, new Vector3(0, 10.5f, -8f), new Vector3(0, 0, 0.6f));
         Light(e);
         Ground(e, new Vector3(0, -3f, 0), 40, 40);
 
@@ -225,7 +226,7 @@ public static partial class ControllerScenes
         }
 
         var canvas = Canvas(e);
-        var countText = Label(e, canvas, "Count Text", "", new Vector2(0, 1), new Vector2(100, -128), 28);
+        var countText = Label(e, canvas, "Count Text", "", new Vector2(0, 1), new Vector2(90, -124), 30);
         var winText = Label(e, canvas, "Win Text", "", new Vector2(0.5f, 0.5f), new Vector2(0, 200), 64);
 
         var ball = e.CreateObject("Player");
