@@ -99,7 +99,7 @@ public sealed class AutoplayBot
         if (v.Time < _busyUntil) return null;
 
         if (v.Button("Start Button") is { Interactable: true } start) return StartLevel(v, start);
-        if (v.Button("LevelButton" + Math.Min(Current, 50)) is { } level) return ChooseLevel(v, level);
+        if (v.Button("LevelButton" + Math.Min(Current, LevelNumbers.SelectionLevels)) is { } level) return ChooseLevel(v, level);
         if (v.Button("Play") is { Interactable: true } play) return Tap(v, play.Centre);
         if (_pausing && v.Button("Restart Button") is { } restart)
         {
@@ -128,7 +128,7 @@ public sealed class AutoplayBot
             return null;
         }
         _levelTaps++;
-        Say($"choosing level {Math.Min(Current, 50)}");
+        Say($"choosing level {Math.Min(Current, LevelNumbers.SelectionLevels)}");
         return Tap(v, level.Centre, 4);
     }
 
