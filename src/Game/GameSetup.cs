@@ -1,3 +1,4 @@
+using System.Reflection;
 using ShatterAlley.Game.Scenes;
 using ShatterAlley.Platform;
 
@@ -15,6 +16,22 @@ public static class GameSetup
         var engine = new Engine(CreateCatalog(), prefs, bundleDirectory, seed);
         engine.Services.Bridge ??= DesktopBridge.For(engine);
         return engine;
+    }
+
+    /// <summary>Sets the game's statics (the level being played, score, flags, caches that are not fixed) back to
+    /// what a new process starts with, so several runs in one process (tests, benchmarks) each start fresh.
+    /// The game keeps none of its statics with an initial value, so zero is the fresh state.</summary>
+    public static void ResetStatics()
+    {
+        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
+        {
+            if (t.IsGenericTypeDefinition) continue;
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || f.IsInitOnly || f.Name.Contains('<')) continue;
+                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            }
+        }
     }
 
     /// <summary>The assemblies whose public statics reports list.</summary>

@@ -30,12 +30,7 @@ public static class LevelPieces
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(part);
         EnsureReady();
-        lock (Gate)
-        {
-            var i = Parts.FindIndex(p => p.Name == name);
-            if (i >= 0) Parts[i] = (name, part);
-            else Parts.Add((name, part));
-        }
+        lock (Gate) SetPart(name, part);
     }
 
     public static bool TryGet(string type, out PieceBuilder builder)
@@ -79,10 +74,17 @@ public static class LevelPieces
         Builders["resetter"] = TargetPieces.Resetter;
         Builders["belt"] = TargetPieces.Belt;
 
-        Parts.Add(("ground boundary", TargetPieces.GroundBoundary));
-        Parts.Add(("frame rate cap", TargetPieces.FrameRateCap));
-        Parts.Add(("outcome", f => OutcomePanels.AddTo(f)));
-        Parts.Add(("theme", Themes.Dress));
+        SetPart("ground boundary", TargetPieces.GroundBoundary);
+        SetPart("frame rate cap", TargetPieces.FrameRateCap);
+        SetPart("outcome", f => OutcomePanels.AddTo(f));
+        SetPart("theme", Themes.Dress);
+    }
+
+    private static void SetPart(string name, Action<PlayLevelFrame> part)
+    {
+        var i = Parts.FindIndex(p => p.Name == name);
+        if (i >= 0) Parts[i] = (name, part);
+        else Parts.Add((name, part));
     }
 
     private static void EnsureReady()

@@ -170,4 +170,20 @@ public class LevelFileTests
             LevelPieces.AddFramePart("test marker", _ => { });
         }
     }
+
+    [Fact]
+    public void The_piece_list_is_whole_and_in_order_after_the_statics_are_reset()
+    {
+        _ = LevelPieces.Types;
+        GameSetup.ResetStatics();
+        GameSetup.ResetStatics();
+        Assert.Equal(["belt", "bottles", "can", "canStack", "crack", "fence", "floor", "platform", "resetter", "wall"],
+            LevelPieces.Types.Where(type => type is not ("beacon" or "test trap")));
+        // each frame part once, in the order it runs
+        Assert.Equal(["ground boundary", "frame rate cap", "outcome", "theme"],
+            LevelPieces.FrameParts.Select(p => p.Name).Where(n => !n.StartsWith("test ", StringComparison.Ordinal)));
+        Assert.True(LevelPieces.TryGet("bottles", out var bottles));
+        Assert.Equal(nameof(BottlesPieces.Bottles), bottles.Method.Name);
+        Assert.Equal(typeof(BottlesPieces), bottles.Method.DeclaringType);
+    }
 }
