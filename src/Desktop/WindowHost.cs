@@ -25,6 +25,10 @@ internal static class WindowHost
         return (w, h);
     }
 
+    /// <summary>When set, given each frame's times in milliseconds (the engine's frame, the drawing, the
+    /// swap) and the bytes the whole process allocated during it: the benchmark's view of the loop.</summary>
+    internal static Action<double, double, double, long>? FrameRecorder;
+
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null)
     {
@@ -130,6 +134,9 @@ internal static class WindowHost
         var exitCode = 0;
         while (true)
         {
+            var recorder = FrameRecorder;
+            var allocatedBefore = recorder != null ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+            var frameStart = clock.Elapsed.TotalSeconds;
             if (app.TargetFrameRate != fps)
             {
                 fps = app.TargetFrameRate;
@@ -172,7 +179,10 @@ internal static class WindowHost
             Rlgl.DrawRenderBatchActive();
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+            var swapStart = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            recorder?.Invoke((drawStart - frameStart) * 1000, (swapStart - drawStart) * 1000, (clock.Elapsed.TotalSeconds - swapStart) * 1000,
+                GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
             // start-up timing: the benchmark waits for this line
             if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
                 Console.WriteLine("shatter-alley: first frame drawn");
