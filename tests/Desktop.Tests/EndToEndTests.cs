@@ -211,7 +211,7 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             Wait(step);
             Note($"clicked {what} at ({at.X:F0}, {at.Y:F0})");
         }
-        void Throw(int n, double slide)
+        void Throw(int n, double slide, double releaseHeight)
         {
             var b = Point(level, $"World/Player {n}");
             x.MoveTo(b.X, b.Y);
@@ -227,9 +227,9 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             Wait(step);
             x.MoveTo(b.X, b.Y);
             Wait(0.3);
-            // flick straight up and let go 345 px above the bottom edge: past the 300 px line, low
-            // enough that the steered ball drops onto the bottles instead of sailing over them
-            var release = H - 345.0;
+            // flick straight up and let go past the 300 px line, low enough that the steered ball drops
+            // onto the bottles instead of sailing over them
+            var release = H - releaseHeight;
             for (var i = 1; i <= 4; i++)
             {
                 x.MoveTo(b.X, b.Y + (release - b.Y) * i / 4);
@@ -308,14 +308,15 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
 
         // Up to three balls from different lanes, so one unlucky bounce does not decide the run; the
         // throwing stops once a bottle group's place has changed, so the level is not won by accident
-        // (a won level takes no pause).
+        // (a won level takes no pause). As a player would after a miss, each ball is let go a little
+        // higher than the one before: on a busy machine a throw falls shorter.
         var playing = shots[^1].Item2;
         var rack = Point(level, "World/Player 2");
         var rackArea = ((int)rack.X - 25, (int)rack.Y - 25, 50, 50);
         var thrown = 0;
-        foreach (var (ball, slide) in new[] { (2, -20.0), (3, -20.0), (1, 20.0) })
+        foreach (var (ball, slide, height) in new[] { (2, -20.0, 345.0), (3, -20.0, 375.0), (1, 20.0, 405.0) })
         {
-            Throw(ball, slide);
+            Throw(ball, slide, height);
             thrown++;
             // the first ball is pictured once the window shows it gone from its place on the rack
             if (thrown == 1) Until("throw", 10, now => now.Difference(playing, rackArea) > 20);
