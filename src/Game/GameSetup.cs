@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using ShatterAlley.Game.Scenes;
 using ShatterAlley.Platform;
@@ -21,6 +22,8 @@ public static class GameSetup
     /// <summary>Sets the game's statics (the level being played, score, flags, caches that are not fixed) back to
     /// what a new process starts with, so several runs in one process (tests, benchmarks) each start fresh.
     /// The game keeps none of its statics with an initial value, so zero is the fresh state.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the native build keeps the game's assembly whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the native build keeps the game's assembly whole")]
     public static void ResetStatics()
     {
         foreach (var t in typeof(GameSetup).Assembly.GetTypes())
