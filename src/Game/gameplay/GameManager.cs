@@ -8,8 +8,14 @@ namespace ShatterAlley.Game;
 /// balls from the reserve, shows the x2 bonus and declares the level lost when the balls run out.</summary>
 public class GameManager : Behaviour
 {
-    /// <summary>A release counts as a throw only more than this many pixels above the bottom edge.</summary>
-    public const float ThrowLine = 300;
+    /// <summary>Height of the throw line, in pixels above the bottom edge, on a screen 960 pixels high.</summary>
+    public const float ThrowLineAt960 = 300;
+
+    /// <summary>A release counts as a throw only more than this many pixels above the bottom edge of a
+    /// screen this many pixels high. The view keeps its vertical framing, so the line keeps its place in
+    /// the picture: 300 at 960, always above the balls resting in the lane. Below it the held ball follows
+    /// the pointer along the lane.</summary>
+    public static float ThrowLine(float screenHeight) => ThrowLineAt960 * screenHeight / 960f;
 
     /// <summary>The level manager of the current level.</summary>
     public static GameManager? instance;
@@ -103,7 +109,7 @@ public class GameManager : Behaviour
             if (Input.GetMouseButtonUp(0))
             {
                 var rotation = ball!.GetComponent<Rotattion>()!;
-                if (Input.PointerPosition.Y > ThrowLine && shoot && rotation.drag) Throw(rotation);
+                if (Input.PointerPosition.Y > ThrowLine(Engine.Screen.Height) && shoot && rotation.drag) Throw(rotation);
                 shoot = false;
                 if (totalBalls <= 0 && extraBalls >= 1) BringReserveBall();
             }
