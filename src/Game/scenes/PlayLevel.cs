@@ -143,6 +143,7 @@ public static class PlayLevel
         f.Camera.Transform.Position = framing?.Position ?? PlayLevelLayout.CameraPosition;
         f.Camera.Transform.Rotation = MathUtil.Euler(framing?.Pitch ?? PlayLevelLayout.CameraPitch, 0, 0);
         f.Camera.AddComponent<Camera>(c => c.FieldOfView = 60);
+        f.Camera.AddComponent<WidthInView>(v => v.fieldOfView = 60);
 
         f.Light = e.CreateObject("Directional Light");
         f.Light.Transform.Rotation = MathUtil.Euler(50, -30, 0);

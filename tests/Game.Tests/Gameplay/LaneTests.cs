@@ -44,6 +44,32 @@ public class LaneTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(300, 533)]
+    [InlineData(810, 1440)]
+    [InlineData(300, 960)]   // narrower than 9:16
+    [InlineData(160, 900)]
+    [InlineData(1280, 720)]  // landscape
+    public void At_any_window_shape_the_lane_volumes_and_the_balls_show_whole(int width, int height)
+    {
+        var f = Level(width, height);
+        var cam = f.E.MainCamera!;
+        foreach (var name in new[] { "Left", "Right" })
+        {
+            var volume = f.T.Find(name);
+            var half = volume.GetComponent<BoxCollider>()!.Size.X / 2;
+            foreach (var dx in new[] { -half, half })
+            {
+                var s = cam.WorldToScreenPoint(volume.Transform.Position + new Vector3(dx, 0, 0));
+                Assert.True(s.X >= 0 && s.X <= width, $"{name} reaches to screen x {s.X} in {width}x{height}");
+            }
+        }
+        AssertLaneInOrder(f);
+        // a 9:16 window and wider keep the vertical framing
+        Assert.Equal(width * 16 >= height * 9 ? 60 : WidthInView.FieldOfViewFor(60, width / (float)height), cam.FieldOfView, 1e-3f);
+    }
+
     public static TheoryData<int, int, int, int> Ends => new()
     {
         // window, ball, end of the lane (-1 left, 1 right)
@@ -55,6 +81,8 @@ public class LaneTests
         { 300, 533, 3, 1 },
         { 810, 1440, 4, 1 },
         { 810, 1440, 2, -1 },
+        { 300, 960, 1, -1 },
+        { 300, 960, 4, 1 },
     };
 
     [Theory]
@@ -176,12 +204,15 @@ public class LaneTests
     }
 
     [Theory]
-    [InlineData(960, 300)]
-    [InlineData(704, 220)]
-    [InlineData(1440, 450)]
-    [InlineData(533, 166.5625)]
-    public void The_throw_line_follows_the_window_height(float height, float line) =>
-        Assert.Equal(line, GameManager.ThrowLine(height), 1e-4f);
+    [InlineData(540, 960, 300)]
+    [InlineData(396, 704, 220)]
+    [InlineData(810, 1440, 450)]
+    [InlineData(1080, 1920, 600)]
+    [InlineData(300, 533, 166.5625)]
+    [InlineData(1280, 720, 225)]     // wider keeps the framing
+    [InlineData(270, 960, 390)]      // half as wide as 9:16: the view widens and the lane rises half way to the middle
+    public void The_throw_line_follows_the_window(float width, float height, float line) =>
+        Assert.Equal(line, GameManager.ThrowLine(width, height), 1e-3f);
 
     public static TheoryData<int, int, float, bool> Releases => new()
     {
@@ -195,6 +226,8 @@ public class LaneTests
         { 810, 1440, 460, true },
         { 300, 533, 170, true },
         { 300, 533, 160, false },
+        { 300, 960, float.NaN, false },  // narrower than 9:16, the lane higher up
+        { 300, 960, 390, true },
     };
 
     [Theory]
@@ -221,7 +254,7 @@ public class LaneTests
         var f = Level(810, 1440);
         var ball = f.Ball(2);
         var start = f.ScreenOf(ball);
-        Assert.True(start.Y > 300 && start.Y < GameManager.ThrowLine(1440));
+        Assert.True(start.Y > 300 && start.Y < GameManager.ThrowLine(810, 1440));
         f.Press(start);
         for (var i = 1; i <= 10; i++) f.Move(new Vector2(start.X + 12 * i, 440));
         f.Run(0.6f);

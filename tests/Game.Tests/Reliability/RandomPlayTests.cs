@@ -32,7 +32,7 @@ public class RandomPlayTests
 
         public Engine Engine => _e;
         public string Log => _log.ToString();
-        private float Line => GameManager.ThrowLine(_e.Screen.Height);
+        private float Line => GameManager.ThrowLine(_e.Screen.Width, _e.Screen.Height);
         private bool Over => GUICOntroller.LevelComplete || GUICOntroller.GameOver;
 
         private void Send(PointerEventKind kind, Vector2 p)
@@ -143,6 +143,7 @@ public class RandomPlayTests
         { "Level43", 8, 300, 533 },   // night
         { "Level48", 9, 810, 1440 },  // factory
         { "Level57", 10, 540, 960 },  // factory
+        { "Level52", 12, 270, 960 },  // factory, a window narrower than 9:16
     };
 
     [Theory]
