@@ -25,6 +25,10 @@ internal static class WindowHost
         return (w, h);
     }
 
+    /// <summary>When set, given each frame's times in milliseconds (the engine's frame, the drawing, the
+    /// swap) and the bytes the whole process allocated during it: the benchmark's view of the loop.</summary>
+    internal static Action<double, double, double, long>? FrameRecorder;
+
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null)
     {
@@ -112,6 +116,7 @@ internal static class WindowHost
     {
         var app = engine.Services.App;
         var input = new WindowInput();
+        var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
         var fps = -1;
         var vsync = app.VSyncCount > 0;
         var sceneChanged = true;
@@ -129,6 +134,9 @@ internal static class WindowHost
         var exitCode = 0;
         while (true)
         {
+            var recorder = FrameRecorder;
+            var allocatedBefore = recorder != null ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+            var frameStart = clock.Elapsed.TotalSeconds;
             if (app.TargetFrameRate != fps)
             {
                 fps = app.TargetFrameRate;
@@ -153,13 +161,11 @@ internal static class WindowHost
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, 0.25);
             last = now;
-            script?.Feed(engine.Input, engine.Time.UnscaledTime + dt);
-            beforeFrame?.Invoke(engine);
-            engine.Frame(dt);
+            var ended = step.Run(dt);
             audio?.Update();
 
             var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
-            var quitting = app.QuitRequested || Raylib.WindowShouldClose() || (stopWhen?.Invoke(engine) ?? false);
+            var quitting = ended || Raylib.WindowShouldClose();
 
             var drawStart = clock.Elapsed.TotalSeconds;
             gpu.Frame = ++frame;
@@ -173,7 +179,10 @@ internal static class WindowHost
             Rlgl.DrawRenderBatchActive();
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+            var swapStart = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            recorder?.Invoke((drawStart - frameStart) * 1000, (swapStart - drawStart) * 1000, (clock.Elapsed.TotalSeconds - swapStart) * 1000,
+                GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
             // start-up timing: the benchmark waits for this line
             if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
                 Console.WriteLine("shatter-alley: first frame drawn");
