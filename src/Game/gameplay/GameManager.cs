@@ -24,6 +24,9 @@ public class GameManager : Behaviour
         return screenHeight * (0.5f - below * squeeze);
     }
 
+    /// <summary>The throw line on a screen.</summary>
+    public static float ThrowLine(Screen screen) => ThrowLine(screen.Width, screen.Height);
+
     /// <summary>The level manager of the current level.</summary>
     public static GameManager? instance;
     public SceneObject? ball;
@@ -116,7 +119,7 @@ public class GameManager : Behaviour
             if (Input.GetMouseButtonUp(0))
             {
                 var rotation = ball!.GetComponent<Rotattion>()!;
-                if (Input.PointerPosition.Y > ThrowLine(Engine.Screen.Width, Engine.Screen.Height) && shoot && rotation.drag) Throw(rotation);
+                if (Input.PointerPosition.Y > ThrowLine(Engine.Screen) && shoot && rotation.drag) Throw(rotation);
                 shoot = false;
                 if (totalBalls <= 0 && extraBalls >= 1) BringReserveBall();
             }

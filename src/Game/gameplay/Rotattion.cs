@@ -28,7 +28,7 @@ public class Rotattion : Behaviour
 
     /// <summary>Height of the strip along the bottom of the screen in which the anchor follows the pointer:
     /// everything below the throw line.</summary>
-    private float DragStrip => GameManager.ThrowLine(Engine.Screen.Width, Engine.Screen.Height);
+    private float DragStrip => GameManager.ThrowLine(Engine.Screen);
 
     /// <summary>The ball hangs on an anchor: pressed and not yet let go.</summary>
     public bool IsHeld => jointTrans.Exists();
