@@ -204,7 +204,7 @@ public class BotTests
         Assert.True(checkedTypes >= 6);
         Assert.Empty(offenders);
 
-        static bool IsDriver(Type t) => t == typeof(AutoplayDriver) || (t.DeclaringType is { } d && IsDriver(d));
+        static bool IsDriver(Type t) => t == typeof(AutoplayDriver) || t == typeof(ModeDriver) || (t.DeclaringType is { } d && IsDriver(d));
     }
 
     /// <summary>Fields, methods and types a method's code refers to.</summary>
