@@ -22,7 +22,7 @@ internal static class AimedThrow
         Send(PointerEventKind.Press, press);
         Send(PointerEventKind.Move, press + new Vector2(4, 0));
         // straight up out of the lane's strip, so the ball stays where it rests
-        var up = new Vector2(press.X + 4, GameManager.ThrowLine + 12);
+        var up = new Vector2(press.X + 4, GameManager.ThrowLine(540, 960) + 12);
         for (var i = 1; i <= 6; i++) Send(PointerEventKind.Move, Vector2.Lerp(press, up, i / 6f));
         var release = Release(t, ball.Transform.Position, point);
         for (var i = 1; i < frames - 8; i++) Send(PointerEventKind.Move, Vector2.Lerp(up, release, i / (float)(frames - 8)));
