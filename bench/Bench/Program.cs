@@ -18,6 +18,14 @@ internal static class Program
         if (args.Contains("--chain")) return Headless.Chain();
         if (args is ["--first-storm", var storm]) return Headless.FirstStorm(storm);
         if (args is ["--first-load", var load]) return Headless.FirstLoad(load);
+        if (args is ["--points"])
+        {
+            var e = Levels.Started("Level44");
+            var hulls = new List<ConvexHullCollider>();
+            foreach (var o in e.AllObjects()) if (o.GetComponent<ConvexHullCollider>() is { } h) hulls.Add(h);
+            Console.WriteLine($"{hulls.Count} hulls, points: " + string.Join(" ", hulls.GroupBy(h => h.Points.Length).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}")));
+            return 0;
+        }
         if (args is ["--scale", var count])
         {
             var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), 4f, 2);
