@@ -21,6 +21,8 @@ public sealed class Options
     public (int From, int To)? LevelRange { get; set; }
     public bool CheckLevels { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    public string? IconFolder { get; set; }
 
     public const string Usage = """
         Usage: shatter-alley [options]
@@ -39,6 +41,8 @@ public sealed class Options
           --autoplay            let the bot play from the level selection along the chain
           --levels A-B          level numbers the bot plays
           --check-levels        check every level file and exit
+          --icons DIR           write the game's icon (SVG and PNGs of 32 to 512 px) into DIR and exit
+          --version             print the version and exit
           --help                this text
         """;
 
@@ -83,6 +87,8 @@ public sealed class Options
                 case "--levels": o.LevelRange = Range(Value()); break;
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--icons": o.IconFolder = Value(); break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }

@@ -24,6 +24,12 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Text);
+            return 0;
+        }
+        if (options.IconFolder != null) return WriteIcons(options.IconFolder);
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
@@ -42,6 +48,21 @@ public static class Program
         if (problems.Count > 0) return 2;
         output.WriteLine($"{ShatterAlley.Game.Levels.LevelFile.Names.Count} level files checked: all good");
         return 0;
+    }
+
+    /// <summary>Writes the icon files for packaging; 0 when written, 1 when the folder cannot be written.</summary>
+    public static int WriteIcons(string folder)
+    {
+        try
+        {
+            foreach (var f in ShatterAlley.Game.Content.GameIcon.WriteAll(folder)) Console.WriteLine(f);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"shatter-alley: cannot write the icons into {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     public static int Run(Options options)

@@ -49,6 +49,21 @@ internal static class WindowHost
         }
     }
 
+    /// <summary>The window shows the game's own icon (the one the desktop's menu shows).</summary>
+    private static unsafe void SetIcon()
+    {
+        var sizes = new[] { 32, 64, 128 };
+        var pixels = sizes.Select(s => ShatterAlley.Game.Content.GameIcon.Render(s).Rgba).ToArray();
+        fixed (byte* a = pixels[0], b = pixels[1], c = pixels[2])
+        {
+            var data = new[] { a, b, c };
+            var images = stackalloc Image[sizes.Length];
+            for (var i = 0; i < sizes.Length; i++)
+                images[i] = new Image { Data = data[i], Width = sizes[i], Height = sizes[i], Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+    }
+
     private static int RunWindow(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
     {
@@ -67,6 +82,7 @@ internal static class WindowHost
             Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
             return 1;
         }
+        SetIcon();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 

@@ -27,6 +27,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Version_prints_the_build_version_and_exits()
+    {
+        // the one version number lives in Directory.Build.props
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        var r = GameExe.Run(["--version"]);
+        Assert.Equal(0, r.Code);
+        Assert.Equal($"ShatterAlley {version}", r.Stdout.Trim());
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "ShatterAlley.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no ShatterAlley.slnx above the tests");
+    }
+
+    [Fact]
     public void Options_parse_to_their_values()
     {
         var o = Options.Parse(["--headless", "--screen", "1080x1920", "--seconds", "2.5", "--seed", "9", "--clock", "13:45:10", "--levels", "3-7"]);

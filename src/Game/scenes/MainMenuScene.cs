@@ -24,7 +24,9 @@ public static class MainMenuScene
         MenuWidgets.Label(engine, "Subtitle", menuObj, "Aim. Throw. Shatter.", 0, 270, 480, 40, 28);
 
         MainMenu? menu = null;
-        var play = MenuWidgets.Button(engine, "Play", menuObj, "Play", 0, 40, 320, 110, () => menu!.Play(), 56);
+        // Play and, beside it, the modes
+        var play = MenuWidgets.Button(engine, "Play", menuObj, "Play", -70, 40, 260, 110, () => menu!.Play(), 56);
+        MenuWidgets.Button(engine, "Modes", menuObj, "Modes", 135, 40, 130, 110, () => menu!.Modes());
         MenuWidgets.Button(engine, "RateUs", menuObj, "Rate the game", 0, -90, 320, 76, () => menu!.RateUs(), quiet: true);
         MenuWidgets.Button(engine, "MoreGames", menuObj, "More games", 0, -180, 320, 76, () => menu!.MoreGames(), quiet: true);
         MenuWidgets.Button(engine, "PrivacyPolicy", menuObj, "Privacy policy", 0, -270, 320, 76, () => menu!.PP(), quiet: true);

@@ -338,8 +338,8 @@ internal sealed class HostileRun
             if (scene == GameScenes.MainMenu) return null;
             // what a player could do now, taken in turn while nothing changes
             var moves = new List<(string Name, Func<bool> Do, int Wait)>();
-            if (scene == GameScenes.Levels) moves.Add(("Back", () => ClickButton("Back"), 5));
-            if (IsPlayLevel(scene))
+            if (scene is GameScenes.Levels or ShatterAlley.Game.Modes.GameModes.ScreenScene) moves.Add(("Back", () => ClickButton("Back"), 5));
+            if (IsPlayLevel(scene) || ShatterAlley.Game.Modes.GameModes.Find(scene) != null)
             {
                 moves.Add(("panel menu", () => PressWorld("menu Button"), 5));
                 if (_e.Time.Scale == 0) moves.Add(("pause Menu", () => ClickButton("Menu Button"), 5));
