@@ -92,7 +92,8 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Png Shot(string samples)
         {
             var name = $"msaa{samples}.png";
-            var run = _x.Run(_dir, ["--scene", "Showcase", "--seconds", "1", "--screenshot", name, "--window", "540x960", "--mute"],
+            // a level behind its start screen: nothing moves, so only the sampling differs between the pictures
+            var run = _x.Run(_dir, ["--scene", "Level7", "--seconds", "1", "--screenshot", name, "--window", "540x960", "--mute"],
                 environment: new Dictionary<string, string> { ["SHATTER_ALLEY_MSAA"] = samples });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             return Png.Read(Path.Combine(_dir, name));
@@ -100,9 +101,10 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         var plain = Shot("0");
         var smooth = Shot("4");
         Assert.Equal((plain.Width, plain.Height), (smooth.Width, smooth.Height));
-        // the off-screen frame reaches the window: the sky is there, as without it
+        // the off-screen frame reaches the window: the sky is there, blue, as without it
         var top = smooth.Mean(6, 4, 3);
-        Assert.True(top.B > top.R + 60 && top.B > 150, $"sky at the top is {top}");
+        var plainTop = plain.Mean(6, 4, 3);
+        Assert.True(top.B > top.R + 40 && Math.Abs(top.B - plainTop.B) < 4, $"sky at the top is {top}, without multisampling {plainTop}");
         var differ = 0;
         for (var y = 0; y < plain.Height; y++)
         for (var x = 0; x < plain.Width; x++)
@@ -112,7 +114,7 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         }
         // softened edges change a few pixels in a hundred, never the whole picture
         var share = differ / (double)(plain.Width * plain.Height);
-        Assert.True(share is > 0.001 and < 0.1, $"{share:P2} of the pixels differ");
+        Assert.True(share is > 0.001 and < 0.06, $"{share:P2} of the pixels differ");
     }
 
     /// <summary>The row (0..1 from the top) where the brick wall begins in a column, below the interface.</summary>
