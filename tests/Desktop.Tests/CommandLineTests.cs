@@ -97,3 +97,31 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, Program.Main(["--headless", "--scene", "Nowhere", "--prefs", PathOf("p.json")]));
     }
 }
+
+public sealed class QuitTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-quit-" + Guid.NewGuid().ToString("N"));
+
+    public QuitTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // centres on the 540x960 screen: the Quit button at the top right, the question's Yes button
+    [Theory]
+    [InlineData("0.5 press 470 920\n0.6 release 470 920\n")]
+    [InlineData("0.5 key Escape\n")]
+    public void Quit_then_Yes_ends_the_run_at_once_with_exit_0_and_the_progress_kept(string ask)
+    {
+        var prefs = Path.Combine(_dir, "p.json");
+        const string records = "{\"version\":1,\"values\":{\"Level2\":1,\"L1S\":3}}";
+        File.WriteAllText(prefs, records);
+        File.WriteAllText(Path.Combine(_dir, "s.txt"), ask + "1.0 press 175 425\n1.1 release 175 425\n");
+        var code = Program.Main(["--headless", "--seconds", "20", "--input", Path.Combine(_dir, "s.txt"),
+                                 "--report", Path.Combine(_dir, "r.json"), "--prefs", prefs]);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "r.json")));
+        Assert.InRange(doc.RootElement.GetProperty("unscaledTime").GetDouble(), 1.0, 1.5);
+        var values = JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("values");
+        Assert.Equal(1, values.GetProperty("Level2").GetInt32());
+        Assert.Equal(3, values.GetProperty("L1S").GetInt32());
+    }
+}

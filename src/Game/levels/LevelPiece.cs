@@ -36,6 +36,9 @@ public sealed class LevelPiece
     /// <summary>JSON path of the piece, such as "$.pieces[2]".</summary>
     public string Path { get; }
     public string Type { get; }
+    /// <summary>Breakable targets (bottles and jars) the piece puts in the level, as its builder counts them.</summary>
+    public int Targets { get; set; }
+
     /// <summary>Some read of this piece found a problem.</summary>
     public bool HasErrors => _errors.Count > _errorsAtStart;
 

@@ -109,6 +109,8 @@ public static class OutcomePanels
         o.AddComponent<UIImage>(i => { i.Color = Color.Black; i.BlocksPointer = true; });
         var anim = o.AddComponent<Animator>();
         anim.AddTrigger("fade", new AnimClip("fade", 0.8f, (_, t) => rect.Alpha = t));
+        // after "next", once black, a press opens the next level without the rest of the wait
+        o.AddComponent<FadeSkip>(f => f.calls = [nameof(GUICOntroller.LoadLevel)]);
         return anim;
     }
 

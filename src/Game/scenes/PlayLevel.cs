@@ -72,6 +72,9 @@ public sealed class PlayLevelFrame
     public SceneObject[] BallIcons { get; internal set; } = [];
     public SceneObject X2Object { get; internal set; } = null!;
 
+    /// <summary>The objects each of the level file's pieces made, in the file's order.</summary>
+    public IReadOnlyList<PieceObjects> PieceObjects { get; internal set; } = [];
+
     /// <summary>Problems in the level's file; the pieces they concern were left out.</summary>
     public IReadOnlyList<LevelError> Errors { get; internal set; } = [];
 
@@ -106,12 +109,14 @@ public static class PlayLevel
             BuildManagers(frame);
             BuildHud(frame);
             WireManagers(frame);
+            AimGuideBuilder.Build(frame);
+            LessonBuilder.Build(frame);
             foreach (var (_, part) in LevelPieces.FrameParts) part(frame);
             if (file != null)
             {
                 frame.Errors = file.Errors;
                 foreach (var e in file.Errors) engine.Log.Write("level file: " + e);
-                file.BuildPieces(frame);
+                frame.PieceObjects = file.BuildPieces(frame);
             }
             frame.RaisePiecesBuilt();
         });
