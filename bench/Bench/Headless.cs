@@ -71,7 +71,8 @@ internal static class Headless
 
     /// <summary>Seconds a quick player spends on the menus before the first level: the main menu, two
     /// fades of two seconds, the level selection and the loading screen.</summary>
-    public const float MenuSeconds = 4.5f;
+    public static readonly float MenuSeconds =
+        float.TryParse(Environment.GetEnvironmentVariable("SHATTER_BENCH_MENU_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 4.5f;
 
     /// <summary>The first storm in a fresh process, as a player's first level after launch has it (content
     /// warm-up started, the menus shown as long as a quick player takes), with no storm before it. Prints one line.</summary>
@@ -109,6 +110,7 @@ internal static class Headless
             if (after < 0 && e.CurrentSceneName == level) { after = 0; swap = ms; }
             if (after < 0) continue;
             if (ms > worst) { worst = ms; worstAt = after; }
+            if (Environment.GetEnvironmentVariable("SHATTER_BENCH_VERBOSE") == "1") Console.WriteLine(FormattableString.Invariant($"frame {after} {ms:F2} ms, physics steps {e.Physics.Steps}"));
             after++;
         }
         Console.WriteLine(FormattableString.Invariant($"first-load {level} {worst:F3} {swap:F3} {worstAt}"));

@@ -107,7 +107,7 @@ internal static class Program
 
         // 4. many live shards at once
         var scale = Scale.Run(1000, quick ? 3f : 4f, quick ? 1 : 3);
-        table.Add($"headless frame CPU, {scale.LiveShards} live shards, p99 (max {scale.MaxMs:F2} ms)", Ms(scale.P99Ms), "4.2 ms", Ms(4.2), scale.P99Ms / 4.2, ("<= 4.2 ms", scale.P99Ms <= 4.2));
+        table.Add($"headless frame CPU, {scale.LiveShards} live shards ({scale.AwakeShards} bodies awake at most), p99 (max {scale.MaxMs:F2} ms)", Ms(scale.P99Ms), "4.2 ms", Ms(4.2), scale.P99Ms / 4.2, ("<= 4.2 ms", scale.P99Ms <= 4.2));
         table.Add($"physics step, {scale.LiveShards} live shards, mean per step", Ms(scale.LayerMs, 3), "Jitter2's own step in it", Ms(scale.JitterMs, 3), scale.LayerMs / scale.JitterMs, ("<= 1.1", scale.LayerMs <= scale.JitterMs * 1.1));
         table.Add($"physics step, {scale.LiveShards} live shards, p99", Ms(scale.StepP99Ms, 3), "Jitter2's own step in it", Ms(scale.JitterP99Ms, 3), scale.StepP99Ms / scale.JitterP99Ms, null);
 

@@ -13,6 +13,9 @@ public static class Warmup
 {
     private static int _started;
 
+    /// <summary>The classes whose cached content the warm-up makes, in this order (sounds last).</summary>
+    internal static readonly Type[] Made = [typeof(Textures), typeof(Scenes.ThemeTextures), typeof(Meshes), typeof(Sounds)];
+
     /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
     public static void StartInBackground()
     {
@@ -27,13 +30,12 @@ public static class Warmup
     {
         // textures and meshes first (the menu shows some), then a level file read once (the reader and the
         // piece registry are slow the first time), sounds after
-        Touch(typeof(Textures));
-        Touch(typeof(Meshes));
+        foreach (var content in Made[..^1]) Touch(content);
         Safely(() => Levels.LevelFile.Load("Level7"));
         // how the bottles break, so the first level cuts none of them
         foreach (var mesh in new[] { Meshes.WineBottle(), Meshes.BeerBottle(), Meshes.SodaBottle(), Meshes.FlaskBottle(), Meshes.Jar() })
             Safely(() => Platform.Fragmenter.Precut(mesh, System.Numerics.Vector3.One));
-        Touch(typeof(Sounds));
+        Touch(Made[^1]);
         Safely(PhysicsStorm);
     }
 
