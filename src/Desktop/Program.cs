@@ -50,6 +50,29 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The longest input script read: longer ones are refused before anything runs.</summary>
+    public const int MaxScriptBytes = 16 << 20;
+
+    /// <summary>Checks the files the options name before anything runs; returns the problem, or null.</summary>
+    public static string? CheckFiles(Options options)
+    {
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath), ("--prefs", options.PrefsPath) })
+        {
+            if (path == null) continue;
+            try
+            {
+                var full = Path.GetFullPath(path);
+                if (BoundedFile.Kind(full) == FileKind.Directory && option != "--prefs") return $"{option} {Echo.Path(path)} is a folder; give a file name";
+                if (Path.EndsInDirectorySeparator(path)) return $"{option} {Echo.Path(path)} names a folder; give a file name";
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+            {
+                return $"{option} {Echo.Path(path)} cannot be used: {e.Message}";
+            }
+        }
+        return null;
+    }
+
     /// <summary>Writes the icon files for packaging; 0 when written, 1 when the folder cannot be written.</summary>
     public static int WriteIcons(string folder)
     {
@@ -67,23 +90,30 @@ public static class Program
 
     public static int Run(Options options)
     {
-        // content and code are made ready on other cores while the window opens
-        if (!options.Headless) ShatterAlley.Game.Content.Warmup.StartInBackground();
+        if (CheckFiles(options) is { } bad)
+        {
+            Console.Error.WriteLine($"shatter-alley: {bad}");
+            return 2;
+        }
         InputScript? script = null;
         if (options.InputPath != null)
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(options.InputPath), options.InputPath);
+                var bytes = BoundedFile.Read(options.InputPath, MaxScriptBytes);
+                script = InputScript.Parse(new System.Text.UTF8Encoding(false).GetString(bytes), options.InputPath);
             }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine($"shatter-alley: {e.Message}");
                 return 2;
             }
         }
+        // content and code are made ready on other cores while the window opens
+        if (!options.Headless) ShatterAlley.Game.Content.Warmup.StartInBackground();
 
-        var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(), msg => Console.Error.WriteLine($"shatter-alley: {msg}"));
+        Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
+        var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);
         var engine = GameSetup.CreateEngine(prefs, options.Seed);
         engine.RethrowErrors = false;
         engine.Log.EchoToStderr = true;
@@ -133,6 +163,8 @@ public static class Program
             code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished);
         }
 
+        // a record whose write failed is tried once more before the game ends
+        prefs.Flush();
         if (options.ReportPath != null)
         {
             try
