@@ -6,7 +6,8 @@ namespace ShatterAlley.Bench;
 
 /// <summary>The native build (compiled ahead of time, as scripts/package.sh ships it) side by side with the
 /// ordinary build: start-up to the first drawn main-menu frame against a bare Raylib-cs window, the first level
-/// load in a fresh process, and the peak memory of a headless autoplay of all 51 levels.</summary>
+/// load in a fresh process (as the first scene, and as a player reaches it through the menus), and the peak
+/// memory of a headless autoplay of all 51 levels.</summary>
 internal static partial class Native
 {
     private const string ColdLevel = "Level10";
@@ -98,7 +99,7 @@ internal static partial class Native
             {
                 var mb = long.Parse(bytes, CultureInfo.InvariantCulture) / (1024.0 * 1024.0);
                 table.Add($"peak resident memory, headless autoplay of all 51 levels, {name} ({secs} s)", $"{mb:F0} MB", "60 MB", "60 MB", mb / 60,
-                    ("< 60 MB", mb < 60));
+                    exe == native ? ("< 60 MB", mb < 60) : null);
             }
             else table.Note($"autoplay of {name} failed: {o.Trim()}");
         }
@@ -142,6 +143,53 @@ internal static partial class Native
         var (mn, mb, mj) = (Stats.Median(n), Stats.Median(b), Stats.Median(j));
         table.Add($"start-up to first drawn main menu frame, native build, median of {runs}", Ms(mn), "bare Raylib window", Ms(mb), mn / mb, ("<= 1.0", mn <= mb));
         table.Add($"start-up to first drawn main menu frame, ordinary build (JIT), median of {runs}", Ms(mj), "bare Raylib window", Ms(mb), mj / mb, null);
+
+        // the first play level as a player meets it in a fresh process: launched, through the main menu, the
+        // level selection and the loading screen (the bot plays), the frame that swaps the level in
+        var firstEnv = new Dictionary<string, string>(env) { ["SHATTER_ALLEY_FIRST_LOAD"] = "1" };
+        string[] play = ["--autoplay", "--levels", "1-1", "--mute", "--window", "540x960", "--prefs", prefs];
+        var fn = new List<double>();
+        var fj = new List<double>();
+        for (var i = 0; i < (quick ? 3 : 5); i++)
+            foreach (var (exe, into) in new[] { (native, fn), (jit, fj) })
+            {
+                File.Delete(prefs);
+                if (ValueOfLine(exe, play, firstEnv, "first level load ") is { } ms) into.Add(ms);
+                else table.Note($"{Path.GetFileName(exe)} printed no first level load in the window");
+            }
+        if (fn.Count > 0 && fj.Count > 0)
+        {
+            var (a, c) = (Stats.Median(fn), Stats.Median(fj));
+            table.Add($"first play level through the menus in a fresh window process, the swap frame's engine work, native build, median of {fn.Count}",
+                Ms(a), "ordinary build (JIT)", Ms(c), a / c, ("< 50 ms", a < 50));
+        }
+    }
+
+    /// <summary>Runs until a line with the text shows, reads the milliseconds after the scene name, then ends the process.</summary>
+    private static double? ValueOfLine(string exe, string[] args, IReadOnlyDictionary<string, string> env, string text)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        double? found = null;
+        var read = Task.Run(() =>
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                var at = line.IndexOf(text, StringComparison.Ordinal);
+                if (at < 0) continue;
+                var parts = line[(at + text.Length)..].Trim().Split(' ');
+                if (parts.Length >= 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) found = ms;
+                return;
+            }
+        });
+        read.Wait(120_000);
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit(10_000);
+        return found;
     }
 
     private static double? FirstLoadMs(string output)
