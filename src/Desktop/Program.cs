@@ -6,8 +6,6 @@ namespace ShatterAlley.Desktop;
 
 public static class Program
 {
-    /// <summary>Level numbers along the next-level chain: 1 to 51.</summary>
-    public const int AutoplayLevels = 51;
     /// <summary>Headless seconds allowed per level when autoplay runs without --seconds.</summary>
     public const float AutoplaySecondsPerLevel = 240;
     /// <summary>Headless seconds allowed for a mode's runs when autoplay plays one without --seconds.</summary>
@@ -136,13 +134,13 @@ public static class Program
         AutoplayDriver? bot = null;
         if (options.Autoplay)
         {
-            var (first, last) = options.LevelRange ?? (1, AutoplayLevels);
-            if (first > AutoplayLevels)
+            var (first, last) = options.LevelRange ?? (1, LevelNumbers.ChainLevels);
+            if (first > LevelNumbers.ChainLevels)
             {
-                Console.Error.WriteLine($"shatter-alley: --levels starts at {first}, but the levels run from 1 to {AutoplayLevels}");
+                Console.Error.WriteLine($"shatter-alley: --levels starts at {first}, but the levels run from 1 to {LevelNumbers.ChainLevels}");
                 return 2;
             }
-            if (options.Mode == null) bot = new AutoplayDriver(first, Math.Min(last, AutoplayLevels));
+            if (options.Mode == null) bot = new AutoplayDriver(first, Math.Min(last, LevelNumbers.ChainLevels));
         }
         // or plays one mode, reached from the main menu like the levels
         ModeDriver? modeBot = null;

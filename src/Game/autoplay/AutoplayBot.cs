@@ -97,7 +97,7 @@ public sealed class AutoplayBot
         if (v.GameOverShowing) return BotPhase.Lost;
         if (v.Time < _busyUntil) return BotPhase.Waiting;
         if (v.Button("Start Button") is { Interactable: true }) return BotPhase.LevelHome;
-        if (v.Button("LevelButton" + Math.Min(Current, 50)) != null) return BotPhase.LevelSelection;
+        if (v.Button("LevelButton" + Math.Min(Current, LevelNumbers.SelectionLevels)) != null) return BotPhase.LevelSelection;
         if (v.Button("Play") is { Interactable: true }) return BotPhase.MainMenu;
         if (_pausing && v.Button("Restart Button") != null) return BotPhase.PauseMenu;
         if (v.Button("PauseButton") is { Interactable: true }) return _throw != null ? BotPhase.Throwing : BotPhase.Playing;
@@ -115,7 +115,7 @@ public sealed class AutoplayBot
             case BotPhase.Won: return OnComplete(v);
             case BotPhase.Lost: return OnGameOver(v);
             case BotPhase.LevelHome: return StartLevel(v, v.Button("Start Button")!);
-            case BotPhase.LevelSelection: return ChooseLevel(v, v.Button("LevelButton" + Math.Min(Current, 50))!);
+            case BotPhase.LevelSelection: return ChooseLevel(v, v.Button("LevelButton" + Math.Min(Current, LevelNumbers.SelectionLevels))!);
             case BotPhase.MainMenu: return Tap(v, v.Button("Play")!.Centre);
             case BotPhase.PauseMenu:
                 _pausing = false;
@@ -168,7 +168,7 @@ public sealed class AutoplayBot
             return null;
         }
         _levelTaps++;
-        Say($"choosing level {Math.Min(Current, 50)}");
+        Say($"choosing level {Math.Min(Current, LevelNumbers.SelectionLevels)}");
         return Tap(v, level.Centre, Tuning.LevelTapPause);
     }
 

@@ -135,10 +135,7 @@ public static class PlayLevel
     public static int LevelNumberOf(string sceneName)
     {
         if (LevelSelection.LeveNo > 0) return LevelSelection.LeveNo;
-        return sceneName.StartsWith("Level", StringComparison.Ordinal) &&
-               int.TryParse(sceneName.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-            ? Math.Max(1, n - 6)
-            : 1;
+        return Math.Max(1, LevelNumbers.ChainLevelOf(sceneName));
     }
 
     private static void BuildWorld(PlayLevelFrame f, CameraFraming? framing)
