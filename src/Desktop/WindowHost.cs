@@ -69,7 +69,8 @@ internal static class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var app = engine.Services.App;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        // no multisampled window: where the quality asks for it, the 3D view is drawn to a multisampled frame
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (w0, h0) = options.Window ?? (540, 960);
@@ -89,6 +90,7 @@ internal static class WindowHost
         var gpu = new GpuCache();
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
+        MultisampleTarget? msaa = null;
         RaylibAudio? audio = null;
         try
         {
@@ -104,12 +106,13 @@ internal static class WindowHost
 
             renderer = new SceneRenderer(gpu, fonts);
             ui = new UIRenderer(gpu, fonts);
+            msaa = MultisampleTarget.Open(out _);
             if (!options.Mute)
             {
                 audio = RaylibAudio.Open(Console.Error);
                 engine.Audio.Output = audio;
             }
-            return Loop(engine, options, scene, script, renderer, ui, gpu, audio, beforeFrame, stopWhen);
+            return Loop(engine, options, scene, script, renderer, ui, gpu, msaa, audio, beforeFrame, stopWhen);
         }
         catch (InvalidOperationException e) when (ui == null)
         {
@@ -120,6 +123,7 @@ internal static class WindowHost
         {
             engine.Audio.Output = null;
             audio?.Dispose();
+            msaa?.Dispose();
             renderer?.Dispose();
             gpu.Dispose();
             fonts.Dispose();
@@ -128,15 +132,17 @@ internal static class WindowHost
     }
 
     private static int Loop(Engine engine, Options options, string scene, InputScript? script,
-        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, RaylibAudio? audio, Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
+        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, MultisampleTarget? msaa, RaylibAudio? audio, Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
     {
         var app = engine.Services.App;
         var input = new WindowInput();
+        var software = MultisampleTarget.IsSoftware(MultisampleTarget.Renderer());
         var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
         var fps = -1;
         var vsync = app.VSyncCount > 0;
         var sceneChanged = true;
         engine.SceneLoaded += _ => sceneChanged = true;
+        var reportFirstLevel = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_LOAD") == "1";
 
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
@@ -177,7 +183,15 @@ internal static class WindowHost
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, 0.25);
             last = now;
+            var stepStart = Stopwatch.GetTimestamp();
             var ended = step.Run(dt);
+            // cold start timing: the benchmark reads this line (the frame that swapped in the first play level)
+            if (reportFirstLevel && sceneChanged && engine.CurrentSceneName is { } loaded && ShatterAlley.Game.Levels.LevelFile.Exists(loaded))
+            {
+                reportFirstLevel = false;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"shatter-alley: first level load {engine.CurrentSceneName} {Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds:F2} ms"));
+            }
             audio?.Update();
 
             var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
@@ -186,9 +200,12 @@ internal static class WindowHost
             var drawStart = clock.Elapsed.TotalSeconds;
             gpu.Frame = ++frame;
             Raylib.BeginDrawing();
+            var samples = MultisampleTarget.SamplesFor(app.QualityLevel, software);
+            if (samples > 1) msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), samples);
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
+            msaa?.End();
             var uiStart = clock.Elapsed.TotalSeconds;
             sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);

@@ -13,6 +13,7 @@ public class ModePlayTests
     [InlineData("SwipeRange")]
     [InlineData("SideRange")]
     [InlineData("KickRange")]
+    [InlineData("Sandbox")]
     public void The_bot_opens_the_mode_from_the_main_menu_and_wins_it(string scene)
     {
         var prefs = new Prefs();
@@ -27,6 +28,9 @@ public class ModePlayTests
         Assert.Equal(["MainMenu", GameModes.ScreenScene, "Loading", scene], t.Engine.ScenesLoaded.Take(4));
         Assert.True(d.Bot.Score > 0);
         Assert.Equal(d.Bot.Score, prefs.GetInt("Best" + scene));
+        // the bottles of the ranges shatter as the levels' do, with their sounds
+        if (scene != "Sandbox") Assert.Contains(t.Engine.Audio.Played, p => p.Clip.StartsWith("bottle_break_", StringComparison.Ordinal));
+        Assert.Contains(t.Engine.Audio.Played, p => p.Clip.StartsWith("win_", StringComparison.Ordinal));
         Assert.DoesNotContain(prefs.All.Keys, k => k.StartsWith("Level", StringComparison.Ordinal) || k.StartsWith("L", StringComparison.Ordinal) && k.EndsWith("S", StringComparison.Ordinal));
     }
 
