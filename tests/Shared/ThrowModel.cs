@@ -9,6 +9,7 @@ internal static class ThrowModel
 {
     public const float Step = 0.02f;
     public const int Substeps = 4;
+    /// <summary>Physics steps a throw is steered, at any frame rate.</summary>
     public const int SteerSteps = 11;
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
     /// <summary>How far the aim point is above the aim marker, and its depth.</summary>
@@ -34,33 +35,6 @@ internal static class ThrowModel
             path.Add(p);
         }
         return path;
-    }
-
-    /// <summary>How many physics steps steer a throw released <paramref name="frames"/> frames of
-    /// <paramref name="dt"/> from now: the steps of the frames after the release up to the one in which
-    /// the 0.2 s wait is over, which runs its steps before the wait ends.</summary>
-    public static int SteerStepsAfter(float frameTime, float fixedTime, int frames, float dt)
-    {
-        float ft = frameTime, acc = frameTime - fixedTime;
-        for (var i = 0; i < frames; i++)
-        {
-            ft += dt;
-            acc += dt;
-            while (acc >= Step - 1e-6f) acc -= Step;
-        }
-        var due = ft + 0.2f;
-        var steps = 0;
-        do
-        {
-            ft += dt;
-            acc += dt;
-            while (acc >= Step - 1e-6f)
-            {
-                acc -= Step;
-                steps++;
-            }
-        } while (ft < due);
-        return steps;
     }
 
     /// <summary>The height of the path where it first reaches depth <paramref name="z"/>, between the steps
