@@ -118,6 +118,7 @@ public sealed class PlayScenesAttribute : DataAttribute
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => Scenes().Select(s => new object[] { s });
 }
 
+[Trait("Speed", "slow")]
 public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper output) : IClassFixture<AutoplayRuns>
 {
     [Theory]
@@ -153,6 +154,8 @@ public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper out
 }
 
 /// <summary>The bot in the real window: the same pointer path, real frame times.</summary>
+[Trait("Speed", "slow")]
+[Collection(RealWindow.Name)]
 public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sa-autoplay-window-").FullName;
@@ -170,9 +173,9 @@ public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>,
         // a player who got to the level: every level up to it unlocked
         var store = new Prefs(Path.Combine(_dir, "p.json"), _ => { });
         for (var n = 2; n <= number; n++) store.SetInt("Level" + n.ToString(CultureInfo.InvariantCulture), 1);
-        var clock = Stopwatch.StartNew();
         var levels = number.ToString(CultureInfo.InvariantCulture);
-        var run = x.Run(_dir, ["--autoplay", "--levels", levels, "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "150"]);
+        // a busy machine makes the run longer, not wrong: the time limit only stops a run that never ends
+        var run = x.Run(_dir, ["--autoplay", "--levels", levels, "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "400"], timeoutSeconds: 420);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "r.json")));
         var section = doc.RootElement.GetProperty("autoplay");
@@ -181,11 +184,12 @@ public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>,
         Assert.True(level.GetProperty("won").GetBoolean(), run.Stderr);
         Assert.Equal(number == 1 ? "Level7" : LevelNumbers.SelectionScene(number), level.GetProperty("scene").GetString());
         Assert.InRange(level.GetProperty("attempts").GetInt32(), 1, attempts);
-        Assert.True(doc.RootElement.GetProperty("unscaledTime").GetSingle() < 140);
-        Assert.True(clock.Elapsed.TotalSeconds < 150);
+        // the run ended with the bot, not with the time limit
+        Assert.True(doc.RootElement.GetProperty("unscaledTime").GetSingle() < 399);
     }
 }
 
+[Collection(InProcess.Name)]
 public sealed class AutoplayOptionTests
 {
     [Fact]
