@@ -29,6 +29,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Title);
+            return 0;
+        }
         if (options.CheckLevels) return CheckLevels(Console.Out);
         return Run(options);
     }
@@ -42,6 +47,22 @@ public static class Program
         if (problems.Count > 0) return 2;
         output.WriteLine($"{ShatterAlley.Game.Levels.LevelFile.Names.Count} level files checked: all good");
         return 0;
+    }
+
+    /// <summary>The settings file: the one given, else the player's own in a window; headless runs
+    /// keep the defaults so their reports are the same on every machine. What the file got wrong is
+    /// told on stderr, in the log and on screen.</summary>
+    private static Settings LoadSettings(Options options, Engine engine)
+    {
+        var path = options.SettingsPath ?? (options.Headless ? null : Settings.DefaultPath());
+        if (path == null) return new Settings();
+        var settings = new Settings(path, msg => Console.Error.WriteLine($"shatter-alley: {msg}"));
+        foreach (var n in settings.Notices) engine.Log.Write(n);
+        if (settings.Notices.Count > 0)
+            engine.Services.Notices.Add((0, settings.DamagedCopy != null
+                ? "The settings file was damaged: default settings are used"
+                : "Some settings were not valid: their defaults are used"));
+        return settings;
     }
 
     public static int Run(Options options)
@@ -65,6 +86,7 @@ public static class Program
         var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(), msg => Console.Error.WriteLine($"shatter-alley: {msg}"));
         var engine = GameSetup.CreateEngine(prefs, options.Seed);
         engine.RethrowErrors = false;
+        engine.Settings = LoadSettings(options, engine);
         engine.Log.EchoToStderr = true;
         if (options.Clock is { } clock)
         {
@@ -93,6 +115,7 @@ public static class Program
         }
 
         int code;
+        WindowReport? window = null;
         if (options.Headless)
         {
             engine.Screen.Width = options.Screen.W;
@@ -109,14 +132,17 @@ public static class Program
         }
         else
         {
-            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished);
+            window = new WindowReport();
+            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished, window);
         }
 
         if (options.ReportPath != null)
         {
             try
             {
-                var extra = bot == null ? null : new Dictionary<string, Report.Section> { ["autoplay"] = bot.WriteSection };
+                var extra = new Dictionary<string, Report.Section>();
+                if (bot != null) extra["autoplay"] = bot.WriteSection;
+                if (window != null) extra["window"] = window.Write;
                 Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies, extra);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<Light> _lights = new();
     private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new();
+    private bool _glassInside = true;
     private readonly List<Item> _items = new();
     private readonly List<float> _groupKey = new();
     private readonly ItemOrder _itemOrder;
@@ -172,6 +173,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _meshes.Clear();
         engine.CollectActive(_meshes);
+        // the low quality level draws glass in one pass, its outer faces only
+        _glassInside = engine.Services.App.Quality.GlassPasses > 1;
         if (Batching) DrawBatched(proj, view, camPos, camFwd);
         else DrawEach(camPos, camFwd);
 
@@ -217,8 +220,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (r, m, _) in _glass)
         {
             var mirrored = m.GetDeterminant() < 0;
-            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-            DrawMesh(r.Mesh!, r.Material!, m, glass: true, keepCull: true);
+            if (_glassInside)
+            {
+                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+                DrawMesh(r.Mesh!, r.Material!, m, glass: true, keepCull: true);
+            }
             Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
             DrawMesh(r.Mesh!, r.Material!, m, glass: true, keepCull: true);
         }
@@ -298,14 +304,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mirrored || !MeshBatch.Fits(mesh, true))
             {
                 FlushBatch();
-                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-                DrawMesh(mesh, mat, m, glass: true, keepCull: true);
+                if (_glassInside)
+                {
+                    Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+                    DrawMesh(mesh, mat, m, glass: true, keepCull: true);
+                }
                 Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
                 DrawMesh(mesh, mat, m, glass: true, keepCull: true);
                 Rlgl.SetCullFace(CullBack);
                 continue;
             }
-            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: true);
+            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: _glassInside);
         }
         FlushBatch();
         _usedBatches = 0;

@@ -31,11 +31,17 @@ public static class MainMenuScene
         Share? share = null;
         var shareButton = MenuWidgets.Button(engine, "Share", menuObj, "Share", -85, -370, 150, 76, () => share!.shareText(), quiet: true);
         share = shareButton.Object.AddComponent<Share>();
-        MenuWidgets.Button(engine, "Settings", menuObj, "Settings", 85, -370, 150, 76, () => menu!.settings(), quiet: true);
+        SettingsPanel? settings = null;
+        MenuWidgets.Button(engine, "Settings", menuObj, "Settings", 85, -370, 150, 76, () =>
+        {
+            menu!.settings();
+            settings!.Open();
+        }, quiet: true);
         AddPlayIcon(engine, play.Object);
 
         var fade = MenuWidgets.Fade(engine, canvas);
         menu = menuObj.AddComponent<MainMenu>(m => m.fadePanel = fade);
+        settings = SettingsPanelBuilder.Build(engine, openByKey: () => true);
     }
 
     private static void AddPlayIcon(Engine engine, SceneObject play)

@@ -52,6 +52,13 @@ public sealed class Prefs
         if (_values.Remove(key)) Save();
     }
 
+    /// <summary>Forgets every record and writes the empty file.</summary>
+    public void Clear()
+    {
+        _values.Clear();
+        Save();
+    }
+
     /// <summary>Default progress file: $XDG_DATA_HOME/shatter-alley/progress.json, or ~/.local/share/... when unset.</summary>
     public static string DefaultPath()
     {
