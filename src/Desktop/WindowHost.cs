@@ -124,6 +124,7 @@ internal static class WindowHost
         var app = engine.Services.App;
         var settings = engine.Settings;
         var input = new WindowInput();
+        var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
         var fps = -1;
         var vsync = app.VSyncCount > 0;
         report.SwapInterval = vsync ? 1 : 0;
@@ -190,13 +191,11 @@ internal static class WindowHost
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, 0.25);
             last = now;
-            script?.Feed(engine.Input, engine.Time.UnscaledTime + dt);
-            beforeFrame?.Invoke(engine);
-            engine.Frame(dt);
+            var ended = step.Run(dt);
             audio?.Update();
 
             var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
-            var quitting = app.QuitRequested || Raylib.WindowShouldClose() || (stopWhen?.Invoke(engine) ?? false);
+            var quitting = ended || Raylib.WindowShouldClose();
 
             var drawStart = clock.Elapsed.TotalSeconds;
             gpu.Frame = ++frame;

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace ShatterAlley.Platform;
+
+// Mass properties: a body's shapes are placed around its centre of mass, its inertia summed from its
+// parts (hull pieces worked out once per point set and scale), and its motion type and axes applied.
+public sealed partial class PhysicsWorld
+{
+    private struct PartMass
+    {
+        public RigidBodyShape? Primitive;
+        public Vector3 Pos;
+        public Quaternion Rot;
+        public Vector3 Scale;
+        public float Mass;
+        public Vector3 Com;
+        public Sym3 Inertia;
+    }
+
+    private PartMass[] _parts = new PartMass[8];
+
+    /// <summary>Rebuilds a body's shapes around its centre of mass and recomputes its mass properties.</summary>
+    private void RebuildBody(RigidBody b)
+    {
+        var jb = b.JBody!;
+        b.ShapesDirty = false;
+        foreach (var c in b.Colliders)
+            if (c.Shape != null) Unmap(c);
+        WakeAround(jb);
+        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var n = b.Colliders.Count;
+        if (_parts.Length < n) _parts = new PartMass[Math.Max(n, _parts.Length * 2)];
+        float total = 0;
+        var weighted = Vector3.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            var c = b.Colliders[i];
+            RelativePose(c, b, out var pos, out var rot, out var scale);
+            ref var part = ref _parts[i];
+            part.Pos = pos;
+            part.Rot = rot;
+            part.Scale = scale;
+            if (c is ConvexHullCollider hull)
+            {
+                part.Primitive = null;
+                HullMass(hull, scale, out part.Mass, out part.Com, out part.Inertia);
+            }
+            else
+            {
+                var prim = c.CreatePrimitive(scale);
+                PrimitiveMass(prim, out part.Mass, out part.Com, out part.Inertia);
+                part.Primitive = prim;
+            }
+            if (c.IsTrigger || !(part.Mass > 0)) continue;
+            total += part.Mass;
+            weighted += (pos + Vector3.Transform(part.Com, rot)) * part.Mass;
+        }
+        var bodyCom = total > 0 ? weighted / total : Vector3.Zero;
+
+        var sum = default(Sym3);
+        var minExtent = float.MaxValue;
+        _shapeScratch.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var c = b.Colliders[i];
+            ref var part = ref _parts[i];
+            if (!c.IsTrigger && part.Mass > 0)
+            {
+                var aboutOwnCom = part.Inertia - Sym3.PointMass(part.Mass, part.Com);
+                var d = part.Pos + Vector3.Transform(part.Com, part.Rot) - bodyCom;
+                sum += aboutOwnCom.Rotated(part.Rot) + Sym3.PointMass(part.Mass, d);
+            }
+            var shape = c.CreateShape(part.Scale, part.Pos - bodyCom, part.Rot, part.Primitive);
+            part.Primitive = null;
+            c.BuiltPos = part.Pos;
+            c.BuiltRot = part.Rot;
+            c.BuiltScale = part.Scale;
+            c.Dirty = false;
+            c.MaterialDirty = false;
+            _shapeScratch.Add(shape);
+            Map(c, shape);
+            if (!c.IsTrigger)
+            {
+                shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                var e = (box.Max - box.Min) * 0.5f;
+                minExtent = MathF.Min(minExtent, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
+            }
+        }
+        if (_shapeScratch.Count > 0) jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
+
+        b.MinExtent = minExtent == float.MaxValue ? 0.05f : MathF.Max(minExtent, 0.005f);
+        b.InertiaPerMass = total > 0 ? sum * (1f / total) : Sym3.Identity(0.1f);
+        b.Com = bodyCom;
+        jb.Position = J.V(b.SyncedPos + Vector3.Transform(bodyCom, b.SyncedRot));
+        jb.Orientation = J.Q(b.SyncedRot);
+        ApplyMass(b);
+        ApplyMaterial(b);
+    }
+
+    /// <summary>Mass properties of a hull's points at one scale, kept with the points array: shards of
+    /// a fracture pattern share their points, so each piece is worked out once.</summary>
+    private sealed record HullMassEntry(Vector3 Scale, int Points, float Mass, Vector3 Com, Sym3 Inertia);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector3[], HullMassEntry> HullMasses = new();
+
+    private void HullMass(ConvexHullCollider hull, Vector3 scale, out float mass, out Vector3 com, out Sym3 inertia)
+    {
+        // the same array filled anew gets worked out anew
+        var hash = new HashCode();
+        foreach (var p in hull.Points) hash.Add(p);
+        var points = hash.ToHashCode();
+        if (HullMasses.TryGetValue(hull.Points, out var known) && known.Scale == scale && known.Points == points)
+        {
+            (mass, com, inertia) = (known.Mass, known.Com, known.Inertia);
+            return;
+        }
+        ComputeHullMass(hull, scale, out mass, out com, out inertia);
+        HullMasses.AddOrUpdate(hull.Points, new HullMassEntry(scale, points, mass, com, inertia));
+    }
+
+    private void ComputeHullMass(ConvexHullCollider hull, Vector3 scale, out float mass, out Vector3 com, out Sym3 inertia)
+    {
+        var src = hull.Points;
+        Span<Vector3> pts = src.Length <= 256 ? stackalloc Vector3[src.Length] : new Vector3[src.Length];
+        for (var i = 0; i < src.Length; i++) pts[i] = src[i] * scale;
+        if (ConvexHull.Build(pts, _hullScratch))
+        {
+            (mass, com, inertia) = ConvexHull.MassProperties(pts, _hullScratch);
+            if (mass > 0) return;
+        }
+        // flat or too few points: treat it as the small box the collider stands in with
+        PrimitiveMass(hull.CreatePrimitive(scale), out mass, out com, out inertia);
+    }
+
+    /// <summary>Mass, centre of mass and inertia of a primitive shape, as Jitter works them out.</summary>
+    private static void PrimitiveMass(RigidBodyShape prim, out float mass, out Vector3 com, out Sym3 inertia)
+    {
+        prim.CalculateMassInertia(out var ji, out var jc, out mass);
+        com = J.V(jc);
+        inertia = new Sym3 { XX = ji.M11, YY = ji.M22, ZZ = ji.M33, XY = ji.M12, XZ = ji.M13, YZ = ji.M23 };
+    }
+
+    private static void ApplyMass(RigidBody b)
+    {
+        b.MassDirty = false;
+        var jb = b.JBody!;
+        var inertia = b.InertiaPerMass * b.Mass;
+        var scale = MathF.Max(inertia.Trace, 1e-12f);
+        if (!(inertia.Determinant > 1e-9f * scale * scale * scale))
+            inertia += Sym3.Identity(1e-3f * scale + 1e-12f);
+        jb.SetMassInertia(new JSymmetricMatrix(inertia.XX, inertia.XY, inertia.XZ, inertia.YY, inertia.YZ, inertia.ZZ), b.Mass, false);
+        var (moments, rot) = b.InertiaPerMass.Principal();
+        b.InertiaUnit = moments;
+        b.InertiaRotation = rot;
+    }
+
+    private static void ApplyMaterial(RigidBody b)
+    {
+        var jb = b.JBody;
+        if (jb == null) return;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            jb.Friction = c.Friction;
+            jb.Restitution = c.Bounciness;
+            return;
+        }
+    }
+
+    internal void ApplyMotionType(RigidBody b)
+    {
+        var jb = b.JBody!;
+        var want = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (jb.MotionType != want)
+        {
+            jb.MotionType = want;
+            if (want == MotionType.Kinematic)
+            {
+                // from now on the transform leads
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+        }
+        ApplyAllowedMotion(b);
+        if (want == MotionType.Dynamic) jb.SetActivationState(true);
+    }
+
+    internal void ApplyAllowedMotion(RigidBody b)
+    {
+        var jb = b.JBody!;
+        var axes = b.IsKinematic ? MotionAxes.All : (MotionAxes)((int)MotionAxes.All & ~(int)b.Constraints);
+        if (jb.AllowedMotion != axes) jb.AllowedMotion = axes;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace ShatterAlley.Platform;
+
+// After each step: the poses of the bodies that moved are written back to their transforms, parents first.
+public sealed partial class PhysicsWorld
+{
+    private void WriteBack()
+    {
+        _writeScratch.Clear();
+        var nested = false;
+        // what moved in this step, and what fell asleep in it (it still gets this step's pose)
+        var active = _world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
+            if (active[i].Tag is RigidBody { JBody: { MotionType: MotionType.Dynamic } } b) _writeScratch.Add(b);
+        foreach (var b in _justSlept)
+            if (b.JBody is { MotionType: MotionType.Dynamic, IsActive: false }) _writeScratch.Add(b);
+        _justSlept.Clear();
+        for (var i = 0; i < _writeScratch.Count; i++)
+        {
+            var b = _writeScratch[i];
+            b.Depth = 0;
+            for (var p = b.Transform.Parent; p != null; p = p.Parent) b.Depth++;
+            if (b.Depth > 0) nested = true;
+        }
+        if (nested)
+        {
+            // parents before children, so a child's world pose is set against its parent's new one
+            for (var i = 1; i < _writeScratch.Count; i++)
+            {
+                var x = _writeScratch[i];
+                var k = i - 1;
+                while (k >= 0 && _writeScratch[k].Depth > x.Depth) { _writeScratch[k + 1] = _writeScratch[k]; k--; }
+                _writeScratch[k + 1] = x;
+            }
+        }
+        foreach (var b in _writeScratch)
+        {
+            var jb = b.JBody!;
+            var rot = Quaternion.Normalize(J.Q(jb.Orientation));
+            var pos = J.V(jb.Position) - Vector3.Transform(b.Com, rot);
+            if (!MathUtil.IsFinite(pos)) continue;
+            var t = b.Transform;
+            t.Position = pos;
+            t.Rotation = rot;
+            b.SyncedPos = pos;
+            b.SyncedRot = rot;
+            b.PoseVersion = t.ChainVersion;
+        }
+        _writeScratch.Clear();
+    }
+}
