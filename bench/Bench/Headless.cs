@@ -8,29 +8,107 @@ namespace ShatterAlley.Bench;
 /// allocation per frame, scene load times.</summary>
 internal static class Headless
 {
-    public sealed record FrameTimes(double MedianMs, double P99Ms, double MaxMs, int Frames, int Targets);
+    /// <summary>Frame CPU times of a storm, with the physics layer's and Jitter's own step times of the same frames.</summary>
+    public sealed record FrameTimes(double MedianMs, double P99Ms, double MaxMs, int Frames, int Targets,
+        double LayerMs, double JitterMs, double FrameRatioMedian, double StepP99Ms, double JitterP99Ms, int MaxLiveShards);
 
-    /// <summary>Frame CPU time of a level while the driver breaks everything and the pieces settle.</summary>
+    /// <summary>Frame CPU time of a level while the driver breaks everything and the pieces settle, and the
+    /// physics step's share of it: our layer and Jitter's own step inside it, summed over the same frames.</summary>
     public static FrameTimes BreakFrames(string level, float seconds, int runs)
     {
         var all = new List<double>();
+        var steps = new List<double>();
+        var jitters = new List<double>();
+        var ratios = new List<double>();
+        long layerTicks = 0, jitterTicks = 0;
         var targets = 0;
+        var live = 0;
         for (var r = 0; r < runs; r++)
         {
             var e = Levels.Started(level);
             var driver = new BreakDriver(e);
             targets = driver.Targets;
+            var fragmenter = Levels.SceneFragmenter(e);
             var n = (int)MathF.Round(seconds / Levels.Dt);
             for (var i = 0; i < n; i++)
             {
                 driver.BeforeFrame();
+                var s0 = e.Physics.StepTicks;
+                var j0 = e.Physics.JitterTicks;
                 var t0 = Stats.ThreadCpuMs();
                 e.Frame(Levels.Dt);
                 all.Add(Stats.ThreadCpuMs() - t0);
+                var ds = e.Physics.StepTicks - s0;
+                var dj = e.Physics.JitterTicks - j0;
+                layerTicks += ds;
+                jitterTicks += dj;
+                if (ds > 0)
+                {
+                    steps.Add(Stats.TicksToMs(ds));
+                    jitters.Add(Stats.TicksToMs(dj));
+                    if (dj > 0) ratios.Add(ds / (double)dj);
+                }
+                live = Math.Max(live, fragmenter?.LiveShardCount ?? 0);
             }
         }
         all.Sort();
-        return new FrameTimes(Stats.Percentile(all, 0.5), Stats.Percentile(all, 0.99), all[^1], all.Count, targets);
+        steps.Sort();
+        jitters.Sort();
+        ratios.Sort();
+        return new FrameTimes(Stats.Percentile(all, 0.5), Stats.Percentile(all, 0.99), all[^1], all.Count, targets,
+            Stats.TicksToMs(layerTicks) / Math.Max(1, steps.Count), Stats.TicksToMs(jitterTicks) / Math.Max(1, steps.Count),
+            Stats.Percentile(ratios, 0.5), Stats.Percentile(steps, 0.99), Stats.Percentile(jitters, 0.99), live);
+    }
+
+    /// <summary>A storm in every level with a file, one after the other, heaviest (by frame p99) first.</summary>
+    public static List<(string Level, FrameTimes Times)> StormEveryLevel(float seconds)
+    {
+        var result = new List<(string, FrameTimes)>();
+        foreach (var level in Levels.WithFiles()) result.Add((level, BreakFrames(level, seconds, 1)));
+        result.Sort((a, b) => b.Item2.P99Ms.CompareTo(a.Item2.P99Ms));
+        return result;
+    }
+
+    /// <summary>The first storm in a fresh process, as a player's first level after launch has it (content
+    /// warm-up started, the main menu shown for a moment), with no storm before it. Prints one line.</summary>
+    public static int FirstStorm(string level)
+    {
+        ShatterAlley.Game.Content.Warmup.StartInBackground();
+        var menu = Levels.NewEngine();
+        menu.LoadSceneNow("MainMenu");
+        Levels.Paced(menu, 1f);
+        var t = BreakFrames(level, 8f, 1);
+        Console.WriteLine(FormattableString.Invariant($"first-storm {level} {t.MedianMs:F3} {t.P99Ms:F3} {t.MaxMs:F3}"));
+        return 0;
+    }
+
+    /// <summary>The first load of a level in a fresh process, the way a player reaches it: content warm-up
+    /// started, the main menu shown for a moment, then the loading screen, which swaps the level in. Times
+    /// (wall clock) every frame from the swap until the level has made its shards and run half a second;
+    /// prints the worst frame, the swap frame and the frame it came in.</summary>
+    public static int FirstLoad(string level)
+    {
+        ShatterAlley.Game.Content.Warmup.StartInBackground();
+        var e = Levels.NewEngine();
+        e.LoadSceneNow("MainMenu");
+        Levels.Paced(e, 1f);
+        ShatterAlley.Game.Loading.LevelName = level;
+        e.LoadSceneNow("Loading");
+        double swap = double.NaN, worst = 0;
+        var worstAt = -1;
+        var after = -1;
+        for (var i = 0; i < 600 && after < 30; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            e.Frame(Levels.Dt);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (after < 0 && e.CurrentSceneName == level) { after = 0; swap = ms; }
+            if (after < 0) continue;
+            if (ms > worst) { worst = ms; worstAt = after; }
+            after++;
+        }
+        Console.WriteLine(FormattableString.Invariant($"first-load {level} {worst:F3} {swap:F3} {worstAt}"));
+        return 0;
     }
 
     public sealed record Allocation(double BytesPerFrame, int FramesAllocating, int Frames, long MaxFrameBytes);
@@ -162,12 +240,28 @@ internal static partial class Stats
 
     private const int ThreadCpuClock = 3;
 
+    public static double TicksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     /// <summary>CPU time this thread has used, in ms (wall time where the thread clock is missing):
     /// the frame's own work, not the time other processes on the machine took from it.</summary>
     public static double ThreadCpuMs()
     {
         if (OperatingSystem.IsLinux() && ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Sec * 1000.0 + t.NSec / 1e6;
         return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var l = values.ToList();
+        l.Sort();
+        return Percentile(l, 0.5);
+    }
+
+    /// <summary>The three load averages of the machine, as /proc/loadavg has them.</summary>
+    public static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>

@@ -61,6 +61,27 @@ internal static class Levels
         for (var i = 0; i < n; i++) e.Frame(Dt);
     }
 
+    /// <summary>Frames at the pace of a window (60 a second, wall clock), as a player goes through the menus.</summary>
+    public static void Paced(Engine e, float seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var n = (int)MathF.Round(seconds / Dt);
+        for (var i = 0; i < n; i++)
+        {
+            e.Frame(Dt);
+            var wait = (i + 1) * Dt * 1000 - clock.Elapsed.TotalMilliseconds;
+            if (wait > 1) Thread.Sleep((int)wait);
+        }
+    }
+
+    /// <summary>The scene's shared fragmenter, if it has one.</summary>
+    public static Fragmenter? SceneFragmenter(Engine e)
+    {
+        var found = new List<Fragmenter>();
+        e.CollectActive(found);
+        return found.Count > 0 ? found[0] : null;
+    }
+
     /// <summary>The level loaded, its start button pressed and the home screen gone.</summary>
     public static Engine Started(string level)
     {
@@ -73,25 +94,6 @@ internal static class Levels
 
     /// <summary>The play levels that have a data file.</summary>
     public static IReadOnlyList<string> WithFiles() => LevelFile.Names;
-
-    /// <summary>The level with the most to simulate and draw once started.</summary>
-    public static (string Name, int Bodies, int Meshes) Heaviest()
-    {
-        (string, int, int) best = ("", -1, -1);
-        foreach (var name in WithFiles())
-        {
-            var e = Started(name);
-            var meshes = new List<MeshRenderer>();
-            e.CollectActive(meshes);
-            meshes.RemoveAll(m => m.Transform.Parent?.Object.Name == Fragmenter.IdleShardName);
-            // the shards a level makes ahead wait out of play, asleep: they are not what the level holds
-            var bodies = e.Physics.BodyCount;
-            foreach (var o in e.AllObjects())
-                if (o.Name == Fragmenter.IdleShardName && o.GetComponent<RigidBody>() != null) bodies--;
-            if (bodies * 4 + meshes.Count > best.Item2 * 4 + best.Item3) best = (name, bodies, meshes.Count);
-        }
-        return best;
-    }
 }
 
 /// <summary>Breaks everything in a level, one target every few frames: every bottle through its own

@@ -16,6 +16,15 @@ internal static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Contains("--chain")) return Headless.Chain();
+        if (args is ["--first-storm", var storm]) return Headless.FirstStorm(storm);
+        if (args is ["--first-load", var load]) return Headless.FirstLoad(load);
+        if (args is ["--scale", var count])
+        {
+            var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), 4f, 2);
+            Console.WriteLine(r);
+            for (var k = 0; k < (int)Jitter2.World.Timings.Last; k++) Console.WriteLine($"{(Jitter2.World.Timings)k} {Scale.Stages[k]:F1} ms");
+            return 0;
+        }
         if (args.Contains("--micro"))
         {
             BenchmarkDotNet.Running.BenchmarkRunner.Run(typeof(Micro).Assembly, args: args.Where(a => a != "--micro").ToArray());
@@ -26,45 +35,106 @@ internal static class Program
         return Run(quick, noWindow);
     }
 
+    /// <summary>This program again, as a child process with other arguments.</summary>
+    private static string Self(params string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        string[] all = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(Program).Assembly.Location, .. args] : args;
+        return Child.Run(self, all, null, 600_000);
+    }
+
     private static int Run(bool quick, bool noWindow)
     {
         var table = new Table();
         var repo = Repo.Root();
-        Console.WriteLine($"ShatterAlley benchmark, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        var loadBefore = Stats.LoadAverage();
+        Console.WriteLine($"ShatterAlley benchmark, {Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {loadBefore}");
 
-        // before anything else warms the code up
-        var firstFile = Levels.WithFiles().FirstOrDefault() ?? throw new InvalidOperationException("no level files");
-        var cold = Headless.ColdLoad(firstFile);
+        // 1. the heaviest level: a storm in every level, the highest frame p99 wins (after one storm to
+        // warm the code up, so the first level is not charged for compiling)
+        Headless.BreakFrames(Levels.WithFiles()[0], 2f, 1);
+        var storms = Headless.StormEveryLevel(quick ? 2f : 4f);
+        var heavy = storms[0].Level;
+        var second = storms[1].Level;
+        Console.WriteLine("storm frame p99 by level, heaviest first: " +
+                          string.Join(", ", storms.Take(6).Select(s => $"{s.Level} {s.Times.P99Ms:F2} ms")) +
+                          $"; lightest {storms[^1].Level} {storms[^1].Times.P99Ms:F2} ms ({storms.Count} levels)");
 
-        var (heavy, bodies, meshes) = Levels.Heaviest();
-        Console.WriteLine($"heaviest level: {heavy} ({bodies} bodies, {meshes} meshes once started; levels with files: {Levels.WithFiles().Count})");
+        // 2. the storm on the heaviest levels, warm: several runs, the median of their p99s
+        foreach (var level in new[] { heavy, second })
+        {
+            var runs = new List<Headless.FrameTimes>();
+            for (var r = 0; r < (quick ? 2 : 5); r++) runs.Add(Headless.BreakFrames(level, quick ? 4f : 8f, 1));
+            var p99 = Stats.Median(runs.Select(r => r.P99Ms));
+            var med = Stats.Median(runs.Select(r => r.MedianMs));
+            var max = runs.Max(r => r.MaxMs);
+            table.Add($"headless frame CPU, {level} storm ({runs[0].Targets} targets), median", Ms(med), "16.7 ms frame", Ms(Frame60), med / Frame60, null);
+            table.Add($"headless frame CPU, {level} storm, p99 (median of {runs.Count} runs; max {max:F2} ms)", Ms(p99), "4.2 ms", Ms(4.2), p99 / 4.2, ("<= 4.2 ms", p99 <= 4.2));
+            if (level != heavy) continue;
+            // the physics layer against Jitter's own step inside it, the same frames
+            var layer = Stats.Median(runs.Select(r => r.LayerMs));
+            var jitter = Stats.Median(runs.Select(r => r.JitterMs));
+            var perFrame = Stats.Median(runs.Select(r => r.FrameRatioMedian));
+            table.Add($"physics step, {level} storm, mean per step (per-step ratio median {perFrame:F2})", Ms(layer, 3), "Jitter2's own step in it", Ms(jitter, 3), layer / jitter, ("<= 1.1", layer <= jitter * 1.1));
+            var stepP99 = Stats.Median(runs.Select(r => r.StepP99Ms));
+            var jitterP99 = Stats.Median(runs.Select(r => r.JitterP99Ms));
+            table.Add($"physics step, {level} storm, p99 (live shards up to {runs[0].MaxLiveShards})", Ms(stepP99, 3), "Jitter2's own step in it", Ms(jitterP99, 3), stepP99 / jitterP99, null);
+        }
 
-        // 1. frame CPU time while everything breaks
-        Headless.BreakFrames(heavy, 2f, 1); // warm-up
-        var ft = Headless.BreakFrames(heavy, quick ? 4f : 8f, quick ? 1 : 3);
-        table.Add($"frame CPU (thread time), {heavy} breaking ({ft.Targets} targets), median", Ms(ft.MedianMs), "16.7 ms frame", Ms(Frame60), ft.MedianMs / Frame60, null);
-        table.Add($"frame CPU, {heavy} breaking, p99 (max {ft.MaxMs:F2} ms)", Ms(ft.P99Ms), "16.7 ms frame", Ms(Frame60), ft.P99Ms / Frame60, ("<= 0.25", ft.P99Ms <= Frame60 / 4));
+        // 3. the first storm after a launch, in fresh processes (no storm before it)
+        foreach (var level in new[] { heavy, second })
+        {
+            var firsts = new List<double[]>();
+            for (var r = 0; r < (quick ? 1 : 3); r++)
+            {
+                var o = Self("--first-storm", level);
+                if (Child.Field(o, "first-storm")?.Split(' ') is [_, var m, var p, var x])
+                    firsts.Add([Parse(m), Parse(p), Parse(x)]);
+                else table.Note($"first storm of {level} failed: {o.Trim()}");
+            }
+            if (firsts.Count == 0) continue;
+            var p99 = Stats.Median(firsts.Select(f => f[1]));
+            table.Add($"headless frame CPU, {level} first storm after launch, p99 (median of {firsts.Count}; max {firsts.Max(f => f[2]):F2} ms)", Ms(p99), "4.2 ms", Ms(4.2), p99 / 4.2, ("<= 4.2 ms", p99 <= 4.2));
+        }
 
-        // 2. physics step against raw Jitter2
-        foreach (var p in PhysicsCompare.Run(quick ? 100 : 300))
-            table.Add($"physics step, {PhysicsCompare.BodyCount} bodies, {p.Name}", Ms(p.OursMs, 3), "raw Jitter2", Ms(p.RawMs, 3), p.OursMs / p.RawMs, ("<= 1.25", p.OursMs <= p.RawMs * 1.25));
+        // 4. many live shards at once
+        var scale = Scale.Run(1000, quick ? 3f : 4f, quick ? 1 : 3);
+        table.Add($"headless frame CPU, {scale.LiveShards} live shards, p99 (max {scale.MaxMs:F2} ms)", Ms(scale.P99Ms), "4.2 ms", Ms(4.2), scale.P99Ms / 4.2, ("<= 4.2 ms", scale.P99Ms <= 4.2));
+        table.Add($"physics step, {scale.LiveShards} live shards, mean per step", Ms(scale.LayerMs, 3), "Jitter2's own step in it", Ms(scale.JitterMs, 3), scale.LayerMs / scale.JitterMs, ("<= 1.1", scale.LayerMs <= scale.JitterMs * 1.1));
+        table.Add($"physics step, {scale.LiveShards} live shards, p99", Ms(scale.StepP99Ms, 3), "Jitter2's own step in it", Ms(scale.JitterP99Ms, 3), scale.StepP99Ms / scale.JitterP99Ms, null);
 
-        // 3. managed allocation per frame
+        // 5. engine allocation per frame (this thread)
         var rest = Headless.AtRest(heavy, quick ? 300 : 600);
-        table.Add($"allocated per frame, {heavy} at rest ({rest.FramesAllocating}/{rest.Frames} frames allocate)", B(rest.BytesPerFrame), "nothing", "0 B", null, ("0 B", rest.BytesPerFrame == 0));
+        table.Add($"engine allocated per frame, {heavy} at rest ({rest.FramesAllocating}/{rest.Frames} frames allocate)", B(rest.BytesPerFrame), "nothing", "0 B", null, ("0 B", rest.BytesPerFrame == 0));
         var breaks = Headless.DuringBreaks(heavy, 120);
-        table.Add($"allocated per frame, {heavy} breaking (max frame {breaks.MaxFrameBytes / 1024.0:F1} KB)", B(breaks.BytesPerFrame), "1 KB", "1024 B", breaks.BytesPerFrame / 1024, ("< 1 KB", breaks.BytesPerFrame < 1024));
+        table.Add($"engine allocated per frame, {heavy} storm (max frame {breaks.MaxFrameBytes / 1024.0:F1} KB)", B(breaks.BytesPerFrame), "1 KB", "1024 B", breaks.BytesPerFrame / 1024, ("< 1 KB", breaks.BytesPerFrame < 1024));
 
-        // 4. scene load
+        // 6. scene loads: warm, and the first load of every level in a fresh process, shard making included
         var load = Headless.Load(heavy, quick ? 5 : 15, null);
-        table.Add($"scene load {heavy}, warm median", Ms(load.WarmMedianMs), "50 ms", Ms(50), load.WarmMedianMs / 50, ("< 50 ms", load.WarmMedianMs < 50));
-        table.Add($"scene load {firstFile}, first in process (cold JIT)", Ms(cold), "50 ms", Ms(50), cold / 50, null);
+        table.Add($"scene load {heavy}, warm median (the load call alone)", Ms(load.WarmMedianMs), "50 ms", Ms(50), load.WarmMedianMs / 50, ("< 50 ms", load.WarmMedianMs < 50));
+        var loads = new List<(string Level, double Worst, double Swap, int At)>();
+        var levels = Levels.WithFiles();
+        foreach (var level in quick ? levels.Where((_, i) => i % 10 == 0 || levels[i] == heavy).ToList() : levels)
+        {
+            var o = Self("--first-load", level);
+            if (Child.Field(o, "first-load")?.Split(' ') is [_, var w, var s, var at])
+                loads.Add((level, Parse(w), Parse(s), int.Parse(at, CultureInfo.InvariantCulture)));
+            else table.Note($"first load of {level} failed: {o.Trim()}");
+        }
+        if (loads.Count > 0)
+        {
+            loads.Sort((a, b) => b.Worst.CompareTo(a.Worst));
+            var worst = loads[0];
+            var over = loads.Count(l => l.Worst >= 50);
+            table.Add($"first load in a launch, worst frame from the swap on, worst level {worst.Level} (frame {worst.At} after the swap; {over} of {loads.Count} levels >= 50 ms)",
+                Ms(worst.Worst), "50 ms", Ms(50), worst.Worst / 50, ("< 50 ms", worst.Worst < 50));
+            var median = Stats.Median(loads.Select(l => l.Worst));
+            table.Add($"first load in a launch, worst frame from the swap on, median of {loads.Count} levels", Ms(median), "50 ms", Ms(50), median / 50, null);
+            Console.WriteLine("first loads, worst first: " + string.Join(", ", loads.Take(6).Select(l => $"{l.Level} {l.Worst:F1} ms (swap {l.Swap:F1})")));
+        }
 
-        // 6. peak memory of the whole chain (its own process)
-        var self = Environment.ProcessPath!;
-        string[] chainArgs = ["--chain"];
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") chainArgs = [typeof(Program).Assembly.Location, "--chain"];
-        var chain = Child.Run(self, chainArgs, null, 600_000);
+        // 7. peak memory of the whole chain (its own process)
+        var chain = Self("--chain");
         var peak = Child.Field(chain, "peak-working-set");
         if (peak != null)
         {
@@ -72,19 +142,17 @@ internal static class Program
             table.Add($"peak working set, menus + {Child.Field(chain, "chain-levels")} levels broken, headless", $"{mb:F0} MB", "300 MB", "300 MB", mb / 300, ("< 300 MB", mb < 300));
         }
         else table.Note($"chain run failed: {chain.Trim()}");
-        if (Child.Field(chain, "first-level")?.Split(' ') is [var name, var ms])
-        {
-            var first = double.Parse(ms, CultureInfo.InvariantCulture);
-            table.Add($"scene load {name}, first in a run (frame of the swap after the menus)", Ms(first), "50 ms", Ms(50), first / 50, ("< 50 ms", first < 50));
-        }
 
-        // 5. the window
+        // 8. the window
         if (!noWindow) WindowFigures(table, repo, heavy, quick);
 
         Console.WriteLine();
         table.Print();
+        Console.WriteLine($"{Environment.ProcessorCount} cores; load average before {loadBefore}, after {Stats.LoadAverage()}");
         return 0;
     }
+
+    private static double Parse(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
     private static void WindowFigures(Table table, string repo, string heavy, bool quick)
     {
@@ -123,25 +191,50 @@ internal static class Program
         var bs = Stats.Percentile(bareStart, 0.5);
         table.Add("start-up to first drawn main menu frame, median", Ms(gs), "bare Raylib window", Ms(bs), gs / bs, ("<= 2", gs <= bs * 2));
 
-        // frame time of the heaviest level while it breaks, in the window on software OpenGL
+        // the game's own window loop, uncapped, at two sizes: whole frames, allocation, peak memory
+        foreach (var size in new[] { "540x960", "1080x1920" })
+        {
+            var o = Child.Run(wb, ["loop", heavy, quick ? "5" : "10", size], env, 600_000);
+            var f = Child.Field(o, "window-loop")?.Split(' ');
+            if (f is not { Length: >= 24 })
+            {
+                table.Note($"window loop at {size} failed: {o.Trim()}");
+                continue;
+            }
+            double D(int i) => Parse(f[i]);
+            // size rest N med p99 max eng draw swap bytes maxbytes allocating storm N med p99 max eng draw swap bytes maxbytes allocating targets T
+            var big = size != "540x960";
+            var (rN, rAlloc, rAllocating) = (D(2), D(9), D(11));
+            var (sN, sMed, sP99, sMax, sEng, sDraw, sSwap, sAlloc, sMaxAlloc) = (D(13), D(14), D(15), D(16), D(17), D(18), D(19), D(20), D(21));
+            var goal = big ? 25.0 : Frame60;
+            table.Add($"window frame (engine + draw + swap), {heavy} storm, {size}, median ({1000 / sMed:F0} fps)", Ms(sMed), big ? "40 fps" : "60 fps", Ms(goal), sMed / goal, null);
+            table.Add($"window frame, {heavy} storm, {size}, p99 (max {sMax:F1}; p99 engine {sEng:F1}, draw {sDraw:F1}, swap {sSwap:F1})", Ms(sP99), big ? "40 fps" : "60 fps", Ms(goal), sP99 / goal, (big ? "<= 25 ms" : "<= 16.7 ms", sP99 <= goal));
+            if (!big)
+            {
+                table.Add($"process allocated per window frame, {heavy} at rest ({rAllocating:F0}/{rN:F0} frames allocate)", B(rAlloc), "nothing", "0 B", null, ("0 B", rAlloc == 0));
+                table.Add($"process allocated per window frame, {heavy} storm (max frame {sMaxAlloc / 1024:F1} KB, {sN:F0} frames)", B(sAlloc), "1 KB", "1024 B", sAlloc / 1024, ("< 1 KB", sAlloc < 1024));
+            }
+            if (Child.Field(o, "peak-working-set") is { } wpeak)
+            {
+                var mb = long.Parse(wpeak) / (1024.0 * 1024.0);
+                table.Add($"peak working set, window loop {size}, {heavy} storm", $"{mb:F0} MB", "300 MB", "300 MB", mb / 300, ("< 300 MB", mb < 300));
+            }
+        }
+
+        // the game's renderer against the plain loop with the same shader, one after the other each frame
         var output = Child.Run(wb, ["frames", heavy, quick ? "4" : "8"], env, 600_000);
-        var f = Child.Field(output, "window-frames");
-        if (f == null)
+        var fr = Child.Field(output, "window-frames");
+        if (fr == null)
         {
             table.Note($"window frames failed: {output.Trim()}");
             return;
         }
-        var v = f.Split(' ');
-        double D(int i) => double.Parse(v[i], CultureInfo.InvariantCulture);
+        var v = fr.Split(' ');
+        double V(int i) => Parse(v[i]);
         // game med p99 draw plain med p99 draw game-calls N plain-calls N frames N
-        var (gMed, gP99, gDraw, pMed, pP99, pDraw) = (D(1), D(2), D(3), D(5), D(6), D(7));
-        table.Add($"window draw + swap, {heavy} breaking, median ({v[9]} vs {v[11]} draw calls)", Ms(gMed), "plain loop, 1 call/mesh", Ms(pMed), gMed / pMed, ("<= 1", gMed <= pMed));
-        table.Add($"window draw + swap, {heavy} breaking, p99", Ms(gP99), "plain loop, 1 call/mesh", Ms(pP99), gP99 / pP99, null);
-        if (Child.Field(output, "peak-working-set") is { } wpeak)
-        {
-            var mb = long.Parse(wpeak) / (1024.0 * 1024.0);
-            table.Add($"peak working set, window bench ({heavy} x6 runs, software GL)", $"{mb:F0} MB", "300 MB", "300 MB", mb / 300, ("< 300 MB", mb < 300));
-        }
+        var (gMed, gP99, pMed, pP99) = (V(1), V(2), V(5), V(6));
+        table.Add($"window draw + swap, {heavy} storm, median ({v[9]} vs {v[11]} draw calls)", Ms(gMed), "plain loop, same shader", Ms(pMed), gMed / pMed, ("<= 1", gMed <= pMed));
+        table.Add($"window draw + swap, {heavy} storm, p99", Ms(gP99), "plain loop, same shader", Ms(pP99), gP99 / pP99, null);
     }
 
     private static string Ms(double ms, int digits = 2) => ms.ToString("F" + digits, CultureInfo.InvariantCulture) + " ms";

@@ -9,6 +9,9 @@ namespace ShatterAlley.Bench;
 
 /// <summary>Window-side measurements, run by the benchmark program under a display:
 /// <c>bare</c> opens a plain Raylib window, draws once and says so;
+/// <c>loop LEVEL SECONDS WxH</c> runs the game's own window loop on a level, uncapped: the level at rest for two
+/// seconds, then a storm of breaks for SECONDS, and reports each phase's whole frames (engine, drawing, swap)
+/// and the bytes the whole process allocated in them;
 /// <c>frames LEVEL SECONDS</c> plays a level headless-style (fixed steps, everything broken by the driver)
 /// and draws every frame through the game's own renderer and through a plain loop, one after the other
 /// (SHATTER_WINDOW_BATCH=0: the game's renderer drawing every mesh on its own; SHATTER_WINDOW_NOFILL=1:
@@ -24,9 +27,11 @@ internal static class Program
             return Compare(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         if (args.Length >= 3 && args[0] == "census")
             return Census(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length >= 4 && args[0] == "loop")
+            return Loop(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3]);
         if (args.Length >= 3 && args[0] == "frames")
             return Frames(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: bare | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
+        Console.Error.WriteLine("usage: bare | loop LEVEL SECONDS WxH | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
         return 2;
     }
 
@@ -42,6 +47,84 @@ internal static class Program
         Console.WriteLine("first-frame");
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static int Loop(string level, float seconds, string size)
+    {
+        var parts = size.Split('x');
+        var (w, h) = (int.Parse(parts[0]), int.Parse(parts[1]));
+        var engine = Levels.NewEngine();
+        var options = new ShatterAlley.Desktop.Options { Window = (w, h), Mute = true, Scene = level };
+        var rest = new Phase();
+        var storm = new Phase();
+        Phase? current = null;
+        BreakDriver? driver = null;
+        var frame = 0;
+        var restFrom = -1;
+        var stormFrom = -1;
+        var stopAt = double.MaxValue;
+        var clock = Stopwatch.StartNew();
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes) => current?.Add(eng, draw, swap, bytes);
+        void BeforeFrame(Engine e)
+        {
+            // uncapped: the frame's own work is what is measured
+            e.Services.App.TargetFrameRate = 0;
+            frame++;
+            if (frame == 20 || frame == 21)
+            {
+                var rect = Levels.Find(e, "Start Button")?.GetComponent<UIRect>();
+                if (rect != null) e.Input.Enqueue(new PointerEvent(frame == 20 ? PointerEventKind.Press : PointerEventKind.Release, rect.ScreenRect.Center));
+            }
+            if (frame == 80) { restFrom = frame; current = rest; clock.Restart(); }
+            if (restFrom > 0 && stormFrom < 0 && clock.Elapsed.TotalSeconds >= 2)
+            {
+                stormFrom = frame;
+                current = storm;
+                driver = new BreakDriver(e);
+                clock.Restart();
+                stopAt = seconds;
+            }
+            driver?.BeforeFrame();
+        }
+        var code = ShatterAlley.Desktop.WindowHost.Run(engine, options, level, null, BeforeFrame, _ => clock.Elapsed.TotalSeconds >= stopAt);
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = null;
+        if (code != 0 || storm.Count == 0)
+        {
+            Console.Error.WriteLine($"window loop failed with code {code}");
+            return 1;
+        }
+        Console.WriteLine(FormattableString.Invariant($"window-loop {w}x{h} rest {rest} storm {storm} targets {driver?.Targets ?? 0}"));
+        Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
+        return 0;
+    }
+
+    /// <summary>The frames of one phase of the loop run.</summary>
+    private sealed class Phase
+    {
+        private readonly List<double> _whole = new(), _engine = new(), _draw = new(), _swap = new();
+        private long _bytes, _maxBytes;
+        private int _allocating;
+
+        public int Count => _whole.Count;
+
+        public void Add(double engine, double draw, double swap, long bytes)
+        {
+            _whole.Add(engine + draw + swap);
+            _engine.Add(engine);
+            _draw.Add(draw);
+            _swap.Add(swap);
+            _bytes += bytes;
+            _maxBytes = Math.Max(_maxBytes, bytes);
+            if (bytes > 0) _allocating++;
+        }
+
+        /// <summary>frames, whole median p99 max, engine p99, draw p99, swap p99, bytes per frame, max frame bytes, frames allocating</summary>
+        public override string ToString()
+        {
+            foreach (var l in new[] { _whole, _engine, _draw, _swap }) l.Sort();
+            return FormattableString.Invariant(
+                $"{Count} {Median(_whole):F3} {P99(_whole):F3} {_whole[^1]:F3} {P99(_engine):F3} {P99(_draw):F3} {P99(_swap):F3} {_bytes / (double)Math.Max(1, Count):F1} {_maxBytes} {_allocating}");
+        }
     }
 
     private static int Frames(string level, float seconds)
@@ -265,14 +348,60 @@ internal static class Program
     }
 }
 
-/// <summary>The plain way to draw a scene: every mesh on its own, one draw call each, with the window's
-/// lighting shader and each material's uniforms.</summary>
+/// <summary>The plain way to draw a scene: every mesh on its own, one draw call each, lit by the same
+/// fragment shaders as the game's batches (opaque, and glass with its edge), each object's surface values
+/// handed over as uniforms where the batches carry them in their vertices.</summary>
 internal sealed unsafe class PlainLoop : IDisposable
 {
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 tint;
+        uniform vec4 emission;
+        uniform vec2 highlight;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        flat out vec4 fragTint;
+        flat out vec4 fragEmission;
+        flat out vec2 fragHighlight;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTint = tint;
+            fragEmission = emission;
+            fragHighlight = highlight;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int Tint, Emission, Highlight, UvOffset, UvScale, ToLight, LightColor, Ambient, ViewPos;
+
+        public Program(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+            int L(string n) => Raylib.GetShaderLocation(Shader, n);
+            (Tint, Emission, Highlight, UvOffset, UvScale) = (L("tint"), L("emission"), L("highlight"), L("uvOffset"), L("uvScale"));
+            (ToLight, LightColor, Ambient, ViewPos) = (L("toLight"), L("lightColor"), L("ambient"), L("viewPos"));
+        }
+    }
+
     private readonly GpuCache _gpu;
-    private readonly Shader _lit;
+    private readonly Program _opaque = new(Shaders.BatchFragment);
+    private readonly Program _glass = new(Shaders.BatchGlassFragment);
     private Raylib_cs.Material _material;
-    private readonly LitLocations _loc;
     private readonly TextureData _white = GpuCache.MakeTexture("plain_white", 4, 4, (_, _) => 1);
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<Light> _lights = new();
@@ -280,10 +409,7 @@ internal sealed unsafe class PlainLoop : IDisposable
     public PlainLoop(GpuCache gpu)
     {
         _gpu = gpu;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _loc = new LitLocations(_lit);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
     }
 
     public int DrawCalls { get; private set; }
@@ -315,41 +441,49 @@ internal sealed unsafe class PlainLoop : IDisposable
         var col = light?.Color ?? new Platform.Color(1, 1, 1);
         var intensity = light?.Intensity ?? 0.9f;
         var amb = light?.Ambient ?? new Platform.Color(0.4f, 0.42f, 0.48f);
-        Raylib.SetShaderValue(_lit, _loc.LightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.LightColor, new Vector3(col.R, col.G, col.B) * intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.ViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        foreach (var p in new[] { _opaque, _glass })
+        {
+            Raylib.SetShaderValue(p.Shader, p.ToLight, Vector3.Normalize(-dir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.LightColor, new Vector3(col.R, col.G, col.B) * intensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        }
 
         _meshes.Clear();
         engine.CollectActive(_meshes);
         // opaque, then glass without depth writes
+        _material.Shader = _opaque.Shader;
         foreach (var r in _meshes)
-            if (r.IsActiveAndEnabled && r.Mesh != null && r.Material is { Transparent: false }) DrawOne(r, false);
+            if (r.IsActiveAndEnabled && r.Mesh != null && r.Material is { Transparent: false }) DrawOne(r, _opaque, false);
         Rlgl.DisableDepthMask();
+        _material.Shader = _glass.Shader;
         foreach (var r in _meshes)
-            if (r.IsActiveAndEnabled && r.Mesh != null && r.Material is { Transparent: true }) DrawOne(r, true);
+            if (r.IsActiveAndEnabled && r.Mesh != null && r.Material is { Transparent: true }) DrawOne(r, _glass, true);
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
     }
 
-    private void DrawOne(MeshRenderer r, bool glass)
+    private void DrawOne(MeshRenderer r, Program p, bool glass)
     {
         var data = r.Mesh!;
         if (data.Indices.Length == 0) return;
         PMaterial mat = r.Material!;
         var c = mat.Color;
-        Raylib.SetShaderValue(_lit, _loc.Tint, new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _loc.UvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _loc.UvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _loc.Shininess, mat.Shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _loc.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _loc.Unlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _loc.Glass, glass ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(p.Shader, p.Tint, new Vector4(c.R, c.G, c.B, glass ? c.A : 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Emission, new Vector4(mat.Emission.R, mat.Emission.G, mat.Emission.B, mat.Unlit ? 1 : 0), ShaderUniformDataType.Vec4);
+        // the highlight's strength and sharpness, as the batches work them out from shininess
+        Raylib.SetShaderValue(p.Shader, p.Highlight, new Vector2(mat.Shininess * 1.2f, 6f + 84f * Math.Clamp(mat.Shininess, 0, 1)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(p.Shader, p.UvOffset, mat.MainTextureOffset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(p.Shader, p.UvScale, mat.MainTextureScale, ShaderUniformDataType.Vec2);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture ?? _white);
         Raylib.DrawMesh(_gpu.GetMesh(data), _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
     }
 
-    public void Dispose() => Raylib.UnloadShader(_lit);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_opaque.Shader);
+        Raylib.UnloadShader(_glass.Shader);
+    }
 }

@@ -8,7 +8,6 @@ public sealed class Options
     public string? Scene { get; set; }
     public string? PrefsPath { get; set; }
     public string? SettingsPath { get; set; }
-    public bool Version { get; set; }
     public bool Headless { get; set; }
     public (int W, int H) Screen { get; set; } = (540, 960);
     public (int W, int H)? Window { get; set; }
@@ -23,6 +22,8 @@ public sealed class Options
     public (int From, int To)? LevelRange { get; set; }
     public bool CheckLevels { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    public string? IconFolder { get; set; }
 
     public const string Usage = """
         Usage: shatter-alley [options]
@@ -42,7 +43,8 @@ public sealed class Options
           --autoplay            let the bot play from the level selection along the chain
           --levels A-B          level numbers the bot plays
           --check-levels        check every level file and exit
-          --version             print the game's version and exit
+          --icons DIR           write the game's icon (SVG and PNGs of 32 to 512 px) into DIR and exit
+          --version             print the version and exit
           --help                this text
         """;
 
@@ -64,7 +66,6 @@ public sealed class Options
                 case "--scene": o.Scene = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
                 case "--settings": o.SettingsPath = Value(); break;
-                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--screen": o.Screen = Size(a, Value()); break;
                 case "--window": o.Window = Size(a, Value()); break;
@@ -89,6 +90,8 @@ public sealed class Options
                 case "--levels": o.LevelRange = Range(Value()); break;
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--icons": o.IconFolder = Value(); break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }

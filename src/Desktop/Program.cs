@@ -24,14 +24,15 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Text);
+            return 0;
+        }
+        if (options.IconFolder != null) return WriteIcons(options.IconFolder);
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
-            return 0;
-        }
-        if (options.Version)
-        {
-            Console.WriteLine(GameVersion.Title);
             return 0;
         }
         if (options.CheckLevels) return CheckLevels(Console.Out);
@@ -63,6 +64,21 @@ public static class Program
                 ? "The settings file was damaged: default settings are used"
                 : "Some settings were not valid: their defaults are used"));
         return settings;
+    }
+
+    /// <summary>Writes the icon files for packaging; 0 when written, 1 when the folder cannot be written.</summary>
+    public static int WriteIcons(string folder)
+    {
+        try
+        {
+            foreach (var f in ShatterAlley.Game.Content.GameIcon.WriteAll(folder)) Console.WriteLine(f);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"shatter-alley: cannot write the icons into {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     public static int Run(Options options)

@@ -258,7 +258,9 @@ internal sealed class UIRenderer
         }
     }
 
-    /// <summary>Short messages for the player (a copied link), for a few seconds at the bottom.</summary>
+    private readonly NoticePlacement _notice = new();
+
+    /// <summary>Short messages for the player (a copied link), for a few seconds low on the screen.</summary>
     private void DrawNotices(Engine engine, int width, int height)
     {
         var notices = engine.Services.Notices;
@@ -270,7 +272,9 @@ internal sealed class UIRenderer
         var size = Math.Max(14, height / 40f);
         var font = _fonts.Get(size);
         var w = Fonts.Measure(font, text, size);
-        var box = new Rectangle((width - w) / 2 - size, height - size * 4, w + size * 2, size * 2);
+        // low on the screen, clear of every button that can be pressed
+        var place = _notice.Place(engine, new Vector2(w + size * 2, size * 2), size * 2);
+        var box = new Rectangle(place.X, height - place.Y - place.Height, place.Width, place.Height);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor((byte)20, (byte)20, (byte)24, (byte)(200 * a)));
         Fonts.Draw(font, text, new Vector2(MathF.Round(box.X + size), MathF.Round(box.Y + size / 2)), size, new RColor((byte)255, (byte)255, (byte)255, (byte)(255 * a)));
     }

@@ -25,6 +25,10 @@ internal static class WindowHost
         return (w, h);
     }
 
+    /// <summary>When set, given each frame's times in milliseconds (the engine's frame, the drawing, the
+    /// swap) and the bytes the whole process allocated during it: the benchmark's view of the loop.</summary>
+    internal static Action<double, double, double, long>? FrameRecorder;
+
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null, WindowReport? report = null)
     {
@@ -42,6 +46,21 @@ internal static class WindowHost
         {
             Console.Error.WriteLine($"shatter-alley: cannot open a window: the graphics library is missing ({e.Message})");
             return 1;
+        }
+    }
+
+    /// <summary>The window shows the game's own icon (the one the desktop's menu shows).</summary>
+    private static unsafe void SetIcon()
+    {
+        var sizes = new[] { 32, 64, 128 };
+        var pixels = sizes.Select(s => ShatterAlley.Game.Content.GameIcon.Render(s).Rgba).ToArray();
+        fixed (byte* a = pixels[0], b = pixels[1], c = pixels[2])
+        {
+            var data = new[] { a, b, c };
+            var images = stackalloc Image[sizes.Length];
+            for (var i = 0; i < sizes.Length; i++)
+                images[i] = new Image { Data = data[i], Width = sizes[i], Height = sizes[i], Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcons(images, sizes.Length);
         }
     }
 
@@ -72,6 +91,7 @@ internal static class WindowHost
         // software OpenGL affords less: its default quality is "medium"
         report.Renderer = GlInfo.Renderer();
         settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
+        SetIcon();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
@@ -149,6 +169,9 @@ internal static class WindowHost
         var exitCode = 0;
         while (true)
         {
+            var recorder = FrameRecorder;
+            var allocatedBefore = recorder != null ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+            var frameStart = clock.Elapsed.TotalSeconds;
             if (app.TargetFrameRate != fps)
             {
                 fps = app.TargetFrameRate;
@@ -210,7 +233,10 @@ internal static class WindowHost
             Rlgl.DrawRenderBatchActive();
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+            var swapStart = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            recorder?.Invoke((drawStart - frameStart) * 1000, (swapStart - drawStart) * 1000, (clock.Elapsed.TotalSeconds - swapStart) * 1000,
+                GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
             var frameEnd = clock.Elapsed.TotalSeconds;
             counter.Add(frameEnd - lastFrameEnd);
             lastFrameEnd = frameEnd;

@@ -27,6 +27,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Version_prints_the_build_version_and_exits()
+    {
+        // the one version number lives in Directory.Build.props
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        var r = GameExe.Run(["--version"]);
+        Assert.Equal(0, r.Code);
+        Assert.Equal($"ShatterAlley {version}", r.Stdout.Trim());
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "ShatterAlley.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no ShatterAlley.slnx above the tests");
+    }
+
+    [Fact]
     public void Options_parse_to_their_values()
     {
         var o = Options.Parse(["--headless", "--screen", "1080x1920", "--seconds", "2.5", "--seed", "9", "--clock", "13:45:10", "--levels", "3-7"]);
@@ -77,5 +95,33 @@ public sealed class CommandLineTests : IDisposable
     public void An_unknown_scene_exits_with_2()
     {
         Assert.Equal(2, Program.Main(["--headless", "--scene", "Nowhere", "--prefs", PathOf("p.json")]));
+    }
+}
+
+public sealed class QuitTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-quit-" + Guid.NewGuid().ToString("N"));
+
+    public QuitTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // centres on the 540x960 screen: the Quit button at the top right, the question's Yes button
+    [Theory]
+    [InlineData("0.5 press 470 920\n0.6 release 470 920\n")]
+    [InlineData("0.5 key Escape\n")]
+    public void Quit_then_Yes_ends_the_run_at_once_with_exit_0_and_the_progress_kept(string ask)
+    {
+        var prefs = Path.Combine(_dir, "p.json");
+        const string records = "{\"version\":1,\"values\":{\"Level2\":1,\"L1S\":3}}";
+        File.WriteAllText(prefs, records);
+        File.WriteAllText(Path.Combine(_dir, "s.txt"), ask + "1.0 press 175 425\n1.1 release 175 425\n");
+        var code = Program.Main(["--headless", "--seconds", "20", "--input", Path.Combine(_dir, "s.txt"),
+                                 "--report", Path.Combine(_dir, "r.json"), "--prefs", prefs]);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "r.json")));
+        Assert.InRange(doc.RootElement.GetProperty("unscaledTime").GetDouble(), 1.0, 1.5);
+        var values = JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("values");
+        Assert.Equal(1, values.GetProperty("Level2").GetInt32());
+        Assert.Equal(3, values.GetProperty("L1S").GetInt32());
     }
 }

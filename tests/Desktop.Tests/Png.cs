@@ -25,6 +25,9 @@ internal sealed class Png
         return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
     }
 
+    /// <summary>Opacity at x, y from the top-left corner (255 for RGB files).</summary>
+    public int Alpha(int x, int y) => _rgba[(Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4 + 3];
+
     /// <summary>Average colour of a square around x, y.</summary>
     public (double R, double G, double B) Mean(int x, int y, int radius)
     {

@@ -11,6 +11,44 @@ namespace ShatterAlley.Desktop.Tests;
 /// window sizing, key names, pointer coordinates, and the showcase running headless.</summary>
 public sealed class RenderMathTests
 {
+    /// <summary>The share notice at the size the window draws it ("Link copied to the clipboard", about
+    /// half a font size a letter): on screen, clear of every button of the main menu, and at its usual
+    /// place low on the screen when that is free.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(300, 533)]
+    [InlineData(396, 704)]
+    [InlineData(810, 1440)]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(1366, 768)]
+    [InlineData(960, 540)]
+    [InlineData(2000, 300)]
+    public void TheShareNoticeCoversNoButton(int width, int height)
+    {
+        ChainScript.ResetGameStatics();
+        var e = GameSetup.CreateEngine(new Prefs());
+        e.Screen.Width = width;
+        e.Screen.Height = height;
+        e.LoadSceneNow("MainMenu");
+        e.Frame(1f / 60);
+        var size = Math.Max(14, height / 40f);
+        var box = new Vector2(DesktopBridge.CopiedNotice.Length * size * 0.5f + size * 2, size * 2);
+        var place = new NoticePlacement().Place(e, box, size * 2);
+
+        Assert.InRange(place.X, -0.01f, width - place.Width + 0.01f);
+        Assert.InRange(place.Y, 0, height - place.Height);
+        var buttons = e.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<UIButton>() is { Interactable: true })
+            .Select(o => (o.Name, Rect: o.GetComponent<UIRect>()!.ScreenRect)).ToList();
+        Assert.Contains(buttons, b => b.Name == "Share");
+        foreach (var (name, r) in buttons)
+        {
+            var overlaps = place.X < r.X + r.Width && r.X < place.X + place.Width && place.Y < r.Y + r.Height && r.Y < place.Y + place.Height;
+            Assert.False(overlaps, $"the notice {place} covers {name} {r}");
+        }
+        Assert.True(place.Y < height / 2f, $"the notice {place} is not low on the screen");
+    }
+
     /// <summary>Spheres given in the camera's own frame (x right, y up, z ahead); the camera is turned and
     /// moved, so wrong plane signs or a mirrored axis show.</summary>
     [Theory]

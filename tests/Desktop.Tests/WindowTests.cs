@@ -125,6 +125,35 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(Math.Abs(WallTop(small, (int)Project(edge, 400, 800).X) - WallTop(large, (int)Project(edge, 600, 1066).X)) < 0.02);
     }
 
+    [Fact]
+    public void TheWindowShowsTheGamesIconAndTheClassTheMenuEntryNames()
+    {
+        NeedDisplay();
+        string? props = null;
+        var run = _x.Run(_dir, ["--seconds", "4", "--mute", "--window", "300x500"], whileRunning: _ =>
+        {
+            var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("xdotool search --sync --name '^ShatterAlley$' | head -n1 | xargs -I{} xprop -id {} WM_CLASS _NET_WM_ICON");
+            psi.Environment["DISPLAY"] = _x.Display!;
+            using var p = Process.Start(psi)!;
+            props = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit(60_000);
+        });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.NotNull(props);
+
+        // the class the desktop entry's StartupWMClass names, so the desktop matches the window to its entry
+        string? root = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && root == null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "ShatterAlley.slnx"))) root = d.FullName;
+        var entry = File.ReadAllLines(Path.Combine(root!, "packaging", "com.example.ShatterAlley.desktop"));
+        var wmClass = entry.Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
+        Assert.Contains($"WM_CLASS(STRING) = \"{wmClass}\", \"{wmClass}\"", props);
+        // the icon the game draws, at three sizes
+        foreach (var size in new[] { 32, 64, 128 }) Assert.Contains($"Icon ({size} x {size})", props);
+    }
+
     private static void Resize(string display, int w, int h)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

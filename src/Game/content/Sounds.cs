@@ -23,8 +23,12 @@ public static class Sounds
         ["bottle_break_4"] = () => GlassBreak("bottle_break_4", 44, jar: false),
         ["jar_break_1"] = () => GlassBreak("jar_break_1", 55, jar: true),
         ["jar_break_2"] = () => GlassBreak("jar_break_2", 66, jar: true),
-        ["throw"] = MakeThrow,
-        ["power_shot"] = MakePowerShot,
+        ["throw"] = () => MakeThrow("throw", 301, 1f),
+        ["throw_2"] = () => MakeThrow("throw_2", 311, 0.8f),
+        ["throw_3"] = () => MakeThrow("throw_3", 321, 1.25f),
+        ["power_shot"] = () => MakePowerShot("power_shot", 302, 1f),
+        ["power_shot_2"] = () => MakePowerShot("power_shot_2", 312, 0.85f),
+        ["power_shot_3"] = () => MakePowerShot("power_shot_3", 322, 1.2f),
         ["fence_hit"] = MakeFenceHit,
         ["base_hit"] = MakeBaseHit,
         ["wall_hit"] = MakeWallHit,
@@ -72,6 +76,13 @@ public static class Sounds
     public static AudioClip Throw => Cached("throw");
     /// <summary>Stronger rising whoosh of a power shot.</summary>
     public static AudioClip PowerShot => Cached("power_shot");
+    /// <summary>The three throws and the three power shots of the swipe ranges, each a clip of its own.</summary>
+    public static AudioClip Throw2 => Cached("throw_2");
+    public static AudioClip Throw3 => Cached("throw_3");
+    public static AudioClip PowerShot2 => Cached("power_shot_2");
+    public static AudioClip PowerShot3 => Cached("power_shot_3");
+    public static AudioClip[] Throws => [Throw, Throw2, Throw3];
+    public static AudioClip[] PowerShots => [PowerShot, PowerShot2, PowerShot3];
     /// <summary>Wooden thunk.</summary>
     public static AudioClip FenceHit => Cached("fence_hit");
     /// <summary>Deep thud on a base or platform.</summary>
@@ -189,23 +200,24 @@ public static class Sounds
         return t.Finish(name);
     }
 
-    private static AudioClip MakeThrow()
+    /// <summary>A whoosh; <paramref name="pitch"/> moves its band up or down, so the variants differ.</summary>
+    private static AudioClip MakeThrow(string name, uint seed, float pitch)
     {
-        var rng = new ContentRandom(301);
+        var rng = new ContentRandom(seed);
         var t = new Track(0.38f);
-        t.Noise(ref rng, 0, 0.37f, 1, 0.14f, 0.07f, Filter.BandPass, 350, 1400, 1.2f);
-        t.Noise(ref rng, 0.02f, 0.3f, 0.3f, 0.12f, 0.05f, Filter.LowPass, 500);
-        return t.Finish("throw");
+        t.Noise(ref rng, 0, 0.37f, 1, 0.14f, 0.07f, Filter.BandPass, 350 * pitch, 1400 * pitch, 1.2f);
+        t.Noise(ref rng, 0.02f, 0.3f, 0.3f, 0.12f, 0.05f, Filter.LowPass, 500 * pitch);
+        return t.Finish(name);
     }
 
-    private static AudioClip MakePowerShot()
+    private static AudioClip MakePowerShot(string name, uint seed, float pitch)
     {
-        var rng = new ContentRandom(302);
+        var rng = new ContentRandom(seed);
         var t = new Track(0.75f);
-        t.Noise(ref rng, 0, 0.72f, 1, 0.08f, 0.18f, Filter.BandPass, 300, 3200, 1.5f);
-        t.Tone(0, 180, 0.5f, 0.25f, 0.05f, 720, 0.6f, Wave.Triangle);
+        t.Noise(ref rng, 0, 0.72f, 1, 0.08f, 0.18f, Filter.BandPass, 300 * pitch, 3200 * pitch, 1.5f);
+        t.Tone(0, 180 * pitch, 0.5f, 0.25f, 0.05f, 720 * pitch, 0.6f, Wave.Triangle);
         t.Tone(0, 60, 0.6f, 0.12f, 0.004f, 45, 0.4f);
-        return t.Finish("power_shot");
+        return t.Finish(name);
     }
 
     private static AudioClip MakeFenceHit()

@@ -21,4 +21,5 @@ public static class Sprites
     public static Sprite Menu => For(Textures.MenuIcon);
     public static Sprite Next => For(Textures.NextIcon);
     public static Sprite Circle => For(Textures.Circle);
+    public static Sprite Hand => For(Textures.HandIcon);
 }

@@ -8,6 +8,25 @@ public static partial class Textures
 {
     private static readonly Vector2 IconMid = V(64, 64);
 
+    /// <summary>A pointing hand in a white glove, the finger up: the lesson's pointer.</summary>
+    private static TextureData MakeHand()
+    {
+        var c = new Canvas(128, 128, Color.Clear);
+        var finger = Sdf.Segment(V(54, 70), V(54, 16), 10);
+        var palm = Sdf.Box(V(66, 90), V(26, 24), 13);
+        var knuckles = Sdf.Union(Sdf.Circle(V(72, 66), 10), Sdf.Circle(V(86, 70), 9), Sdf.Circle(V(96, 80), 8));
+        var thumb = Sdf.Segment(V(44, 92), V(30, 72), 9);
+        var cuff = Sdf.Box(V(68, 118), V(24, 8), 4);
+        var hand = Sdf.Union(finger, palm, knuckles, thumb);
+        c.Fill(Sdf.Grow(Sdf.Union(hand, cuff), 4), Hex(0x2A2A33));
+        c.Fill(hand, p => Color.Lerp(Color.White, Hex(0xD8DCE6), Math.Clamp((p.X - 30) / 80, 0, 1)));
+        c.Fill(cuff, Hex(0xE06A2A));
+        // the finger's nail line and the knuckle creases
+        c.Fill(Sdf.Segment(V(54, 50), V(54, 58), 1.5f), Hex(0x9AA0AE));
+        c.Fill(Sdf.Union(Sdf.Segment(V(64, 74), V(64, 82), 1.5f), Sdf.Segment(V(79, 76), V(79, 84), 1.5f)), Hex(0x9AA0AE));
+        return c.ToTexture("hand_icon", false);
+    }
+
     private static TextureData MakeLock()
     {
         var c = new Canvas(128, 128, Color.Clear);

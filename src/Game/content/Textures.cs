@@ -27,7 +27,7 @@ public static partial class Textures
         ["grass"] = MakeGrass, ["ground"] = MakeGround, ["crack"] = MakeCrack, ["clock_face"] = MakeClockFace,
         ["lock"] = MakeLock, ["star"] = () => MakeStar(true), ["star_empty"] = () => MakeStar(false),
         ["ball_icon"] = MakeBallIcon, ["pause_icon"] = MakePause, ["play_icon"] = MakePlay,
-        ["restart_icon"] = MakeRestart, ["menu_icon"] = MakeMenu, ["next_icon"] = MakeNext,
+        ["hand_icon"] = MakeHand, ["restart_icon"] = MakeRestart, ["menu_icon"] = MakeMenu, ["next_icon"] = MakeNext,
         ["circle"] = MakeCircle, ["drop"] = MakeDrop, ["smoke"] = MakeSmoke, ["spark"] = MakeSpark,
         ["white"] = () => new Canvas(4, 4, Color.White).ToTexture("white", true),
     };
@@ -77,6 +77,8 @@ public static partial class Textures
     public static TextureData RestartIcon => Cached("restart_icon");
     public static TextureData MenuIcon => Cached("menu_icon");
     public static TextureData NextIcon => Cached("next_icon");
+    /// <summary>A gloved hand pointing up, for the first-throw lesson.</summary>
+    public static TextureData HandIcon => Cached("hand_icon");
 
     // Particles: white with soft alpha, tinted by the emitter.
     /// <summary>Soft round dot (64x64).</summary>

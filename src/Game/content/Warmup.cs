@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,7 +17,9 @@ public static class Warmup
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
         new Thread(Content) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
-        new Thread(Code) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+        // a native build has no code left to compile
+        if (RuntimeFeature.IsDynamicCodeCompiled)
+            new Thread(Code) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     private static void Content()
@@ -33,7 +36,7 @@ public static class Warmup
     }
 
     /// <summary>Reads every cached item a content class offers without arguments.</summary>
-    private static void Touch(Type content)
+    private static void Touch([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods)] Type content)
     {
         foreach (var p in content.GetProperties(BindingFlags.Public | BindingFlags.Static))
             if (p.GetIndexParameters().Length == 0) Safely(() => p.GetValue(null));
@@ -42,6 +45,9 @@ public static class Warmup
                 Safely(() => m.Invoke(null, null));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "runs only under the just-in-time compiler, where nothing is trimmed")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "runs only under the just-in-time compiler, where nothing is trimmed")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "runs only under the just-in-time compiler, where nothing is trimmed")]
     private static void Code()
     {
         // the game's own code, then the engine's, compiled ahead of its first call

@@ -7,6 +7,9 @@ namespace ShatterAlley.Game;
 /// the level is lost when none remain.</summary>
 public class GamManager : SwipeController
 {
+    /// <summary>Balls thrown so far.</summary>
+    public int Throws { get; private set; }
+
     public override void OnFirstActivation()
     {
         throwTimer = 0;
@@ -46,6 +49,7 @@ public class GamManager : SwipeController
         if (spin != null) spin.Enabled = false;
         rb.AddForce(new Vector3(vec.X * sp, vec.Y * 500f, sp * 0.2f), ForceMode.Impulse);
         ForceAdded = true;
+        Throws++;
     }
 
     public override void LateFrameTick()
@@ -61,6 +65,8 @@ public class GamManager : SwipeController
         if (BCount > 0) BCount -= 1;
         else GUICOntroller.GameOver = true;
         if (BCount == 0) GUICOntroller.GameOver = true;
+        // the frame tick no longer runs once the level is lost: the label shows the last ball gone
+        if (BallCount != null) BallCount.Text = BCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Counts a ball off 2 seconds from now, as a throw does.</summary>

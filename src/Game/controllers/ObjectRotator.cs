@@ -6,6 +6,9 @@ namespace ShatterAlley.Game;
 /// <summary>The sideways twin of <see cref="GamManager"/>: a flat swipe on a ball nudges it sideways.</summary>
 public class ObjectRotator : SwipeController
 {
+    /// <summary>Sideways pushes given so far.</summary>
+    public int Pushes { get; private set; }
+
     public override void OnFirstActivation()
     {
         throwTimer = 0;
@@ -30,7 +33,11 @@ public class ObjectRotator : SwipeController
         sp = Math.Clamp(speed / 6f, 100f, 300f);
         var rb = CurrentPlayer!.GetComponent<RigidBody>()!;
         // the same offset as last time gives no push
-        if (vec.X != prevValue) rb.AddForce(new Vector3(vec.X * sp, vec.Y, 0), ForceMode.Impulse);
+        if (vec.X != prevValue)
+        {
+            rb.AddForce(new Vector3(vec.X * sp, vec.Y, 0), ForceMode.Impulse);
+            Pushes++;
+        }
         else rb.AddForce(Vector3.Zero);
         pressedTimer = 0;
         prevValue = vec.X;

@@ -15,12 +15,51 @@ public class ScorePopup : Behaviour
     private TextMesh? text;
     private Color baseColor;
 
+    private List<ScorePopup>? others;
+
     public override void OnActivation()
     {
         age = 0;
         text = Object.GetComponent<TextMesh>();
         if (text != null) baseColor = text.Color.WithAlpha(1);
+        ClearOthers();
     }
+
+    /// <summary>Still on its way up, readable.</summary>
+    private bool Showing => IsAlive && text != null && age < lifetime;
+
+    /// <summary>A popup shown where another one is still showing starts just above it, so two scores
+    /// from one spot read "+50" twice and not "+5050".</summary>
+    private void ClearOthers()
+    {
+        if (text == null) return;
+        others ??= new List<ScorePopup>();
+        others.Clear();
+        Engine.CollectActive(others);
+        var cam = Engine.MainCamera;
+        var right = cam != null && cam.IsAlive ? cam.Transform.Right : Vector3.UnitX;
+        var up = cam != null && cam.IsAlive ? cam.Transform.Up : Vector3.UnitY;
+        // each move clears one popup; a few rounds clear a pile of them
+        for (var round = 0; round <= others.Count; round++)
+        {
+            var moved = false;
+            foreach (var other in others)
+            {
+                if (other == this || !other.Showing) continue;
+                var d = Transform.Position - other.Transform.Position;
+                var across = MathF.Abs(Vector3.Dot(d, right));
+                var above = Vector3.Dot(d, up);
+                var height = (text.CharacterSize + other.text!.CharacterSize) / 2;
+                if (across >= (Width(text) + Width(other.text)) / 2 || MathF.Abs(above) >= height) continue;
+                Transform.Position += up * (height * 1.1f - above);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        others.Clear();
+    }
+
+    private static float Width(TextMesh t) => Math.Max(1, t.Text.Length) * t.CharacterSize * 0.6f;
 
     public override void FrameTick()
     {

@@ -150,19 +150,27 @@ public class GameManager : Behaviour
         pointerUp = true;
         totalBalls -= 1;
         EndPoint = Pointer;
-        var strength = Vector3.Distance(EndPoint, startPoint) / SwipeSeconds() / 100 - 8;
-        if (strength > 11)
+        var strength = ThrowPath.Strength(Vector3.Distance(EndPoint, startPoint), SwipeSeconds());
+        if (strength > ThrowPath.PowerShotAbove)
         {
             mainSource!.PlayOneShot(PowerShot);
             ball.Transform.GetChild(1).Object.SetActive(true);
             ball.GetComponent<TrailRenderer>()!.Enabled = true;
         }
         else mainSource!.PlayOneShot(ThrowSound);
-        ballforce = Math.Clamp(strength, 5, 12);
+        ballforce = ThrowPath.Force(strength);
         readyToshoot = false;
         shootedBall += 1;
         rotation.drag = false;
     }
+
+    /// <summary>The pointer holds a picked, dragged ball: a release above the line now would throw it.</summary>
+    public bool Aiming =>
+        !GUICOntroller.LevelComplete && shoot && Input.GetMouseButton(0) && ball.Exists() &&
+        ball!.GetComponent<Rotattion>() is { drag: true, Enabled: true };
+
+    /// <summary>The strength a release now would give, before it is held to the force's range.</summary>
+    public float StrengthNow() => ThrowPath.Strength(Vector3.Distance(Pointer, startPoint), SwipeSeconds());
 
     /// <summary>Game time the swipe took, at least one frame: a swipe made while the game stood still
     /// (paused, or pressed and released at once) would otherwise make the throw infinitely strong.</summary>
@@ -186,7 +194,7 @@ public class GameManager : Behaviour
     public override void PhysicsStep()
     {
         if (!pointerUp) return;
-        dir = ballTarget!.Position + new Vector3(0, 1.5f, 1) - ball!.Transform.Position;
+        dir = ThrowPath.AimPoint(ballTarget!.Position) - ball!.Transform.Position;
         if (ball.GetComponent<PlayerHit>()!.Collided) Engine.Log.Write("yo");
         else ball.GetComponent<RigidBody>()!.Velocity = dir * ballforce;
     }
@@ -195,7 +203,7 @@ public class GameManager : Behaviour
     public IEnumerator EnableDisableCollider()
     {
         ball!.GetComponent<SphereCollider>()!.Enabled = false;
-        yield return Wait.Seconds(0.2f);
+        yield return Wait.Seconds(ThrowPath.SteerSeconds);
         ball?.GetComponent<SphereCollider>()?.Enabled = true;
         pointerUp = false;
     }

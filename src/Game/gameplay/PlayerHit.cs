@@ -39,12 +39,22 @@ public class PlayerHit : Behaviour
         if (slowMotion) StartSequence(BackToTime());
     }
 
-    /// <summary>Restores normal time a frame later.</summary>
+    /// <summary>Restores normal time a frame later, unless something else (a pause) has set the time
+    /// scale since the hit.</summary>
     public IEnumerator BackToTime()
     {
         slowMotion = false;
         yield return Wait.Seconds(0);
-        Time.Scale = 1;
+        if (Time.Scale == slowScale) Time.Scale = 1;
+    }
+
+    /// <summary>The time scale of the last slow motion this ball started.</summary>
+    private float slowScale = 1;
+
+    private void SlowDown(float scale)
+    {
+        Time.Scale = slowScale = scale;
+        slowMotion = true;
     }
 
     public override void OnContactBegin(Contact contact)
@@ -57,8 +67,7 @@ public class PlayerHit : Behaviour
         {
             Collided = true;
             Clone(DustParticles!, contact.Points[0].Point, Quaternion.Identity);
-            Time.Scale = 0.3f;
-            slowMotion = true;
+            SlowDown(0.3f);
             EffectsOff();
         }
         if (other.Tag == "Player") GetComponent<AudioSource>()!.PlayOneShot(BallHit);
@@ -87,8 +96,7 @@ public class PlayerHit : Behaviour
             var source = GetComponent<AudioSource>()!;
             source.Clip = audioC![2];
             source.Play();
-            Time.Scale = 0.4f;
-            slowMotion = true;
+            SlowDown(0.4f);
             EffectsOff();
         }
     }

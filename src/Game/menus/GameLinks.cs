@@ -12,4 +12,11 @@ public static class GameLinks
 
     /// <summary>The privacy policy that ships with the game, relative to the game's own folder.</summary>
     public const string PrivacyPolicy = "docs/privacy-policy.html";
+
+    // The README's screenshots as the software centres fetch them (the package's metainfo names them).
+    // Placeholders, like the store pages above, until the game's pages are online.
+    public const string ScreenshotMainMenu = "https://example.com/shatter-alley/screenshots/main-menu.png";
+    public const string ScreenshotLevelSelection = "https://example.com/shatter-alley/screenshots/level-selection.png";
+    public const string ScreenshotMidShatter = "https://example.com/shatter-alley/screenshots/mid-shatter.png";
+    public const string ScreenshotResults = "https://example.com/shatter-alley/screenshots/results.png";
 }

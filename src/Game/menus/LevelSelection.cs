@@ -22,7 +22,12 @@ public class LevelSelection : Behaviour
         StarsController.ShowStars(LevelsButtons[0]!.Transform, prefs.GetInt(GameState.StarKey(1)));
         for (var n = 2; n <= 50; n++)
         {
-            if (!GameState.IsUnlocked(prefs, n)) continue;
+            if (!GameState.IsUnlocked(prefs, n))
+            {
+                // a locked level's button does nothing when pressed, not even click
+                if (LevelsButtons[n - 1]?.GetComponent<UIButton>() is { } locked) locked.ClickSound = null;
+                continue;
+            }
             var button = LevelsButtons[n - 1]!.Transform;
             button.GetChild(1).Object.SetActive(false);
             StarsController.ShowStars(button, prefs.GetInt(GameState.StarKey(n)));

@@ -2,7 +2,7 @@ using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game;
 
-/// <summary>The main menu's buttons: play, rate the game, more games, privacy policy and settings.</summary>
+/// <summary>The main menu's buttons: play, modes, rate the game, more games, privacy policy and settings.</summary>
 public class MainMenu : Behaviour
 {
     /// <summary>The menu's full-screen fade, with the trigger "fade".</summary>
@@ -16,6 +16,15 @@ public class MainMenu : Behaviour
     }
 
     private void OnLoadLevel() => Engine.LoadScene("Levels");
+
+    /// <summary>Fades out and opens the modes screen 2 seconds later.</summary>
+    public void Modes()
+    {
+        fadePanel?.SetTrigger("fade");
+        Invoke(nameof(OnLoadModes), 2);
+    }
+
+    private void OnLoadModes() => Engine.LoadScene(ShatterAlley.Game.Modes.GameModes.ScreenScene);
 
     public void RateUs() => Engine.Services.Links.Open(GameLinks.StorePage);
 

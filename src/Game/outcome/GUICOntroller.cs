@@ -87,14 +87,15 @@ public class GUICOntroller : Behaviour
         if (PauseButton != null) PauseButton.Interactable = false;
     }
 
-    // Escape or P pauses and resumes, on the level's own controller, while the level is still open.
+    // Escape or P pauses and resumes, on the level's own controller. Once the level is decided no new
+    // pause starts, but a pause made during the countdown to the outcome panel can still be left.
     private void PauseKey()
     {
         if (!Input.GetKeyDown("Escape") && !Input.GetKeyDown("P")) return;
         if (!Object.Name.Contains("Game", StringComparison.Ordinal)) return;
         // the keys belong to the settings panel while it is open over the pause panel
         if (SettingsPanel.TakesKeys(Engine)) return;
-        if (completeOnce || LevelComplete || GameOver) return;
+        if ((completeOnce || LevelComplete || GameOver) && Time.Scale != 0) return;
         // the level is being left (Menu or Restart pressed in this frame): a pause now would carry a
         // stopped clock into the next scene
         if (Engine.SceneLoadPending) return;

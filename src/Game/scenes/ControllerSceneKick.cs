@@ -1,5 +1,6 @@
 using System.Numerics;
 using ShatterAlley.Game.Content;
+using ShatterAlley.Game.Modes;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Scenes;
@@ -16,9 +17,9 @@ public static partial class ControllerScenes
     public static void BuildKickRange(Engine e)
     {
         EffectTemplates.FrameRateCapObject(e);
-        Camera(e, new Vector3(0, 1.4f, -3.5f), new Vector3(0, 0.6f, 10f));
+        var cam = Camera(e, new Vector3(0, 1.4f, -3.5f), new Vector3(0, 0.6f, 10f));
         Light(e);
-        Ground(e, new Vector3(0, 0, 8), 16, 30);
+        Ground(e, new Vector3(0, 0, 8), 16, 30).Name = "Ground Plane";
 
         var centre = e.CreateObject("CenterPoint");
         centre.Transform.Position = new Vector3(0, 0, -1);
@@ -30,13 +31,23 @@ public static partial class ControllerScenes
         StaticBox(e, "Crossbar", new Vector3(0, 2.25f, 14), new Vector3(5.15f, 0.15f, 0.15f), Textures.White, white);
         var net = StaticBox(e, "Net", new Vector3(0, 1.1f, 15.2f), new Vector3(5.4f, 2.2f, 0.1f), Textures.White, new Color(0.9f, 0.9f, 0.9f, 0.35f));
         net.GetComponent<MeshRenderer>()!.Material!.Transparent = true;
+        // a tall fence behind the goal and along the sides stops the kicks that miss
+        Backstop(e, 17, 7.5f);
 
-        // targets in the goal: cans on a bench, bottles on the ground
+        // targets in the goal: cans on a bench, bottles on a low step in front of it
         StaticBox(e, "Bench", new Vector3(0, 0.25f, 14.6f), new Vector3(4f, 0.5f, 0.5f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
-        for (var i = 0; i < 7; i++)
-            Can(e, "Can " + (i + 1), new Vector3(-1.5f + 0.5f * i, 0.5f, 14.6f), i);
+        var cans = new SceneObject[7];
+        for (var i = 0; i < cans.Length; i++)
+            cans[i] = Can(e, "Can " + (i + 1), new Vector3(-1.5f + 0.5f * i, 0.5f, 14.6f), i);
+        StaticBox(e, "Step", new Vector3(0, 0.03f, 13.9f), new Vector3(3.6f, 0.06f, 0.4f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
+        var bottles = e.CreateObject("LevelBottles");
+        var glass = new[] { new Color(0.22f, 0.62f, 0.3f), new Color(0.55f, 0.35f, 0.15f), new Color(0.6f, 0.8f, 0.9f), new Color(0.3f, 0.45f, 0.8f) };
+        var shapes = new[] { "wine", "beer", "soda", "flask" };
         for (var i = 0; i < 4; i++)
-            Bottle(e, "Bottle " + (i + 1), new Vector3(-1.2f + 0.8f * i, 0, 13.9f), i);
+            BottleTemplates.Group(e, bottles.Transform, new GroupSpec
+            {
+                Position = new Vector3(-1.2f + 0.8f * i, 0.06f, 13.9f), Count = 1, Shape = shapes[i], Color = glass[i],
+            });
 
         var ball = e.CreateObject("Football");
         ball.Tag = "Player";
@@ -47,10 +58,16 @@ public static partial class ControllerScenes
         look.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Ball(); r.Material = new Material("football", Color.White, Textures.Metal) { Shininess = 0.5f }; });
         ball.AddComponent<SphereCollider>(c => { c.Radius = 0.25f; c.Friction = 0.6f; });
         ball.AddComponent<RigidBody>(b => { b.Mass = 1; b.AngularDrag = 0.3f; b.Continuous = true; });
-        ball.AddComponent<Rotattion>(r => r.CenterPoint = centre);
-        ball.AddComponent<SwipeScript>(s => s.power = KickPower);
+        var grab = ball.AddComponent<Rotattion>(r => r.CenterPoint = centre);
+        var kicker = ball.AddComponent<SwipeScript>(s => s.power = KickPower);
+        // however long the swipe, the kick stays within the range
+        ball.AddComponent<BallLimit>(l => { l.MaxSpeed = KickMaxSpeed; l.MaxRise = KickMaxRise; l.AreaHalfX = 8; l.AreaHalfZ = 18; });
 
-        var canvas = Canvas(e);
-        Label(e, canvas, "Title", "Press the ball, then swipe to kick", new Vector2(0.5f, 1), new Vector2(0, -40), 30);
+        ModeFrame.Add<KickGoal>(e, cam, KickRange, $"Press the ball, then swipe up to kick it. Knock down {GameModes.KickGoalTargets} targets in {GameModes.Kicks} kicks.",
+            g => { g.Kicker = kicker; g.Grab = grab; g.Bottles = bottles; g.Cans = cans; });
     }
+
+    /// <summary>Fastest a kicked ball flies, and its fastest climb, metres per second.</summary>
+    public const float KickMaxSpeed = 22;
+    public const float KickMaxRise = 9;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ShatterAlley.Game.Content;
+using ShatterAlley.Game.Modes;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Scenes;
@@ -26,14 +27,18 @@ public static partial class ControllerScenes
     /// <summary>Radius of the balls of the throwing ranges.</summary>
     public const float BallRadius = 0.2f;
 
-    // ---- SwipeRange: four balls thrown by an upward swipe at rows of bottles and cans ----
+    // ---- SwipeRange: four balls thrown by an upward swipe at three groups of bottles ----
+
+    /// <summary>Where the range's three target groups stand: the foot of each row.</summary>
+    public static readonly Vector3[] SwipeGroups = [new(-1.35f, 0.8f, 5.2f), new(0, 0.8f, 6.4f), new(1.35f, 0.8f, 5.2f)];
 
     public static void BuildSwipeRange(Engine e)
     {
         EffectTemplates.FrameRateCapObject(e);
-        Camera(e, new Vector3(0, 1.6f, -4.6f), new Vector3(0, 0.5f, 4f));
+        var cam = Camera(e, new Vector3(0, 1.6f, -4.6f), new Vector3(0, 0.5f, 4f));
         Light(e);
-        Ground(e, new Vector3(0, 0, 8), 30, 40);
+        // the ground breaks bottles that fall on it
+        Ground(e, new Vector3(0, 0, 3.5f), 30, 30).Name = "Ground Plane";
 
         var centre = e.CreateObject("CenterPoint");
         // the lane volumes turn a ball about its own z axis by this position: z < 0 rolls a "Left" ball to +x
@@ -46,82 +51,128 @@ public static partial class ControllerScenes
 
         var colours = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.5f, 0.95f), new Color(0.95f, 0.75f, 0.2f), new Color(0.3f, 0.8f, 0.35f) };
         for (var i = 0; i < 4; i++)
-            ThrowBall(e, "Player" + (i + 1), new Vector3(-0.675f + 0.45f * i, BallRadius, -1.5f), centre, colours[i]);
+        {
+            var ball = ThrowBall(e, "Player" + (i + 1), new Vector3(-0.675f + 0.45f * i, BallRadius, -1.5f), centre, colours[i]);
+            ball.AddComponent<BallLimit>(l => { l.AreaHalfX = 14; l.AreaHalfZ = 14; });
+        }
 
-        TargetRows(e, new Vector3(0, 0, 5));
-        StaticBox(e, "Side Left", new Vector3(-6, 0.3f, 4.5f), new Vector3(0.3f, 0.6f, 13f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
-        StaticBox(e, "Side Right", new Vector3(6, 0.3f, 4.5f), new Vector3(0.3f, 0.6f, 13f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
+        var targets = e.CreateObject("LevelBottles");
+        var shapes = new[] { "wine", "mixed", "beer" };
+        var glass = new[] { new Color(0.22f, 0.62f, 0.3f), new Color(0.55f, 0.35f, 0.15f), new Color(0.3f, 0.45f, 0.8f) };
+        for (var i = 0; i < SwipeGroups.Length; i++)
+        {
+            var at = SwipeGroups[i];
+            StaticBox(e, "Table " + (i + 1), new Vector3(at.X, at.Y / 2, at.Z), new Vector3(1.1f, at.Y, 0.6f), Textures.Wood, new Color(0.8f, 0.62f, 0.42f));
+            BottleTemplates.Group(e, targets.Transform, new GroupSpec
+            {
+                Position = at, Count = 3, Layout = i == 1 ? "pyramid" : "row", Shape = shapes[i], Color = glass[i],
+            });
+        }
+        Backstop(e, 10, 7);
 
         var canvas = Canvas(e);
-        Label(e, canvas, "Title", "Swipe up on a ball to throw it", new Vector2(0.5f, 1), new Vector2(0, -40), 30);
-        Label(e, canvas, "Balls Caption", "Balls", new Vector2(0, 1), new Vector2(60, -100), 26);
-        var count = Label(e, canvas, "BallCount", "", new Vector2(0, 1), new Vector2(60, -140), 44);
-        var over = Label(e, canvas, "Game Over", "Game Over", new Vector2(0.5f, 0.5f), Vector2.Zero, 72);
-        over.GetComponent<UIText>()!.Color = new Color(1f, 0.35f, 0.3f);
-        over.SetActive(false);
-        canvas.AddComponent<GameOverLabel>(g => g.label = over);
+        Label(e, canvas, "Balls Caption", "Balls", new Vector2(0, 1), new Vector2(60, -128), 24);
+        var count = Label(e, canvas, "BallCount", "", new Vector2(0, 1), new Vector2(60, -162), 38);
 
         var manager = e.CreateObject("GamManager");
         var audio = manager.AddComponent<AudioSource>();
-        manager.AddComponent<GamManager>(g =>
+        var thrower = manager.AddComponent<GamManager>(g =>
         {
             g.BallCount = count.GetComponent<UIText>();
             g.MainAudioSource = audio;
-            g.BallThrow = [Sounds.Throw, Sounds.Throw, Sounds.Throw];
-            g.PowerShot = [Sounds.PowerShot, Sounds.PowerShot, Sounds.PowerShot];
+            g.BallThrow = Sounds.Throws;
+            g.PowerShot = Sounds.PowerShots;
         });
+        ModeFrame.Add<SwipeGoal>(e, cam, SwipeRange, "Press a ball and swipe up to throw it. Knock down all three groups with four balls.",
+            g => { g.Targets = targets; g.Thrower = thrower; });
+    }
+
+    /// <summary>A brick wall with a tall net above it at <paramref name="z"/>, nets along both sides and one
+    /// overhead: every throw is caught, and the pointer's ray always meets something.</summary>
+    internal static void Backstop(Engine e, float z, float sideX)
+    {
+        StaticBox(e, "Back Wall", new Vector3(0, 1.5f, z), new Vector3(40, 3f, 0.4f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
+        var netColour = new Color(0.92f, 0.94f, 0.96f, 0.22f);
+        var back = StaticBox(e, "Back Net", new Vector3(0, 9f, z), new Vector3(40, 12f, 0.1f), Textures.White, netColour);
+        back.GetComponent<MeshRenderer>()!.Material!.Transparent = true;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var net = StaticBox(e, side < 0 ? "Side Net Left" : "Side Net Right", new Vector3(side * sideX, 4f, (z - 4) / 2),
+                new Vector3(0.1f, 8f, z + 4), Textures.White, netColour);
+            net.GetComponent<MeshRenderer>()!.Material!.Transparent = true;
+        }
+        // overhead, out of sight: it only turns back a throw sent straight up
+        var roof = e.CreateObject("Roof Net");
+        roof.Transform.Position = new Vector3(0, 9.5f, (z - 4) / 2);
+        roof.AddComponent<BoxCollider>(c => c.Size = new Vector3(sideX * 2, 0.2f, z + 4));
     }
 
     // ---- SideRange: three balls in a lane, nudged sideways by a flat swipe towards targets at both ends ----
 
+    /// <summary>How far from the middle the two target groups stand.</summary>
+    public const float SideTargetX = 2.05f;
+
     public static void BuildSideRange(Engine e)
     {
         EffectTemplates.FrameRateCapObject(e);
-        Camera(e, new Vector3(0, 5f, -6.5f), new Vector3(0, 0, 0.3f));
+        // far and high enough that both ends stand inside a portrait window
+        var cam = Camera(e, new Vector3(0, 7.2f, -6.2f), new Vector3(0, 0, 0.4f));
         Light(e);
-        Ground(e, new Vector3(0, 0, 2), 16, 16);
+        Ground(e, new Vector3(0, 0, 2), 24, 24).Name = "Ground Plane";
 
         var centre = e.CreateObject("CenterPoint");
         centre.Transform.Position = new Vector3(0, 0, -1.2f);
         // rails along the lane
-        StaticBox(e, "Rail Back", new Vector3(0, 0.1f, 0.45f), new Vector3(5.6f, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
-        StaticBox(e, "Rail Front", new Vector3(0, 0.1f, -0.45f), new Vector3(5.6f, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
+        StaticBox(e, "Rail Back", new Vector3(0, 0.1f, 0.45f), new Vector3(5.0f, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
+        StaticBox(e, "Rail Front", new Vector3(0, 0.1f, -0.45f), new Vector3(5.0f, 0.2f, 0.1f), Textures.Wood, new Color(0.75f, 0.6f, 0.4f));
         // end walls behind the targets
-        StaticBox(e, "Wall Left", new Vector3(-2.9f, 0.6f, 0), new Vector3(0.3f, 1.2f, 1.6f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
-        StaticBox(e, "Wall Right", new Vector3(2.9f, 0.6f, 0), new Vector3(0.3f, 1.2f, 1.6f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
+        StaticBox(e, "Wall Left", new Vector3(-2.6f, 0.6f, 0), new Vector3(0.25f, 1.2f, 1.6f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
+        StaticBox(e, "Wall Right", new Vector3(2.6f, 0.6f, 0), new Vector3(0.25f, 1.2f, 1.6f), Textures.Brick, new Color(0.85f, 0.55f, 0.45f));
 
         var colours = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.5f, 0.95f), new Color(0.95f, 0.75f, 0.2f) };
+        var balls = new SceneObject[3];
         for (var i = 0; i < 3; i++)
-            ThrowBall(e, "Player" + (i + 1), new Vector3(-0.7f + 0.7f * i, BallRadius, 0), centre, colours[i]);
+        {
+            balls[i] = ThrowBall(e, "Player" + (i + 1), new Vector3(-0.7f + 0.7f * i, BallRadius, 0), centre, colours[i]);
+            // a push rolls the ball along the lane; nothing sends it flying
+            balls[i].AddComponent<BallLimit>(l => { l.MaxSpeed = 8; l.MaxRise = 1.2f; l.MaxSpin = 30; l.AreaHalfX = 3.2f; l.AreaHalfZ = 1.6f; });
+        }
 
-        // targets at both ends of the lane
+        // a group of bottles across the lane at each end
+        var targets = e.CreateObject("LevelBottles");
         for (var side = -1; side <= 1; side += 2)
         {
-            for (var k = 0; k < 3; k++)
+            StaticBox(e, side < 0 ? "Stand Left" : "Stand Right", new Vector3(side * SideTargetX, 0.02f, 0), new Vector3(0.3f, 0.04f, 0.8f), Textures.Wood,
+                new Color(0.8f, 0.62f, 0.42f));
+            var g = BottleTemplates.Group(e, targets.Transform, new GroupSpec
             {
-                var x = side * (1.8f + 0.35f * k);
-                Bottle(e, $"Bottle {(side < 0 ? "L" : "R")}{k + 1}", new Vector3(x, 0, -0.15f), k);
-                Can(e, $"Can {(side < 0 ? "L" : "R")}{k + 1}", new Vector3(x, 0, 0.15f), k);
-            }
+                Position = new Vector3(side * SideTargetX, 0.04f, 0), Count = 3, Shape = side < 0 ? "beer" : "soda",
+                Color = side < 0 ? new Color(0.55f, 0.35f, 0.15f) : new Color(0.3f, 0.55f, 0.8f),
+            });
+            g.Transform.Rotation = MathUtil.Euler(0, 90, 0);
         }
 
         var canvas = Canvas(e);
-        Label(e, canvas, "Title", "Swipe sideways on a ball", new Vector2(0.5f, 1), new Vector2(0, -40), 30);
-        Label(e, canvas, "Balls Caption", "Balls", new Vector2(0, 1), new Vector2(60, -100), 26);
-        var count = Label(e, canvas, "BallCount", "", new Vector2(0, 1), new Vector2(60, -140), 44);
+        Label(e, canvas, "Balls Caption", "Balls", new Vector2(0, 1), new Vector2(60, -128), 24);
+        var count = Label(e, canvas, "BallCount", "", new Vector2(0, 1), new Vector2(60, -162), 38);
 
         var manager = e.CreateObject("ObjectRotator");
         var audio = manager.AddComponent<AudioSource>();
-        manager.AddComponent<ObjectRotator>(g =>
+        var pusher = manager.AddComponent<ObjectRotator>(g =>
         {
             g.BallCount = count.GetComponent<UIText>();
             g.MainAudioSource = audio;
-            g.BallThrow = [Sounds.Throw, Sounds.Throw, Sounds.Throw];
-            g.PowerShot = [Sounds.PowerShot, Sounds.PowerShot, Sounds.PowerShot];
+            g.BallThrow = Sounds.Throws;
+            g.PowerShot = Sounds.PowerShots;
         });
+        ModeFrame.Add<SideGoal>(e, cam, SideRange, "Press a ball and swipe flat to the left or right. Clear both ends with three pushes.",
+            g => { g.Targets = targets; g.Pusher = pusher; g.Balls = balls; });
     }
 
     // ---- Sandbox: a board tilted by the pointer, a ball rolling on it into twelve spinning pick-ups ----
+
+    /// <summary>Radius of the ring of pick-ups on the board.</summary>
+    public const float PickUpRing = 2.3f;
 
     public static void BuildSandbox(Engine e)
     {
@@ -135,26 +186,34 @@ public static partial class ControllerScenes
         board.AddComponent<BoxCollider>(c => c.Size = new Vector3(8, 0.3f, 8));
         board.AddComponent<RigidBody>(b =>
         {
-            // heavy and well damped, so the ball's weight barely tips it and the pointer steers it
-            b.Mass = 20;
+            // light and well damped: it turns as far as the pointer moves and stops when the pointer stops
+            b.Mass = 4;
             b.UseGravity = false;
-            b.AngularDrag = 8f;
+            b.AngularDrag = 12f;
             b.Constraints = Freeze.Position;
         });
-        board.AddComponent<MouseTorque>(m => { m.horizontalSensitivity = 100; m.verticalSensitivity = 300; m.correctiveStrength = 200; });
-        // rims on the board keep the ball on it
-        Rim(board, "Rim North", new Vector3(0, 0.35f, 3.9f), new Vector3(8, 0.4f, 0.2f));
-        Rim(board, "Rim South", new Vector3(0, 0.35f, -3.9f), new Vector3(8, 0.4f, 0.2f));
-        Rim(board, "Rim East", new Vector3(3.9f, 0.35f, 0), new Vector3(0.2f, 0.4f, 7.6f));
-        Rim(board, "Rim West", new Vector3(-3.9f, 0.35f, 0), new Vector3(0.2f, 0.4f, 7.6f));
+        board.AddComponent<MouseTorque>(m => { m.horizontalSensitivity = 260; m.verticalSensitivity = 260; m.correctiveStrength = 200; });
+        board.AddComponent<BoardLevel>();
+        // rims on the board keep the ball on it, but for a gap in the middle of each side
+        foreach (var (name, along, dir) in new[] { ("North", true, 1), ("South", true, -1), ("East", false, 1), ("West", false, -1) })
+        {
+            for (var half = -1; half <= 1; half += 2)
+            {
+                var size = along ? new Vector3(3.4f, 0.4f, 0.2f) : new Vector3(0.2f, 0.4f, 3.4f);
+                var at = along ? new Vector3(half * 2.3f, 0.35f, dir * 3.9f) : new Vector3(dir * 3.9f, 0.35f, half * 2.3f);
+                Rim(board, $"Rim {name} {(half < 0 ? 1 : 2)}", at, size);
+            }
+        }
 
         var pickups = e.CreateObject("Pick Ups");
-        for (var i = 0; i < 12; i++)
+        // laid out on the board and tilting with it, so every one stays in reach
+        pickups.AddComponent<FollowRotation>(f => f.Leader = board);
+        for (var i = 0; i < GameModes.PickUps; i++)
         {
-            var a = i * MathF.PI * 2 / 12;
+            var a = (i + 0.5f) * MathF.PI * 2 / GameModes.PickUps;
             var p = e.CreateObject("Pick Up " + (i + 1), pickups);
             p.Tag = "Pick Up";
-            p.Transform.Position = new Vector3(MathF.Sin(a) * 2.6f, 0.55f, MathF.Cos(a) * 2.6f);
+            p.Transform.LocalPosition = new Vector3(MathF.Sin(a) * PickUpRing, 0.5f, MathF.Cos(a) * PickUpRing);
             p.Transform.LocalScale = new Vector3(0.4f);
             p.Transform.Rotation = MathUtil.Euler(45, 0, 45);
             p.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(); r.Material = new Material("pick up", new Color(1f, 0.85f, 0.2f)) { Emission = new Color(0.25f, 0.2f, 0.05f) }; });
@@ -164,9 +223,8 @@ public static partial class ControllerScenes
         }
 
         var canvas = Canvas(e);
-        Label(e, canvas, "Title", "Move the pointer to tilt and turn the board", new Vector2(0.5f, 1), new Vector2(0, -40), 26);
-        var countText = Label(e, canvas, "Count Text", "", new Vector2(0, 1), new Vector2(110, -100), 34);
-        var winText = Label(e, canvas, "Win Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, 64);
+        var countText = Label(e, canvas, "Count Text", "", new Vector2(0, 1), new Vector2(100, -128), 28);
+        var winText = Label(e, canvas, "Win Text", "", new Vector2(0.5f, 0.5f), new Vector2(0, 200), 64);
 
         var ball = e.CreateObject("Player");
         ball.Tag = "Player";
@@ -176,13 +234,15 @@ public static partial class ControllerScenes
         look.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Ball(); r.Material = new Material("player ball", new Color(0.9f, 0.95f, 1f), Textures.Metal) { Shininess = 0.8f }; });
         ball.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
         ball.AddComponent<RigidBody>(b => { b.Mass = 1; b.AngularDrag = 0.2f; });
-        ball.AddComponent<PlayerController>(p =>
+        var counter = ball.AddComponent<PlayerController>(p =>
         {
             p.countText = countText.GetComponent<UIText>();
             p.winText = winText.GetComponent<UIText>();
         });
 
         cam.AddComponent<CameraController>(c => c.player = ball);
+        ModeFrame.Add<SandboxGoal>(e, cam, Sandbox, "Move the pointer up and down to tilt the board, sideways to turn it. Roll into every pick-up.",
+            g => { g.Counter = counter; g.Ball = ball; });
     }
 
     // ---- shared pieces ----

@@ -3,7 +3,8 @@ using ShatterAlley.Platform;
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The scene catalogue: the menus first, then the 51 play levels, then scenes for
-/// looking at and trying controllers, which the menus do not reach.</summary>
+/// looking at things and the four modes, and last the modes screen. New scenes go at the end, so the
+/// indices of the others stay as they are.</summary>
 public static class GameScenes
 {
     public const string MainMenu = "MainMenu";
@@ -26,6 +27,7 @@ public static class GameScenes
         c.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         foreach (var extra in new[] { "SwipeRange", "SideRange", "KickRange", "Sandbox" })
             c.Add(extra, ControllerScenes.Find(extra) ?? Placeholder.Build(extra));
+        c.Add(Modes.GameModes.ScreenScene, ModesScene.Build);
         return c;
     }
 }

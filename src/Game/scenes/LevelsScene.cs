@@ -15,6 +15,10 @@ public static class LevelsScene
     public const float ButtonHeight = 70;
     /// <summary>Centre of the first row, from the screen's centre, in reference pixels.</summary>
     public const float FirstRowY = 311;
+    /// <summary>How the results panel gives its stars, said where they are collected.</summary>
+    public const string StarsHint = "1 star for a win, 2 for a win within a minute without a reserve ball, 3 within 11 seconds without one";
+    /// <summary>Laid over a locked button: the colour goes grey and dark, the lock still shows through.</summary>
+    private static readonly Color LockedCover = new(0.12f, 0.14f, 0.2f, 0.62f);
 
     public static void Build(Engine engine)
     {
@@ -42,12 +46,16 @@ public static class LevelsScene
             buttons[n - 1] = LevelButton(engine, grid, n, x, y, () => selection!.OnLevelButton(level));
         }
 
+        MenuWidgets.Label(engine, "StarsHint", screen, StarsHint, 0, -453, 520, 46, 18, Color.FromBytes(0xD8, 0xE4, 0xF0));
+
         var fade = MenuWidgets.Fade(engine, canvas);
         selection = screen.AddComponent<LevelSelection>(s => { s.fadeInOut = fade; s.LevelsButtons = buttons; });
+        grid.AddComponent<LevelButtonLook>(l => l.buttons = buttons);
         screen.AddComponent<BackKey>(k => k.button = back);
     }
 
-    /// <summary>Button of level n: child 0 its number, child 1 the lock (shown from level 2 on), children 2 to 4 the stars (hidden).</summary>
+    /// <summary>Button of level n: child 0 its number, child 1 the lock (shown from level 2 on), children 2 to 4 the stars (hidden);
+    /// then the look: child 5 a cover that dims a locked button, children 6 to 8 the empty star slots.</summary>
     private static SceneObject LevelButton(Engine engine, SceneObject parent, int n, float x, float y, Action onClick)
     {
         var button = MenuWidgets.Button(engine, "LevelButton" + n, parent, n.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -68,6 +76,18 @@ public static class LevelsScene
             MenuWidgets.Rect(star, (s - 2) * 24, -20, 22, 22);
             star.AddComponent<UIImage>(i => i.Sprite = Sprites.Star);
             star.SetActive(false);
+        }
+
+        var dim = engine.CreateObject("Dim", o);
+        dim.AddComponent<UIRect>(r => r.Stretch());
+        dim.AddComponent<UIImage>(i => { i.Color = LockedCover; i.CornerRadius = Math.Min(ButtonWidth, ButtonHeight) * 0.25f; });
+        dim.SetActive(n >= 2);
+        for (var s = 1; s <= 3; s++)
+        {
+            var slot = engine.CreateObject("StarSlot" + s, o);
+            MenuWidgets.Rect(slot, (s - 2) * 24, -20, 22, 22);
+            slot.AddComponent<UIImage>(i => i.Sprite = Sprites.StarEmpty);
+            slot.SetActive(n < 2);
         }
         return o;
     }

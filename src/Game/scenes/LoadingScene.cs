@@ -17,7 +17,7 @@ public static class LoadingScene
         "Tip: a bomb can takes the bottles around it with it.",
         "Tip: balls left over at the end earn a bonus.",
         "Tip: finish quickly for a time bonus and more stars.",
-        "Tip: one throw that clears two groups scores double.",
+        "Tip: clear two groups with one throw to light up the x2.",
     ];
 
     public static void Build(Engine engine)

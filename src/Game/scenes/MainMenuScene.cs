@@ -24,7 +24,9 @@ public static class MainMenuScene
         MenuWidgets.Label(engine, "Subtitle", menuObj, "Aim. Throw. Shatter.", 0, 270, 480, 40, 28);
 
         MainMenu? menu = null;
-        var play = MenuWidgets.Button(engine, "Play", menuObj, "Play", 0, 40, 320, 110, () => menu!.Play(), 56);
+        // Play and, beside it, the modes
+        var play = MenuWidgets.Button(engine, "Play", menuObj, "Play", -70, 40, 260, 110, () => menu!.Play(), 56);
+        MenuWidgets.Button(engine, "Modes", menuObj, "Modes", 135, 40, 130, 110, () => menu!.Modes());
         MenuWidgets.Button(engine, "RateUs", menuObj, "Rate the game", 0, -90, 320, 76, () => menu!.RateUs(), quiet: true);
         MenuWidgets.Button(engine, "MoreGames", menuObj, "More games", 0, -180, 320, 76, () => menu!.MoreGames(), quiet: true);
         MenuWidgets.Button(engine, "PrivacyPolicy", menuObj, "Privacy policy", 0, -270, 320, 76, () => menu!.PP(), quiet: true);
@@ -38,10 +40,33 @@ public static class MainMenuScene
             settings!.Open();
         }, quiet: true);
         AddPlayIcon(engine, play.Object);
+        QuitPrompt? quit = null;
+        MenuWidgets.Button(engine, "Quit", menuObj, "Quit", 200, 440, 110, 56, () => quit!.Ask(), 28, quiet: true);
 
         var fade = MenuWidgets.Fade(engine, canvas);
+        quit = menuObj.AddComponent<QuitPrompt>(q => q.panel = QuitPanel(engine, canvas, () => quit!.Yes(), () => quit!.No()));
         menu = menuObj.AddComponent<MainMenu>(m => m.fadePanel = fade);
         settings = SettingsPanelBuilder.Build(engine, openByKey: () => true);
+    }
+
+    /// <summary>The "Quit the game?" question over a dimmed menu, with Yes and No; hidden at first.</summary>
+    private static SceneObject QuitPanel(Engine engine, SceneObject canvas, Action yes, Action no)
+    {
+        var panel = engine.CreateObject("QuitPanel", canvas);
+        panel.AddComponent<UIRect>(r => r.Stretch());
+        panel.AddComponent<UIImage>(i => { i.Color = new Color(0, 0, 0, 0.55f); i.BlocksPointer = true; });
+        var box = engine.CreateObject("Box", panel);
+        MenuWidgets.Rect(box, 0, 0, 420, 260);
+        box.AddComponent<UIImage>(i =>
+        {
+            i.Color = Color.FromBytes(0x1E, 0x2A, 0x55); i.TopColor = Color.FromBytes(0x33, 0x45, 0x85);
+            i.CornerRadius = 28; i.BlocksPointer = true;
+        });
+        MenuWidgets.Label(engine, "Question", box, QuitPrompt.Question, 0, 55, 380, 70, 40);
+        MenuWidgets.Button(engine, "Yes", box, "Yes", -95, -55, 160, 84, yes, 36);
+        MenuWidgets.Button(engine, "No", box, "No", 95, -55, 160, 84, no, 36, quiet: true);
+        panel.SetActive(false);
+        return panel;
     }
 
     private static void AddPlayIcon(Engine engine, SceneObject play)

@@ -72,7 +72,7 @@ internal static class MenuWidgets
     }
 
     /// <summary>A black full-screen panel, clear at first, whose "fade" trigger makes it opaque in 0.8 s.
-    /// It lets the pointer through.</summary>
+    /// It lets the pointer through; once opaque, a press ends the screen's wait for its delayed load.</summary>
     public static Animator Fade(Engine engine, SceneObject parent)
     {
         var o = engine.CreateObject("Fade", parent);
@@ -80,6 +80,8 @@ internal static class MenuWidgets
         o.AddComponent<UIImage>(i => i.Color = Color.Black);
         var animator = o.AddComponent<Animator>();
         animator.AddTrigger("fade", new AnimClip("fade", 0.8f, (obj, t) => obj.GetComponent<UIRect>()!.Alpha = t));
+        // once black, a press opens the next screen without the rest of the wait
+        o.AddComponent<FadeSkip>(f => f.calls = ["OnLoadLevel"]);
         return animator;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ShatterAlley.Game.Content;
 using ShatterAlley.Game.Levels;
+using ShatterAlley.Game.Modes;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Scenes;
@@ -44,8 +45,9 @@ public static class OutcomePanels
 
     /// <summary>Builds everything under a "GameController" object; the world panels hang off the camera, the
     /// pause panel goes on <paramref name="canvas"/> (a canvas of its own when none is given) and the pause
-    /// button on <paramref name="hud"/> (else on the same canvas).</summary>
-    public static GUICOntroller Build(Engine engine, Camera camera, SceneObject? canvas = null, SceneObject? hud = null)
+    /// button on <paramref name="hud"/> (else on the same canvas). With a mode's <paramref name="goal"/> the
+    /// panels show the mode's own score and best, and have no Next.</summary>
+    public static GUICOntroller Build(Engine engine, Camera camera, SceneObject? canvas = null, SceneObject? hud = null, ModeGoal? goal = null)
     {
         var controllerObj = engine.CreateObject("GameController");
         var source = controllerObj.AddComponent<AudioSource>();
@@ -57,8 +59,8 @@ public static class OutcomePanels
         var pausePanel = BuildPausePanel(engine, canvas, out var resume, out var menu, out var restart, out var settingsButton);
 
         var u = PanelUnit(camera);
-        var complete = BuildCompletePanel(engine, camera, u, fade);
-        var gameOver = BuildGameOverPanel(engine, camera, u, fade);
+        var complete = goal == null ? BuildCompletePanel(engine, camera, u, fade) : BuildModePanel(engine, camera, u, fade, goal, won: true);
+        var gameOver = goal == null ? BuildGameOverPanel(engine, camera, u, fade) : BuildModePanel(engine, camera, u, fade, goal, won: false);
 
         var controller = controllerObj.AddComponent<GUICOntroller>(g =>
         {
@@ -112,6 +114,8 @@ public static class OutcomePanels
         o.AddComponent<UIImage>(i => { i.Color = Color.Black; i.BlocksPointer = true; });
         var anim = o.AddComponent<Animator>();
         anim.AddTrigger("fade", new AnimClip("fade", 0.8f, (_, t) => rect.Alpha = t));
+        // after "next", once black, a press opens the next level without the rest of the wait
+        o.AddComponent<FadeSkip>(f => f.calls = [nameof(GUICOntroller.LoadLevel)]);
         return anim;
     }
 
@@ -249,6 +253,38 @@ public static class OutcomePanels
             p.BallsLeftValue = rows.Balls;
             p.TimeBonusValue = rows.Time;
             p.TotalScore = rows.Total;
+        });
+        w.Button("restart", "Restart", Textures.RestartIcon, ButtonOrange, -0.55f, fade);
+        w.Button("menu", "Menu", Textures.MenuIcon, ButtonBlue, 0.55f, fade);
+        PopIn(w.Root, 0.35f);
+        w.Root.SetActive(false);
+        return w.Root;
+    }
+
+    /// <summary>The end panel of a mode: its title, how the run went, the score and the best, Restart and Menu.</summary>
+    private static SceneObject BuildModePanel(Engine engine, Camera camera, float u, Animator fade, ModeGoal goal, bool won)
+    {
+        var w = new WorldPanel(engine, camera, won ? "CompletePanel" : "GameOverPanel", u);
+        if (won) w.Backdrop(Navy, new Color(0.20f, 0.28f, 0.55f));
+        else w.Backdrop(Maroon, new Color(0.50f, 0.18f, 0.20f));
+        w.Title(won ? goal.WinTitle : goal.LoseTitle, won ? Gold : new Color(1f, 0.55f, 0.45f));
+        var results = w.Child("Results", Vector3.Zero);
+        w.Text(results, "Mode Name", goal.Info?.Title ?? "", new Vector3(0, 1.35f, -0.02f), 0.26f, Pale);
+        var summary = w.Text(results, "SummaryValue", "", new Vector3(0, 0.85f, -0.02f), 0.24f, Color.White);
+        w.Text(results, "Score Label", "Score", new Vector3(-0.62f, 0.2f, -0.02f), 0.3f, Pale);
+        var score = w.Text(results, "ScoreValue", "0", new Vector3(0.88f, 0.2f, -0.02f), 0.34f, Gold);
+        w.Quad(results, "Rule", new Vector3(0, -0.12f, -0.01f), new Vector2(PanelWidth - 0.5f, 0.03f), null, Pale);
+        w.Text(results, "Best Label", "Best", new Vector3(-0.62f, -0.45f, -0.02f), 0.26f, Pale);
+        var best = w.Text(results, "BestValue", "0", new Vector3(0.88f, -0.45f, -0.02f), 0.26f, Color.White);
+        var mark = w.Text(results, "New Best", "New best!", new Vector3(0, -0.9f, -0.02f), 0.24f, Gold).Object;
+        mark.SetActive(false);
+        results.AddComponent<ModeResults>(r =>
+        {
+            r.Goal = goal;
+            r.SummaryValue = summary;
+            r.ScoreValue = score;
+            r.BestValue = best;
+            r.NewBestMark = mark;
         });
         w.Button("restart", "Restart", Textures.RestartIcon, ButtonOrange, -0.55f, fade);
         w.Button("menu", "Menu", Textures.MenuIcon, ButtonBlue, 0.55f, fade);

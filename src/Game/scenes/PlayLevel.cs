@@ -106,6 +106,8 @@ public static class PlayLevel
             BuildManagers(frame);
             BuildHud(frame);
             WireManagers(frame);
+            AimGuideBuilder.Build(frame);
+            LessonBuilder.Build(frame);
             foreach (var (_, part) in LevelPieces.FrameParts) part(frame);
             if (file != null)
             {

@@ -85,7 +85,7 @@ internal static class SettingsPanelBuilder
         p.Status = status.GetComponent<UIText>();
 
         Header(engine, content, "About", -276);
-        MenuWidgets.Label(engine, "Version", content, GameVersion.Title, 0, -306, 460, 28, 21);
+        MenuWidgets.Label(engine, "Version", content, GameVersion.Text, 0, -306, 460, 28, 21);
         var where = MenuWidgets.Label(engine, "Files", content, "", 0, -344, 470, 52, 15, Soft);
         var whereText = where.GetComponent<UIText>()!;
         p.AddRefresh(() => whereText.Text = $"Progress: {Shown(engine.Prefs.Path, engine.Prefs.InMemoryOnly)}\nSettings: {Shown(engine.Settings.Path, engine.Settings.InMemoryOnly)}");

@@ -21,8 +21,13 @@ public class BottleHit : Behaviour
     /// <summary>Turns this bottle into flying shards.</summary>
     public Fragmenter? fragmenter;
 
+    /// <summary>This bottle has been broken (by a ball, a fall onto a floor or a blast).</summary>
+    public bool Broken => !once && activated;
+    private bool activated;
+
     public override void OnFirstActivation()
     {
+        activated = true;
         scoreAdded = false;
         once = true;
         collided = false;

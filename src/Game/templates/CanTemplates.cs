@@ -116,6 +116,8 @@ public static class CanTemplates
     {
         var o = engine.CreateObject("Dented Can");
         CanBody(o, Meshes.DentedCan(), CanMaterial(label));
+        // the clang of the hit that dented it
+        o.AddComponent<AudioSource>(a => { a.Clip = Sounds.CanHit; a.PlayOnAppear = true; });
         return o;
     }
 

@@ -12,7 +12,7 @@ public static class EffectTemplates
     public const int ExplosionLifetime = 3;
     public const int PopupLifetime = 1;
 
-    /// <summary>A bomb can's blast: sparks, smoke and a flash; removes itself.</summary>
+    /// <summary>A bomb can's blast: sparks, smoke, a flash and its bang; removes itself.</summary>
     public static readonly Template Explosion = new("Explosion", BuildExplosion);
 
     /// <summary>The one-line frame-rate object of every scene.</summary>
@@ -73,6 +73,7 @@ public static class EffectTemplates
             p.Texture = Textures.Circle;
             p.Additive = true;
         });
+        root.AddComponent<AudioSource>(a => { a.Clip = Sounds.Explosion; a.PlayOnAppear = true; });
         root.AddComponent<DestroyObject>(d => d.time = ExplosionLifetime);
         return root;
     }

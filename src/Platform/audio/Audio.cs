@@ -51,6 +51,24 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }
+    /// <summary>Starts the clip once, as soon as the object is in the scene and active: the sound of an
+    /// effect that appears (a blast, a dented can).</summary>
+    public bool PlayOnAppear { get; set; }
+    private bool _appeared;
+
+    protected internal override void OnAttached() => Appear();
+
+    protected override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active) Appear();
+    }
+
+    private void Appear()
+    {
+        if (!PlayOnAppear || _appeared || !Object.ActiveInHierarchy) return;
+        _appeared = true;
+        Play();
+    }
 
     /// <summary>Starts the source's own clip, stopping what the source itself was playing.</summary>
     public void Play()

@@ -41,11 +41,32 @@ public sealed class Fragmenter : Behaviour
         public readonly Material? Material = material;
     }
 
-    /// <summary>What a queued break needs: the target, and the call made once it is done.</summary>
-    private readonly struct Request(SceneObject target, Action? done)
+    /// <summary>What a queued break needs: the target, the call made once it is done, and how the target
+    /// looked when the break was asked for (used when it is destroyed before its turn comes).</summary>
+    private readonly struct Request(SceneObject target, Action? done, Likeness? likeness)
     {
         public readonly SceneObject Target = target;
         public readonly Action? Done = done;
+        public readonly Likeness? Likeness = likeness;
+    }
+
+    /// <summary>One drawn mesh of a target, where it was.</summary>
+    private struct Look
+    {
+        public MeshData Mesh;
+        public Vector3 Scale;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Material? Material;
+    }
+
+    /// <summary>A target's meshes, motion and mass at the moment its break was asked for (pooled).</summary>
+    private sealed class Likeness
+    {
+        public readonly List<Look> Looks = new();
+        public Vector3 Velocity;
+        public float Mass;
+        public Vector3 Centre;
     }
 
     public const string ShardName = "Shard";
@@ -60,6 +81,8 @@ public sealed class Fragmenter : Behaviour
     private const float ParkingPitch = 1.5f;
 
     private readonly Queue<Request> _queue = new();
+    private readonly Stack<Likeness> _spareLikenesses = new();
+    private readonly Likeness _now = new();
     private readonly Queue<Ahead> _toPrepare = new();
     private readonly List<Shard> _live = new();
     private readonly Dictionary<ShatterPiece, Stack<Shard>> _idle = new(ReferenceEqualityComparer.Instance);
@@ -168,11 +191,25 @@ public sealed class Fragmenter : Behaviour
     }
 
     /// <summary>Queues the object for breaking; a following physics step carries it out and then calls
-    /// <paramref name="done"/>. An object already broken (nothing left to draw) only gets the call.</summary>
+    /// <paramref name="done"/>. An object already broken (nothing left to draw) only gets the call. An
+    /// object destroyed before its turn still breaks, where it stood when the break was asked for.</summary>
     public void Explode(SceneObject target, Action? done = null)
     {
         if (target == null || !target.IsAlive) return;
-        _queue.Enqueue(new Request(target, done));
+        Likeness? likeness = null;
+        if (!IsQueued(target))
+        {
+            likeness = _spareLikenesses.Count > 0 ? _spareLikenesses.Pop() : new Likeness();
+            Capture(target, likeness, hide: false);
+        }
+        _queue.Enqueue(new Request(target, done, likeness));
+    }
+
+    private bool IsQueued(SceneObject target)
+    {
+        foreach (var r in _queue)
+            if (ReferenceEquals(r.Target, target)) return true;
+        return false;
     }
 
     public override void PhysicsStep()
@@ -199,6 +236,12 @@ public sealed class Fragmenter : Behaviour
         {
             var request = _queue.Dequeue();
             if (request.Target.IsAlive) Break(request.Target);
+            else if (request.Likeness != null) Launch(request.Likeness);
+            if (request.Likeness is { } used)
+            {
+                used.Looks.Clear();
+                _spareLikenesses.Push(used);
+            }
             request.Done?.Invoke();
         }
     }
@@ -232,51 +275,69 @@ public sealed class Fragmenter : Behaviour
         return found ?? own;
     }
 
-    private FracturePattern PatternFor(MeshRenderer r) => PatternFor(r.Mesh!, r.Transform.LossyScale);
-
     private FracturePattern PatternFor(MeshData mesh, Vector3 scale)
     {
         var size = (mesh.BoundsSize * Vector3.Abs(scale)).Length();
         return FracturePattern.Get(mesh, scale, ShardCount(size, MinShards, MaxShards, ShardsPerMetre));
     }
 
+    /// <summary>Breaks a target now: what it draws and what it touches go, shards take its place, and its
+    /// own body leaves the simulation (nothing is left of it to fall or to be pushed).</summary>
     private void Break(SceneObject target)
     {
-        _random ??= new RandomSource(Seed);
+        Capture(target, _now, hide: true);
+        if (target.GetComponent<RigidBody>() is { } own) Engine.Destroy(own);
+        Launch(_now);
+        _now.Looks.Clear();
+    }
+
+    /// <summary>Notes the target's drawn meshes, motion and mass; with <paramref name="hide"/> its renderers
+    /// and colliders are switched off as well.</summary>
+    private void Capture(SceneObject target, Likeness into, bool hide)
+    {
+        into.Looks.Clear();
         _renderers.Clear();
         target.GetComponentsInChildren(_renderers);
-        _colliders.Clear();
-        target.GetComponentsInChildren(_colliders);
-        foreach (var c in _colliders) c.Enabled = false;
-        _colliders.Clear();
-
+        if (hide)
+        {
+            _colliders.Clear();
+            target.GetComponentsInChildren(_colliders);
+            foreach (var c in _colliders) c.Enabled = false;
+            _colliders.Clear();
+        }
         var body = target.GetComponentInParent<RigidBody>();
-        var inherited = body?.Velocity ?? Vector3.Zero;
-        var totalMass = body?.Mass ?? DefaultMass;
-        var centre = Centroid(target);
-
+        into.Velocity = body?.Velocity ?? Vector3.Zero;
+        into.Mass = body?.Mass ?? DefaultMass;
+        into.Centre = Centroid(target);
         foreach (var r in _renderers)
         {
             if (!r.Enabled || r.Mesh == null) continue;
-            r.Enabled = false;
-            var pattern = PatternFor(r);
+            if (hide) r.Enabled = false;
+            var t = r.Transform;
+            into.Looks.Add(new Look { Mesh = r.Mesh, Scale = t.LossyScale, Position = t.Position, Rotation = t.Rotation, Material = r.Material });
+        }
+        _renderers.Clear();
+    }
+
+    private void Launch(Likeness what)
+    {
+        _random ??= new RandomSource(Seed);
+        foreach (var look in what.Looks)
+        {
+            var pattern = PatternFor(look.Mesh, look.Scale);
             // the variants in turn, so each is used as often as the others
             _nextVariant.TryGetValue(pattern, out var v);
             _nextVariant[pattern] = v + 1;
             v %= pattern.Variants.Length;
             var pieces = pattern.Variants[v];
             var volume = pattern.Volumes[v];
-            var t = r.Transform;
-            var position = t.Position;
-            var rotation = t.Rotation;
             foreach (var p in pieces)
             {
-                var mass = MathF.Max(0.005f, totalMass * (volume > 0 ? p.Volume / volume : 1f / pieces.Length));
-                var at = position + Vector3.Transform(p.Center, rotation);
-                Launch(p, at, rotation, r.Material, mass, centre, inherited);
+                var mass = MathF.Max(0.005f, what.Mass * (volume > 0 ? p.Volume / volume : 1f / pieces.Length));
+                var at = look.Position + Vector3.Transform(p.Center, look.Rotation);
+                Launch(p, at, look.Rotation, look.Material, mass, what.Centre, what.Velocity);
             }
         }
-        _renderers.Clear();
     }
 
     /// <summary>Tells the shard's Jitter body (once there is one) to fall asleep soon after it comes to rest;

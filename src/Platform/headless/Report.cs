@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -97,6 +98,12 @@ public static class Report
     }
 
     /// <summary>Every public static field of the game's classes, keyed "Class.field".</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification =
+        "the native build keeps the game's assemblies whole (TrimmerRootAssembly in the Desktop project)")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification =
+        "the native build keeps the game's assemblies whole (TrimmerRootAssembly in the Desktop project)")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "the native build keeps the game's assemblies whole (TrimmerRootAssembly in the Desktop project)")]
     public static IEnumerable<(string Key, object? Value)> Statics(IEnumerable<Assembly> assemblies)
     {
         var list = new List<(string, object?)>();

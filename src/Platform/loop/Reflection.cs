@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ShatterAlley.Platform;
@@ -6,6 +7,8 @@ namespace ShatterAlley.Platform;
 /// <summary>Finds methods by name for sequences started by name and delayed calls.</summary>
 internal static class Reflection
 {
+    /// <summary>The members every behaviour keeps for lookups by name.</summary>
+    public const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly Dictionary<(Type, string, int), MethodInfo?> Cache = new();
 
@@ -31,7 +34,9 @@ internal static class Reflection
         arg == null || t.IsInstanceOfType(arg) ? arg : Convert.ChangeType(arg, t, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>argc -1: none or one parameter.</summary>
-    private static MethodInfo? Find(Type type, string name, int argc, Type? returnType)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "every base type walked here is a behaviour too, and behaviours keep all their methods")]
+    private static MethodInfo? Find([DynamicallyAccessedMembers(Kept)] Type type, string name, int argc, Type? returnType)
     {
         lock (Cache)
         {

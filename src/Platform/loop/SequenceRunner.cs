@@ -57,6 +57,20 @@ public sealed class SequenceRunner
             if (c.Owner == owner) c.Done = true;
     }
 
+    /// <summary>Brings pending delayed calls of the named method forward to this frame (a call made in this
+    /// same frame still waits for the next). Returns how many were brought forward.</summary>
+    public int Hurry(string methodName)
+    {
+        var n = 0;
+        foreach (var c in _calls)
+        {
+            if (c.Done || !c.Owner.IsAlive || c.Method.Name != methodName) continue;
+            if (c.DueTime > _engine.Time.FrameTime) c.DueTime = _engine.Time.FrameTime;
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>Resumes every sequence and call that is due this frame.</summary>
     internal void RunDue()
     {

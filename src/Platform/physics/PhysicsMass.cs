@@ -182,12 +182,10 @@ public sealed partial class PhysicsWorld
         if (jb.MotionType != want)
         {
             jb.MotionType = want;
-            if (want == MotionType.Kinematic)
-            {
-                // from now on the transform leads
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-            }
+            // turned kinematic, the transform leads from now on; turned dynamic, the body starts at rest
+            // (not with the speed it was being moved at, say by a belt)
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
         }
         ApplyAllowedMotion(b);
         if (want == MotionType.Dynamic) jb.SetActivationState(true);

@@ -159,12 +159,15 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _lastDt = dt;
         SyncStructure();
         SyncPoses(dt, forStep: true);
         ApplyJoints(dt);
         ApplyForcesAndSettings(dt);
+        var jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted;
         RestoreNonFinite();
         var before = _engine.TransformChanges;
         WriteBack();
@@ -172,8 +175,24 @@ public sealed partial class PhysicsWorld
         if (_collidersSeenAt == before) _collidersSeenAt = _engine.TransformChanges;
         if (_posesSeenAt == before) _posesSeenAt = _engine.TransformChanges;
         CollectEvents();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Steps++;
         DeliverEvents();
     }
+
+    /// <summary>Steps taken so far.</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>Stopwatch ticks spent in the steps so far, from catching up with the scene to collecting
+    /// events (the behaviours' event callbacks are not counted).</summary>
+    public long StepTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks of those spent inside Jitter's own step.</summary>
+    public long JitterTicks { get; private set; }
+
+    /// <summary>Jitter's own timings of the stages of its last step, in milliseconds, indexed by
+    /// <see cref="World.Timings"/>.</summary>
+    public ReadOnlySpan<double> JitterStageTimings => _world.DebugTimings;
 
     private sealed class ColliderPairFilter : IBroadPhaseFilter
     {

@@ -36,7 +36,8 @@ public sealed class RigidBody : Component
     /// <summary>Share of angular velocity lost per second of game time.</summary>
     public float AngularDrag { get; set; } = 0.05f;
 
-    /// <summary>A kinematic body follows its transform and pushes dynamic bodies; forces do not move it.</summary>
+    /// <summary>A kinematic body follows its transform and pushes dynamic bodies; forces do not move it.
+    /// Either way round, the body starts the new motion at rest.</summary>
     public bool IsKinematic
     {
         get => _kinematic;
@@ -44,6 +45,7 @@ public sealed class RigidBody : Component
         {
             if (_kinematic == value) return;
             _kinematic = value;
+            _velocity = _angularVelocity = Vector3.Zero;
             if (JBody == null) return;
             Engine.Physics.ApplyMotionType(this);
         }

@@ -1,10 +1,13 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace ShatterAlley.Platform;
 
 /// <summary>A game component that the engine calls: creation, activation, ticks, physics steps,
-/// contacts, triggers and pointer events on its object's collider.</summary>
+/// contacts, triggers and pointer events on its object's collider. Sequences and delayed calls find
+/// their methods by name, so every behaviour keeps its methods in a trimmed native build.</summary>
+[DynamicallyAccessedMembers(Reflection.Kept)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
@@ -109,7 +112,7 @@ internal static class CallbackMasks
 {
     private static readonly Dictionary<Type, CallbackMask> Cache = new();
 
-    public static CallbackMask For(Type t)
+    public static CallbackMask For([DynamicallyAccessedMembers(Reflection.Kept)] Type t)
     {
         lock (Cache)
         {
@@ -125,7 +128,7 @@ internal static class CallbackMasks
         }
     }
 
-    private static bool Overrides(Type t, string name, params Type[] parameters)
+    private static bool Overrides([DynamicallyAccessedMembers(Reflection.Kept)] Type t, string name, params Type[] parameters)
     {
         var mi = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
                                   System.Reflection.BindingFlags.Public, parameters);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace ShatterAlley.Platform;
 
@@ -153,7 +154,8 @@ public sealed class LinkOpener
             Opened.Add(resolved);
             return true;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException
+                                       or DllNotFoundException or EntryPointNotFoundException)
         {
             _log.Write($"link not opened: {e.Message}");
             return false;
@@ -188,11 +190,95 @@ public sealed class LinkOpener
     private static string OpenerProgram() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
+    /// <summary>Starts the opener with the target as its one argument and no shell, its input, output and
+    /// errors on the null device: it may write as much as it likes, and a browser it starts outlives the game.</summary>
     private static void DefaultLauncher(string program, string argument)
     {
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        {
+            DetachedProcess.Start(program, argument);
+            return;
+        }
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
         psi.ArgumentList.Add(argument);
         using var p = Process.Start(psi);
+    }
+}
+
+/// <summary>Starts a program found on PATH with one argument, directly (no shell), with its standard
+/// streams on the null device; a thread of its own waits for it to end so it leaves nothing behind.</summary>
+internal static partial class DetachedProcess
+{
+    private const int ReadOnly = 0, WriteOnly = 1;
+    /// <summary>Room for the C library's file-actions record (80 bytes with glibc, a pointer elsewhere).</summary>
+    private const int FileActionsSize = 256;
+
+    [LibraryImport("libc", EntryPoint = "posix_spawn_file_actions_init")]
+    private static partial int FileActionsInit(nint actions);
+
+    [LibraryImport("libc", EntryPoint = "posix_spawn_file_actions_addopen", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int FileActionsAddOpen(nint actions, int fd, string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "posix_spawn_file_actions_destroy")]
+    private static partial int FileActionsDestroy(nint actions);
+
+    [LibraryImport("libc", EntryPoint = "posix_spawnp")]
+    private static partial int SpawnP(out int pid, nint file, nint fileActions, nint attributes, nint argv, nint envp);
+
+    [LibraryImport("libc", EntryPoint = "waitpid")]
+    private static partial int WaitPid(int pid, out int status, int options);
+
+    public static void Start(string program, string argument)
+    {
+        var env = new List<string>();
+        foreach (System.Collections.DictionaryEntry kv in Environment.GetEnvironmentVariables())
+            env.Add($"{kv.Key}={kv.Value}");
+        var strings = new List<nint>();
+        var actions = Marshal.AllocHGlobal(FileActionsSize);
+        nint argv = 0, envp = 0;
+        var actionsReady = false;
+        try
+        {
+            Check(FileActionsInit(actions), "posix_spawn_file_actions_init");
+            actionsReady = true;
+            Check(FileActionsAddOpen(actions, 0, "/dev/null", ReadOnly, 0), "posix_spawn_file_actions_addopen");
+            Check(FileActionsAddOpen(actions, 1, "/dev/null", WriteOnly, 0), "posix_spawn_file_actions_addopen");
+            Check(FileActionsAddOpen(actions, 2, "/dev/null", WriteOnly, 0), "posix_spawn_file_actions_addopen");
+            var file = Utf8(program, strings);
+            argv = Table([file, Utf8(argument, strings)]);
+            envp = Table(env.Select(e => Utf8(e, strings)).ToArray());
+            Check(SpawnP(out var pid, file, actions, 0, argv, envp), $"starting {program}");
+            new Thread(() => WaitPid(pid, out _, 0)) { IsBackground = true, Name = "opener " + pid }.Start();
+        }
+        finally
+        {
+            if (actionsReady) FileActionsDestroy(actions);
+            Marshal.FreeHGlobal(actions);
+            if (argv != 0) Marshal.FreeHGlobal(argv);
+            if (envp != 0) Marshal.FreeHGlobal(envp);
+            foreach (var p in strings) Marshal.FreeCoTaskMem(p);
+        }
+    }
+
+    private static nint Utf8(string s, List<nint> keep)
+    {
+        var p = Marshal.StringToCoTaskMemUTF8(s);
+        keep.Add(p);
+        return p;
+    }
+
+    /// <summary>A null-terminated table of pointers in unmanaged memory.</summary>
+    private static nint Table(nint[] items)
+    {
+        var table = Marshal.AllocHGlobal((items.Length + 1) * IntPtr.Size);
+        for (var i = 0; i < items.Length; i++) Marshal.WriteIntPtr(table, i * IntPtr.Size, items[i]);
+        Marshal.WriteIntPtr(table, items.Length * IntPtr.Size, 0);
+        return table;
+    }
+
+    private static void Check(int error, string what)
+    {
+        if (error != 0) throw new System.ComponentModel.Win32Exception(error, $"{what}: {new System.ComponentModel.Win32Exception(error).Message}");
     }
 }
 

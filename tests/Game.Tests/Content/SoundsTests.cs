@@ -11,7 +11,7 @@ public class SoundsTests
     private static readonly string[] ExpectedNames =
     [
         "bottle_break_1", "bottle_break_2", "bottle_break_3", "bottle_break_4", "jar_break_1", "jar_break_2",
-        "throw", "power_shot", "fence_hit", "base_hit", "wall_hit", "ball_hit",
+        "throw", "throw_2", "throw_3", "power_shot", "power_shot_2", "power_shot_3", "fence_hit", "base_hit", "wall_hit", "ball_hit",
         "crack_hit_1", "crack_hit_2", "crack_hit_3", "win_1", "win_2", "win_3", "lose_1", "lose_2", "lose_3",
         "pause_chime", "clock_tick", "splash", "button_click", "can_hit", "explosion", "fragments", "bottle_hit",
     ];

@@ -57,9 +57,10 @@ public class ControllerSceneTests
             case "KickRange":
             {
                 var at = On(t, "Football");
+                s.Swipe(0.1f, new Vector2(400, 800), new Vector2(410, 805)); // a short touch: "none"
                 s.Swipe(0.5f, at, at + new Vector2(40, 500), 0.25f, 8);
-                s.Swipe(2.0f, new Vector2(400, 800), new Vector2(410, 805)); // a short touch: "none"
-                s.Swipe(3.5f, at, at + new Vector2(-60, 450), 0.25f, 8);
+                s.Swipe(2.0f, at, at + new Vector2(-60, 450), 0.25f, 8); // the ball is away: no kick
+                s.Swipe(6.5f, at, at + new Vector2(-60, 450), 0.25f, 8); // back on its spot
                 break;
             }
             case "Sandbox":
@@ -88,7 +89,7 @@ public class ControllerSceneTests
         var script = SwipesFor(scene, t);
         var targets = e.AllObjects().Where(o => o.Name.StartsWith("Bottle", StringComparison.Ordinal) || o.Name.StartsWith("Can", StringComparison.Ordinal))
             .ToDictionary(o => o, o => o.Transform.Position);
-        new HeadlessRunner(e, script.Parse()).Run(10);
+        new HeadlessRunner(e, script.Parse()).Run(12);
         var knocked = targets.Count(p => Vector3.Distance(p.Key.Transform.Position, p.Value) > 0.1f);
 
         Assert.True(e.Errors.Count == 0, string.Join("\n", e.Errors.Select(x => $"{x.Where}: {x.Message}\n{x.Stack}")));
@@ -101,10 +102,11 @@ public class ControllerSceneTests
         switch (scene)
         {
             case "SwipeRange":
-                Assert.Equal(4, e.Audio.Played.Count(p => p.Clip == "throw"));
-                Assert.True(GUICOntroller.GameOver);
-                Assert.True(t.Find("Game Over").ActiveSelf);
-                Assert.Equal("1", t.Find("BallCount").GetComponent<UIText>()!.Text);
+                Assert.Equal(4, e.Audio.Played.Count(p => p.Clip.StartsWith("throw", StringComparison.Ordinal)));
+                Assert.True(GUICOntroller.GameOver || GUICOntroller.LevelComplete);
+                Assert.True(t.Find("GameOverPanel").ActiveSelf || t.Find("CompletePanel").ActiveSelf, "no end panel after the last ball");
+                // the last ball is counted off on screen too
+                Assert.Equal("0", t.Find("BallCount").GetComponent<UIText>()!.Text);
                 Assert.True(knocked > 0, "no target was hit");
                 break;
             case "SideRange":
@@ -115,7 +117,10 @@ public class ControllerSceneTests
                 Assert.Equal(new Vector3(0, -20, 0), e.Physics.Gravity);
                 Assert.Contains("none", e.Log.Lines);
                 Assert.Contains(e.Log.Lines, l => l.StartsWith("up ", StringComparison.Ordinal));
-                Assert.True(t.Find("Football").Transform.Position.Z > 3, "the kick sent the ball towards the goal");
+                var goal = e.AllObjects().Select(o => o.GetComponent<ShatterAlley.Game.Modes.KickGoal>()).First(g => g != null)!;
+                Assert.Equal(2, goal.Kicks);
+                Assert.True(e.AllObjects().Count(o => o.Name.StartsWith("Can", StringComparison.Ordinal) && o.Transform.Position.Z < 14.3f) > 0 || knocked > 0,
+                    "no kick reached the goal");
                 break;
             case "Sandbox":
                 Assert.StartsWith("Count: ", t.Find("Count Text").GetComponent<UIText>()!.Text);

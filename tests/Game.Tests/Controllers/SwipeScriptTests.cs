@@ -120,7 +120,7 @@ public class SwipeScriptTests
         Assert.Equal("Ending Point321", rig.E.Log.Lines[^1]);
         Assert.Equal(new Vector3(0, -20, 0), rig.E.Physics.Gravity);
 
-        rig.T.Load("SwipeRange");
+        rig.T.Load("Level7");
         rig.T.Frames(5);
         Assert.Equal(new Vector3(0, -20, 0), rig.E.Physics.Gravity);
         // a free body picks up 20 units per second squared downwards

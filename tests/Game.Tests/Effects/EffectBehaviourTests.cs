@@ -10,6 +10,64 @@ public class EffectBehaviourTests
     private static int DropsShown(SceneObject splash) =>
         splash.Transform.Find("Drops")!.Children.Count(c => c.Object.GetComponent<UIImage>()!.Enabled);
 
+    /// <summary>A main camera for the popups to face.</summary>
+    private static TestEngine PopupScene()
+    {
+        var t = new TestEngine();
+        var cam = t.Engine.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        return t;
+    }
+
+    /// <summary>Popups let go one after another at the given points (x, y), each shown a frame after the last.</summary>
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 0f, 0f }, true)]        // two from the same spot: the second starts above
+    [InlineData(new[] { 0f, 0f, 0.2f, -0.1f }, true)]   // nearly the same spot
+    [InlineData(new[] { 0f, 0f, 1.5f, 0f }, false)]     // well apart: each stays where it is
+    [InlineData(new[] { 0f, 0f, 0f, 0.8f }, false)]     // already clear above
+    public void A_popup_that_would_overlap_a_showing_one_starts_above_it(float[] xy, bool moves)
+    {
+        var t = PopupScene();
+        var holder = t.Engine.CreateObject("Bottle");
+        var popups = new List<SceneObject>();
+        for (var i = 0; i < xy.Length / 2; i++)
+        {
+            var at = new Vector3(xy[2 * i], xy[2 * i + 1], 3);
+            var p = EffectTemplates.ScorePopup(t.Engine, holder.Transform, "+50", at, Color.White);
+            p.Transform.SetParent(null);
+            p.SetActive(true);
+            popups.Add(p);
+            t.Frames();
+        }
+        var first = popups[0].Transform.Position;
+        var second = popups[1].Transform.Position;
+        var size = popups[0].GetComponent<TextMesh>()!.CharacterSize;
+        var started = second.Y - TestEngine.Dt * popups[1].GetComponent<ScorePopup>()!.riseSpeed;
+        if (moves) Assert.True(second.Y - first.Y >= size, $"{first} and {second} overlap");
+        else Assert.Equal(xy[3], started, 3);
+        Assert.Equal(xy[2], second.X, 4);
+    }
+
+    [Fact]
+    public void A_pile_of_popups_from_one_spot_stacks_up_readably()
+    {
+        var t = PopupScene();
+        var holder = t.Engine.CreateObject("Bottle");
+        var popups = new List<SceneObject>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = EffectTemplates.ScorePopup(t.Engine, holder.Transform, "+50", new Vector3(0, 0, 3), Color.White);
+            p.Transform.SetParent(null);
+            p.SetActive(true);
+            popups.Add(p);
+        }
+        t.Frames();
+        var heights = popups.Select(p => p.Transform.Position.Y).OrderBy(y => y).ToList();
+        for (var i = 1; i < heights.Count; i++) Assert.True(heights[i] - heights[i - 1] >= 0.3f, string.Join(", ", heights));
+    }
+
     [Fact]
     public void Splash_shows_drops_half_a_second_after_activation_for_half_a_second_then_switches_off()
     {

@@ -105,6 +105,21 @@ public class ImpactTests
     }
 
     [Theory]
+    [InlineData("Can")]
+    [InlineData("Crack")]
+    public void A_pause_in_the_slow_motion_frame_holds(string what)
+    {
+        var f = new PlayFixture();
+        var ball = FlyingBall(f);
+        var other = what == "Can" ? Target(f, "Can", "Can") : Target(f, "Untagged", "Crack");
+        ball.GetComponent<PlayerHit>()!.OnContactBegin(Hit(ball, other));
+        f.Frames();
+        f.E.Time.Scale = 0; // the pause button, pressed in the frame after the hit
+        f.Frames(3);
+        Assert.Equal(0, f.E.Time.Scale);
+    }
+
+    [Theory]
     [InlineData(new[] { 2, 1, 1 }, new[] { 150, 150, 0 })]
     [InlineData(new[] { 1, 1, 1, 1 }, new[] { 50, 100, 150, 0 })]
     [InlineData(new[] { 4 }, new[] { 300 })]

@@ -79,6 +79,11 @@ public sealed class LevelSelectionTests : IDisposable
     {
         var t = Open(records);
         Assert.Equal((locked, stars), Look(Selection(t), level));
+        // the look follows: a locked button is dimmed and shows no slots, an open one fills three places
+        var button = Selection(t).LevelsButtons[level - 1]!.Transform;
+        Assert.Equal(locked, button.GetChild(LevelButtonLook.DimChild).Object.ActiveSelf);
+        var slots = Enumerable.Range(1, 3).Count(k => button.GetChild(LevelButtonLook.DimChild + k).Object.ActiveSelf);
+        Assert.Equal(locked ? 0 : 3 - stars, slots);
     }
 
     [Theory]

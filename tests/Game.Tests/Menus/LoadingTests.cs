@@ -1,3 +1,4 @@
+using ShatterAlley.Game.Scenes;
 using System.Numerics;
 using ShatterAlley.Platform;
 using Xunit;
@@ -75,5 +76,14 @@ public sealed class LoadingTests
         t.Load("Loading");
         Assert.Equal("Loading…", t.Find("LoadingText").GetComponent<UIText>()!.Text);
         Assert.StartsWith("Tip: ", t.Find("Tip").GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void The_x2_tip_says_what_the_x2_is_and_promises_no_doubled_score()
+    {
+        Assert.DoesNotContain(LoadingScene.Tips, tip => tip.Contains("double", StringComparison.OrdinalIgnoreCase)
+            || tip.Contains("twice", StringComparison.OrdinalIgnoreCase));
+        var x2 = Assert.Single(LoadingScene.Tips, tip => tip.Contains("x2", StringComparison.Ordinal));
+        Assert.Contains("two groups", x2);
     }
 }

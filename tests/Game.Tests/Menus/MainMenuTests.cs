@@ -125,3 +125,56 @@ public sealed class MainMenuTests
         Assert.Equal("Levels", t.Engine.CurrentSceneName);
     }
 }
+
+public sealed class QuitPromptTests
+{
+    private static (TestEngine T, QuitPrompt Quit) Open()
+    {
+        var t = new TestEngine();
+        // a click that misses the question lands on the menu's link buttons: open nothing
+        t.Engine.Services.Links.Launcher = (_, _) => { };
+        t.Load("MainMenu");
+        t.Frames();
+        return (t, t.Find("MainMenu").GetComponent<QuitPrompt>()!);
+    }
+
+    private static void Click(TestEngine t, string name)
+    {
+        var c = t.Find(name).GetComponent<UIRect>()!.ScreenRect.Center;
+        t.Press(c.X, c.Y);
+        t.Release(c.X, c.Y);
+    }
+
+    [Theory]
+    [InlineData("Escape", "", true, false)]
+    [InlineData("Escape", "Escape", false, false)]
+    [InlineData("Quit", "No", false, false)]
+    [InlineData("Quit", "Yes", true, true)]
+    [InlineData("Escape", "Yes", true, true)]
+    [InlineData("", "Yes", false, false)]
+    public void Escape_and_Quit_ask_first_and_only_Yes_ends_the_game(string first, string second, bool asked, bool quits)
+    {
+        var (t, quit) = Open();
+        foreach (var step in new[] { first, second })
+        {
+            if (step == "Escape") t.Key("Escape");
+            else if (step != "") Click(t, step);
+        }
+        // Yes was pressed on a shown question, so it still shows when the game ends
+        Assert.Equal(asked, quit.Showing);
+        Assert.Equal(quits, t.Engine.Services.App.QuitRequested);
+        Assert.Equal("Quit the game?", t.Find("Question").GetComponent<UIText>()!.Text);
+        Assert.Equal(["MainMenu"], t.Engine.ScenesLoaded);
+    }
+
+    [Fact]
+    public void The_question_covers_the_menu_so_its_buttons_cannot_be_pressed_under_it()
+    {
+        var (t, quit) = Open();
+        quit.Ask();
+        t.Frames();
+        Click(t, "Play");
+        t.Seconds(2.5f);
+        Assert.Equal(["MainMenu"], t.Engine.ScenesLoaded);
+    }
+}

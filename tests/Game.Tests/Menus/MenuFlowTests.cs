@@ -34,7 +34,8 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_button_rects_fit_the_screen()
     {
-        Assert.Equal(new ScreenRect(110, 465, 320, 110), RectIn("MainMenu", "Play"));
+        Assert.Equal(new ScreenRect(70, 465, 260, 110), RectIn("MainMenu", "Play"));
+        Assert.Equal(new ScreenRect(340, 465, 130, 110), RectIn("MainMenu", "Modes"));
         Assert.Equal(new ScreenRect(26, 756, 88, 70), RectIn("Levels", "LevelButton1"));
         Assert.Equal(new ScreenRect(426, 54, 88, 70), RectIn("Levels", "LevelButton50"));
         Assert.Equal(new ScreenRect(10, 868, 110, 64), RectIn("Levels", "Back"));
@@ -62,5 +63,10 @@ public sealed class MenuFlowTests
         Assert.Equal(["MainMenu", "Levels", "MainMenu"],
             report.GetProperty("scenesLoaded").EnumerateArray().Select(s => s.GetString()!));
         Assert.Equal(0, report.GetProperty("statics").GetProperty("LevelSelection.LeveNo").GetInt32());
+        // the locked button makes no sound: only Play and the Back of Escape click
+        var clicks = report.GetProperty("sounds").EnumerateArray()
+            .Where(s => s.GetProperty("clip").GetString() == "button_click").Select(s => s.GetProperty("t").GetSingle()).ToList();
+        Assert.Equal(2, clicks.Count);
+        Assert.DoesNotContain(clicks, t => t is > 3.4f and < 5.9f);
     }
 }

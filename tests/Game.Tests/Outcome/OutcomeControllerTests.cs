@@ -260,4 +260,25 @@ public class OutcomeControllerTests
         Assert.Equal(1, f.E.Time.Scale);
         Assert.Equal(2, triggers.Count);
     }
+
+    [Theory]
+    [InlineData("Escape", true)]
+    [InlineData("P", true)]
+    [InlineData("Escape", false)]
+    [InlineData("P", false)]
+    public void PauseKeysResumeAPauseMadeDuringTheOutcomeCountdown(string key, bool won)
+    {
+        var f = new OutcomeFixture(bottles: won ? 0 : 2);
+        f.T.Frames(2);
+        if (!won) GUICOntroller.GameOver = true;
+        f.T.Seconds(0.5f);
+        f.Click(f.Game.PauseButton!);
+        Assert.Equal(0, f.E.Time.Scale);
+        f.T.Key(key);
+        Assert.Equal(1, f.E.Time.Scale);
+        Assert.True(f.Game.PauseButton!.Interactable);
+        Assert.Equal(["pause", "resume"], f.Game.PausePanel!.GetComponent<Animator>()!.TriggersFired);
+        f.T.Seconds(1.2f);
+        Assert.True(Shown(won ? f.CompletePanel : f.GameOverPanel));
+    }
 }

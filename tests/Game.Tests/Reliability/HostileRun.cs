@@ -344,8 +344,8 @@ internal sealed class HostileRun
                 moves.Add(("settings Cancel", () => ClickButton("Cancel"), 5));
                 moves.Add(("settings Close", () => ClickButton("Close"), 5));
             }
-            if (scene == GameScenes.Levels) moves.Add(("Back", () => ClickButton("Back"), 5));
-            if (IsPlayLevel(scene))
+            if (scene is GameScenes.Levels or ShatterAlley.Game.Modes.GameModes.ScreenScene) moves.Add(("Back", () => ClickButton("Back"), 5));
+            if (IsPlayLevel(scene) || ShatterAlley.Game.Modes.GameModes.Find(scene) != null)
             {
                 moves.Add(("panel menu", () => PressWorld("menu Button"), 5));
                 if (_e.Time.Scale == 0) moves.Add(("pause Menu", () => ClickButton("Menu Button"), 5));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ShatterAlley.Game.Scenes;
 using ShatterAlley.Platform;
 using Xunit;
@@ -31,9 +32,10 @@ public class BottleHitTests
         var remaining = Assert.Single(f.Named("Remaining Bottle"));
         Assert.Null(remaining.Transform.Parent);
         Assert.Equal([a.Object, b.Object, c.Object], remaining.Transform.Children.Select(t => t.Object));
-        Assert.False(a.GetComponent<RigidBody>()!.IsKinematic);
-        Assert.False(b.GetComponent<RigidBody>()!.IsKinematic);
-        Assert.True(c.GetComponent<RigidBody>()!.IsKinematic); // the last one keeps its setting
+        // the broken ones have left the simulation; the last one keeps its setting
+        Assert.Null(a.GetComponent<RigidBody>());
+        Assert.Null(b.GetComponent<RigidBody>());
+        Assert.True(c.GetComponent<RigidBody>()!.IsKinematic);
 
         f.T.Frames(3);
         Assert.Single(f.Named("Remaining Bottle"));
@@ -139,6 +141,43 @@ public class BottleHitTests
         Assert.All(bottles, b => Assert.True(BottleFixture.Shattered(b)));
         Assert.Equal(ready, fragmenter.LiveShardCount);
         Assert.Equal(ready, Shards());
+    }
+
+    /// <summary>A ball flying at a bottle of a middle group, or at a bomb can beside one: the contact comes
+    /// inside a physics step and the group goes with its bottles at the next frame tick, yet every broken
+    /// bottle still shatters where it stood.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_broken_bottle_of_a_middle_group_shatters_where_it_stood(bool bomb)
+    {
+        var f = new BottleFixture();
+        var group = f.Group(new GroupSpec { Count = 3, Middle = true });
+        var fragmenter = BottleTemplates.SceneFragmenter(f.E);
+        SceneObject? can = null;
+        if (bomb) f.E.Build(() => { can = CanTemplates.BuildBombCan(f.E); can.Transform.Position = new Vector3(-1.5f, 0, 0); });
+        f.T.Frames(3);
+        var bottles = BottleFixture.Bottles(group).Select(b => b.Object).ToList();
+        var stood = bottles.Select(b => fragmenter.Centroid(b)).ToList();
+        var target = bomb ? can!.Transform.Position + new Vector3(0, 0.15f, 0) : stood[0];
+
+        var ball = f.E.CreateObject("Player Ball");
+        ball.Tag = "Player";
+        ball.Transform.Position = target - new Vector3(0, 0, 1.2f);
+        ball.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+        var body = ball.AddComponent<RigidBody>(b => b.UseGravity = false);
+        f.T.Frames();
+        body.Velocity = new Vector3(0, 0, 8);
+        f.T.Seconds(0.4f);
+
+        Assert.False(group.IsAlive);
+        var broken = bomb ? 3 : 1;
+        Assert.Equal(broken, f.BreakClips().Count);
+        var shards = f.Named(Fragmenter.ShardName).ToList();
+        Assert.InRange(shards.Count, broken * fragmenter.MinShards, broken * fragmenter.MaxShards);
+        Assert.Equal(shards.Count, fragmenter.LiveShardCount);
+        foreach (var s in shards)
+            Assert.True(stood.Take(broken).Min(c => Vector3.Distance(c, s.Transform.Position)) < 1.5f, $"a shard at {s.Transform.Position}");
     }
 
     [Fact]

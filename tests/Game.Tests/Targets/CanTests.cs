@@ -59,6 +59,22 @@ public class CanTests
         Assert.Contains("i am in CanCan", t.Engine.Log.Lines);
     }
 
+    [Theory]
+    [InlineData(false, "Dented Can", "can_hit")]
+    [InlineData(true, "Explosion", "explosion")]
+    public void A_ball_hitting_a_can_is_heard(bool bomb, string appears, string clip)
+    {
+        var t = Scene();
+        var can = bomb ? CanTemplates.BuildBombCan(t.Engine) : CanTemplates.BuildCan(t.Engine);
+        var ball = Thing(t, "Player Ball", "Player", new Vector3(0, 0.15f, -2));
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 8);
+        t.Seconds(0.5f);
+        var sound = Assert.Single(t.Engine.Audio.Played);
+        Assert.Equal(clip, sound.Clip);
+        Assert.Equal(appears, sound.Object);
+        Assert.NotEmpty(Named(t, appears));
+    }
+
     [Fact]
     public void Two_ball_contacts_in_one_frame_clone_one_dented_can()
     {
@@ -100,6 +116,7 @@ public class CanTests
         Assert.True(can.IsAlive);
         Assert.Empty(Named(t, "Dented Can"));
         Assert.Empty(Named(t, "Explosion"));
+        Assert.Empty(t.Engine.Audio.Played);
     }
 
     [Fact]

@@ -7,6 +7,57 @@ namespace ShatterAlley.Platform.Tests;
 public class InputAndServicesTests
 {
     [Fact]
+    public void A_source_set_to_play_on_appear_plays_once_when_its_object_first_is_active()
+    {
+        var e = new Engine();
+        var clip = new AudioClip("bang", new float[441]);
+        var shown = e.CreateObject("Blast");
+        shown.AddComponent<AudioSource>(a => { a.Clip = clip; a.PlayOnAppear = true; });
+        var hidden = e.CreateObject("Later");
+        hidden.SetActive(false);
+        hidden.AddComponent<AudioSource>(a => { a.Clip = clip; a.PlayOnAppear = true; });
+        e.CreateObject("Quiet").AddComponent<AudioSource>(a => a.Clip = clip);
+        Assert.Equal(["Blast"], e.Audio.Played.Select(p => p.Object));
+        hidden.SetActive(true);
+        hidden.SetActive(false);
+        hidden.SetActive(true);
+        Assert.Equal(["Blast", "Later"], e.Audio.Played.Select(p => p.Object));
+    }
+
+    /// <summary>The system opener may start a browser that writes to its output long after the call:
+    /// it gets the null device for its streams, so it neither dies on its first write nor fills the game's
+    /// terminal, and it still gets the link as its one argument.</summary>
+    [UnixFact]
+    public void The_opener_runs_with_its_streams_on_the_null_device_and_outlives_the_call()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sa-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var marker = Path.Combine(dir, "done with spaces; $(x)");
+            var browser = Path.Combine(dir, "browser");
+            File.WriteAllText(browser, """
+                #!/bin/sh
+                fds=$(readlink /proc/$$/fd/0 /proc/$$/fd/1 /proc/$$/fd/2 2>/dev/null || echo unknown)
+                sleep 0.3
+                i=0
+                while [ $i -lt 500 ]; do echo "output line $i"; echo "error line $i" >&2; i=$((i+1)); done
+                { echo "argc=$#"; echo "$fds"; } > "$1.part"
+                mv "$1.part" "$1"
+                """);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, (UnixFileMode)0b111_101_101);
+            var opener = new LinkOpener(new DiagnosticLog(), dir);
+            opener.Launcher(browser, marker);
+            for (var i = 0; i < 100 && !File.Exists(marker); i++) Thread.Sleep(100);
+            Assert.True(File.Exists(marker), "the opened program died before it finished");
+            var lines = File.ReadAllLines(marker);
+            Assert.Equal("argc=1", lines[0]);
+            if (OperatingSystem.IsLinux()) Assert.Equal(["/dev/null", "/dev/null", "/dev/null"], lines[1..]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_report_both_edges()
     {
         var e = new Engine();
@@ -134,5 +185,14 @@ public class FirstPointerTests
         e.Input.Enqueue(new PointerEvent(PointerEventKind.Move, new Vector2(310, 500)));
         e.Frame(1 / 60f);
         Assert.Equal(1f, e.Input.GetAxis("Mouse X"), 3);
+    }
+}
+
+/// <summary>A test of what the game does on Linux and other Unix systems; skipped elsewhere.</summary>
+public sealed class UnixFactAttribute : FactAttribute
+{
+    public UnixFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "the system opener and its streams are those of a Unix system";
     }
 }

@@ -276,6 +276,28 @@ public class BodyTests
     }
 
     [Fact]
+    public void ABodyTurnedDynamicWhileBeingCarriedStartsAtRest()
+    {
+        // a bottle riding a belt, let go while the belt moves at 4.5 units a second
+        var e = World.NewEngine();
+        World.Ground(e);
+        var belt = e.CreateObject("Belt");
+        var bottle = World.Bottle(e, new Vector3(0, 0, 5), kinematic: true, parent: belt.Transform);
+        World.Steps(e, 2);
+        for (var i = 0; i < 20; i++)
+        {
+            belt.Transform.Position += new Vector3(0.09f, 0, 0);
+            World.Steps(e, 1);
+        }
+        var body = bottle.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        var at = bottle.Transform.Position;
+        World.Run(e, 1f);
+        Assert.True(MathF.Abs(bottle.Transform.Position.X - at.X) < 0.02f, $"slid from {at} to {bottle.Transform.Position}");
+    }
+
+    [Fact]
     public void AHullScaledDownToNothingKeepsTheWorldStepping()
     {
         // a shard shrinking away flattens its hull to nothing

@@ -140,6 +140,42 @@ public class FragmenterTests
     }
 
     [Fact]
+    public void AnObjectDestroyedBeforeItsTurnStillBreaksWhereItStood()
+    {
+        // a group that goes away with its bottles right after one of them was hit
+        var (e, f, bottle) = Scene();
+        f.Explode(bottle);
+        f.Explode(bottle); // asked twice, as a blast may: still one break
+        e.Destroy(bottle);
+        e.Frame(0.001f); // too short for a physics step: the object is gone before the fragmenter's turn
+        Assert.False(bottle.IsAlive);
+        Assert.Equal(2, f.PendingCount);
+        World.Steps(e, 1);
+        var shards = LiveShards(e);
+        Assert.InRange(shards.Count, f.MinShards, f.MaxShards);
+        Assert.Equal(f.LiveShardCount, shards.Count);
+        Assert.All(shards, s => Assert.True(Vector3.Distance(s.Transform.Position, new Vector3(0, 0.3f, 5)) < 0.5f));
+        Assert.All(shards, s => Assert.Equal("glass", Look(s).Material!.Name));
+        Assert.Equal(0, f.PendingCount);
+    }
+
+    [Fact]
+    public void ABrokenObjectsOwnBodyLeavesTheSimulation()
+    {
+        var (e, f, bottle) = Scene();
+        var body = bottle.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        World.Steps(e, 20);
+        var stood = bottle.Transform.Position;
+        f.Explode(bottle);
+        World.Run(e, 2f);
+        Assert.True(bottle.IsAlive);
+        Assert.False(body.IsAlive);
+        Assert.Null(bottle.GetComponent<RigidBody>());
+        Assert.True(Vector3.Distance(stood, bottle.Transform.Position) < 0.01f, $"moved to {bottle.Transform.Position}");
+    }
+
+    [Fact]
     public void ShardsArePooledAndAnAlreadyBrokenObjectDoesNotBreakAgain()
     {
         var (e, f, bottle) = Scene();

@@ -1,0 +1,92 @@
+using System.Numerics;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Game;
+
+/// <summary>The first-throw lesson of level 1: a drawn hand presses a ball, slides it along the lane and
+/// flicks it up, over and over, and a line of text says the same. It goes at the first throw and never
+/// shows again once a throw has been made.</summary>
+public class FirstThrowLesson : Behaviour
+{
+    public const string Text = "Press a ball, slide it along the lane, then flick it up at the bottles";
+    /// <summary>Seconds of one round of the hand's moves.</summary>
+    public const float Round = 3.2f;
+
+    /// <summary>A throw has been made: the lesson is over for good (statics start at zero: not yet).</summary>
+    public static bool Seen;
+    /// <summary>Told once when the lesson is seen, so it can be stored.</summary>
+    public static Action? SeenNow;
+
+    /// <summary>The hand (its finger tip at the pivot) and the line of text.</summary>
+    public SceneObject? hand;
+    public SceneObject? caption;
+    /// <summary>The balls in hand at the start.</summary>
+    public SceneObject?[] balls = [];
+    /// <summary>The canvas the hand is placed on, for its scale.</summary>
+    public UICanvas? canvas;
+
+    private float _t;
+
+    public bool Showing => !Seen && Object.ActiveInHierarchy && hand.Exists() && hand!.ActiveSelf;
+
+    public override void OnFirstActivation()
+    {
+        if (Seen) Object.SetActive(false);
+    }
+
+    public override void FrameTick()
+    {
+        var gm = GameManager.instance;
+        if (Seen || !gm.Exists())
+        {
+            Object.SetActive(false);
+            return;
+        }
+        if (gm!.shootedBall > 0)
+        {
+            Seen = true;
+            Object.SetActive(false);
+            SeenNow?.Invoke();
+            return;
+        }
+        _t = (_t + Time.UnscaledDeltaTime) % Round;
+        Animate(gm);
+    }
+
+    /// <summary>Moves the hand through press, slide and flick over the ball nearest the lane's middle.</summary>
+    private void Animate(GameManager gm)
+    {
+        if (!hand.Exists() || hand!.GetComponent<UIRect>() is not { } rect || Engine.MainCamera is not { } cam) return;
+        var scale = canvas?.ScaleFactor ?? 1f;
+        var ball = BallToShow(gm, cam);
+        var lift = GameManager.ThrowLine + 160;
+        Vector2 from = ball - new Vector2(0, 110), slide = ball + new Vector2(80, 0), flick = new(ball.X + 50, lift);
+        Vector2 at;
+        float size = 1, alpha = 1;
+        if (_t < 0.5f) { at = Vector2.Lerp(from, ball, Ease(_t / 0.5f)); alpha = _t / 0.5f; }
+        else if (_t < 0.8f) { at = ball; size = 0.85f; }
+        else if (_t < 1.7f) { at = Vector2.Lerp(ball, slide, Ease((_t - 0.8f) / 0.9f)); size = 0.85f; }
+        else if (_t < 2.1f) { var k = (_t - 1.7f) / 0.4f; at = Vector2.Lerp(slide, flick, k * k); size = 0.85f + 0.15f * k; }
+        else { at = flick; alpha = Math.Clamp(1 - (_t - 2.1f) / 0.6f, 0, 1); }
+        rect.Position = at / scale;
+        rect.Scale = new Vector2(size);
+        rect.Alpha = alpha;
+    }
+
+    private static float Ease(float k) => k * k * (3 - 2 * k);
+
+    /// <summary>Screen position of the resting ball nearest the middle, or the lane's middle.</summary>
+    private Vector2 BallToShow(GameManager gm, Camera cam)
+    {
+        var best = new Vector2(Engine.Screen.Width / 2f, GameManager.ThrowLine * 0.75f);
+        var bestD = float.MaxValue;
+        foreach (var o in balls)
+        {
+            if (!o.Exists() || !o!.ActiveInHierarchy || o.GetComponent<Rotattion>() is not { Enabled: true }) continue;
+            var s = cam.WorldToScreenPoint(o.Transform.Position);
+            var d = MathF.Abs(s.X - Engine.Screen.Width / 2f);
+            if (d < bestD) { bestD = d; best = new Vector2(s.X, s.Y); }
+        }
+        return best;
+    }
+}

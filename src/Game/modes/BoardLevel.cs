@@ -1,0 +1,70 @@
+using System.Numerics;
+using ShatterAlley.Platform;
+
+namespace ShatterAlley.Game.Modes;
+
+/// <summary>Keeps the sandbox's board playable: it tilts no further than <see cref="MaxTilt"/> degrees, and when
+/// the pointer has been left alone for <see cref="IdleSeconds"/> it eases back to level.</summary>
+public class BoardLevel : Behaviour
+{
+    public float MaxTilt = 16;
+    public float IdleSeconds = 1;
+    /// <summary>How fast the board levels itself, per second.</summary>
+    public float LevelRate = 1.2f;
+    private float _idle;
+
+    public override void PhysicsStep()
+    {
+        var rb = GetComponent<RigidBody>();
+        if (rb == null) return;
+        _idle = Input.PointerDelta == Vector2.Zero ? _idle + Time.FixedDeltaTime : 0;
+
+        var up = Transform.Up;
+        var tilt = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        var w = rb.AngularVelocity;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        // turning about the vertical is the player's; only the tilt is held in
+        var tiltRate = w - Vector3.UnitY * w.Y;
+        if (tilt > MaxTilt && axis.LengthSquared() > 1e-8f)
+        {
+            var back = Vector3.Normalize(axis);
+            // no more tipping away from level
+            var outward = Vector3.Dot(tiltRate, -back);
+            if (outward > 0) w += back * outward;
+            Set(rb, w);
+            Tip(rb, MaxTilt);
+        }
+        else if (_idle >= IdleSeconds && tilt > 0.05f && axis.LengthSquared() > 1e-10f)
+        {
+            var back = Vector3.Normalize(axis);
+            Set(rb, new Vector3(0, w.Y, 0) + back * (tilt * MathUtil.Deg2Rad * LevelRate));
+        }
+    }
+
+    private static void Set(RigidBody rb, Vector3 w)
+    {
+        if (w != rb.AngularVelocity) rb.AngularVelocity = w;
+    }
+
+    /// <summary>Brings a board tipped past the limit back onto it.</summary>
+    private void Tip(RigidBody rb, float maxTilt)
+    {
+        var up = Transform.Up;
+        var tilt = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        if (tilt <= maxTilt + 1) return;
+        var axis = Vector3.Normalize(Vector3.Cross(up, Vector3.UnitY));
+        var fix = Quaternion.CreateFromAxisAngle(axis, (tilt - maxTilt) * MathUtil.Deg2Rad);
+        Transform.Rotation = Quaternion.Normalize(fix * Transform.Rotation);
+    }
+}
+
+/// <summary>Turns its object with another one, so things laid out on a tilting board tilt with it.</summary>
+public class FollowRotation : Behaviour
+{
+    public SceneObject? Leader;
+
+    public override void PhysicsStep()
+    {
+        if (Leader.Exists()) Transform.Rotation = Leader!.Transform.Rotation;
+    }
+}
