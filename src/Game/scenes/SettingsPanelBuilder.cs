@@ -86,7 +86,7 @@ internal static class SettingsPanelBuilder
 
         Header(engine, content, "About", -276);
         MenuWidgets.Label(engine, "Version", content, GameVersion.Text, 0, -306, 460, 28, 21);
-        var where = MenuWidgets.Label(engine, "Files", content, "", 0, -344, 470, 52, 15, Soft);
+        var where = MenuWidgets.Label(engine, "Files", content, "", 0, -346, 476, 56, 17, Soft);
         var whereText = where.GetComponent<UIText>()!;
         p.AddRefresh(() => whereText.Text = $"Progress: {Shown(engine.Prefs.Path, engine.Prefs.InMemoryOnly)}\nSettings: {Shown(engine.Settings.Path, engine.Settings.InMemoryOnly)}");
 
@@ -122,7 +122,7 @@ internal static class SettingsPanelBuilder
 
     private static void Header(Engine engine, SceneObject parent, string text, float y)
     {
-        var o = MenuWidgets.Label(engine, text + " Header", parent, text, 0, y, 440, 34, 27, Gold);
+        var o = MenuWidgets.Label(engine, text + " Header", parent, text, -10, y, 440, 34, 27, Gold);
         o.GetComponent<UIText>()!.Align = TextAlign.Left;
     }
 
