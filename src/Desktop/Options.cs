@@ -11,7 +11,9 @@ public sealed class Options
     public bool Headless { get; set; }
     public (int W, int H) Screen { get; set; } = (540, 960);
     public (int W, int H)? Window { get; set; }
-    public float? Seconds { get; set; }
+    public double? Seconds { get; set; }
+    /// <summary>The longest run --seconds asks for: a week.</summary>
+    public const double MaxSeconds = 7 * 24 * 3600;
     public string? InputPath { get; set; }
     public string? ReportPath { get; set; }
     public int Seed { get; set; } = 1;
@@ -59,7 +61,10 @@ public sealed class Options
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new FormatException($"{a} needs a value");
-                return args[++i];
+                var v = args[++i];
+                if (string.IsNullOrWhiteSpace(v)) throw new FormatException($"{a} needs a value, not an empty text");
+                if (v.Any(char.IsControl)) throw new FormatException($"{a} '{ShatterAlley.Platform.Echo.Of(v)}' holds control characters");
+                return v;
             }
             switch (a)
             {
@@ -71,8 +76,8 @@ public sealed class Options
                 case "--window": o.Window = Size(a, Value()); break;
                 case "--seconds":
                     var s = Value();
-                    if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !float.IsFinite(sec) || sec <= 0)
-                        throw new FormatException($"--seconds needs a positive number, not '{s}'");
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !double.IsFinite(sec) || sec <= 0 || sec > MaxSeconds)
+                        throw new FormatException($"--seconds needs a number of seconds above 0 and at most {MaxSeconds:0}, not '{ShatterAlley.Platform.Echo.Of(s)}'");
                     o.Seconds = sec;
                     break;
                 case "--input": o.InputPath = Value(); break;
@@ -80,7 +85,7 @@ public sealed class Options
                 case "--seed":
                     var seed = Value();
                     if (!int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                        throw new FormatException($"--seed needs a whole number, not '{seed}'");
+                        throw new FormatException($"--seed needs a whole number, not '{ShatterAlley.Platform.Echo.Of(seed)}'");
                     o.Seed = n;
                     break;
                 case "--clock": o.Clock = ParseClock(Value()); break;
@@ -92,7 +97,7 @@ public sealed class Options
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--icons": o.IconFolder = Value(); break;
-                default: throw new FormatException($"unknown option '{a}'");
+                default: throw new FormatException($"unknown option '{ShatterAlley.Platform.Echo.Of(a)}'");
             }
         }
         return o;
@@ -104,7 +109,7 @@ public sealed class Options
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 1 && h >= 1 && w <= 16384 && h <= 16384)
             return (w, h);
-        throw new FormatException($"{opt} needs WIDTHxHEIGHT in pixels, not '{v}'");
+        throw new FormatException($"{opt} needs WIDTHxHEIGHT in pixels, not '{ShatterAlley.Platform.Echo.Of(v)}'");
     }
 
     private static (int, int) Range(string v)
@@ -113,7 +118,7 @@ public sealed class Options
         if (parts.Length == 1 && int.TryParse(parts[0], out var one) && one >= 1) return (one, one);
         if (parts.Length == 2 && int.TryParse(parts[0], out var a) && int.TryParse(parts[1], out var b) && a >= 1 && b >= a)
             return (a, b);
-        throw new FormatException($"--levels needs A-B with 1 <= A <= B, not '{v}'");
+        throw new FormatException($"--levels needs A-B with 1 <= A <= B, not '{ShatterAlley.Platform.Echo.Of(v)}'");
     }
 
     public static TimeSpan ParseClock(string v)
@@ -125,9 +130,9 @@ public sealed class Options
         {
             var s = 0;
             if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out s) || s is < 0 or > 59))
-                throw new FormatException($"--clock needs HH:MM[:SS], not '{v}'");
+                throw new FormatException($"--clock needs HH:MM[:SS], not '{ShatterAlley.Platform.Echo.Of(v)}'");
             return new TimeSpan(h, m, s);
         }
-        throw new FormatException($"--clock needs HH:MM[:SS], not '{v}'");
+        throw new FormatException($"--clock needs HH:MM[:SS], not '{ShatterAlley.Platform.Echo.Of(v)}'");
     }
 }

@@ -55,15 +55,40 @@ public static class Program
     /// told on stderr, in the log and on screen.</summary>
     private static Settings LoadSettings(Options options, Engine engine)
     {
-        var path = options.SettingsPath ?? (options.Headless ? null : Settings.DefaultPath());
+        if (options.SettingsPath == null && options.Headless) return new Settings();
+        Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
+        var path = options.SettingsPath ?? Settings.DefaultPath(notice);
         if (path == null) return new Settings();
-        var settings = new Settings(path, msg => Console.Error.WriteLine($"shatter-alley: {msg}"));
+        var settings = new Settings(path, notice);
         foreach (var n in settings.Notices) engine.Log.Write(n);
         if (settings.Notices.Count > 0)
             engine.Services.Notices.Add((0, settings.DamagedCopy != null
                 ? "The settings file was damaged: default settings are used"
                 : "Some settings were not valid: their defaults are used"));
         return settings;
+    }
+
+    /// <summary>The longest input script read: longer ones are refused before anything runs.</summary>
+    public const int MaxScriptBytes = 16 << 20;
+
+    /// <summary>Checks the files the options name before anything runs; returns the problem, or null.</summary>
+    public static string? CheckFiles(Options options)
+    {
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath), ("--prefs", options.PrefsPath), ("--settings", options.SettingsPath) })
+        {
+            if (path == null) continue;
+            try
+            {
+                var full = Path.GetFullPath(path);
+                if (BoundedFile.Kind(full) == FileKind.Directory && option is not ("--prefs" or "--settings")) return $"{option} {Echo.Path(path)} is a folder; give a file name";
+                if (Path.EndsInDirectorySeparator(path)) return $"{option} {Echo.Path(path)} names a folder; give a file name";
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+            {
+                return $"{option} {Echo.Path(path)} cannot be used: {e.Message}";
+            }
+        }
+        return null;
     }
 
     /// <summary>Writes the icon files for packaging; 0 when written, 1 when the folder cannot be written.</summary>
@@ -83,23 +108,30 @@ public static class Program
 
     public static int Run(Options options)
     {
-        // content and code are made ready on other cores while the window opens
-        if (!options.Headless) ShatterAlley.Game.Content.Warmup.StartInBackground();
+        if (CheckFiles(options) is { } bad)
+        {
+            Console.Error.WriteLine($"shatter-alley: {bad}");
+            return 2;
+        }
         InputScript? script = null;
         if (options.InputPath != null)
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(options.InputPath), options.InputPath);
+                var bytes = BoundedFile.Read(options.InputPath, MaxScriptBytes);
+                script = InputScript.Parse(new System.Text.UTF8Encoding(false).GetString(bytes), options.InputPath);
             }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine($"shatter-alley: {e.Message}");
                 return 2;
             }
         }
+        // content and code are made ready on other cores while the window opens
+        if (!options.Headless) ShatterAlley.Game.Content.Warmup.StartInBackground();
 
-        var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(), msg => Console.Error.WriteLine($"shatter-alley: {msg}"));
+        Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
+        var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);
         var engine = GameSetup.CreateEngine(prefs, options.Seed);
         engine.RethrowErrors = false;
         engine.Settings = LoadSettings(options, engine);
@@ -152,6 +184,8 @@ public static class Program
             code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished, window);
         }
 
+        // a record whose write failed is tried once more before the game ends
+        prefs.Flush();
         if (options.ReportPath != null)
         {
             try

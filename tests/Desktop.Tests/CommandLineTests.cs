@@ -15,7 +15,13 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("--seconds", "--seconds needs a value")]
-    [InlineData("--seconds x", "positive number")]
+    [InlineData("--seconds x", "number of seconds above 0")]
+    [InlineData("--seconds 1e38", "at most 604800")]
+    [InlineData("--seconds -1", "number of seconds above 0")]
+    [InlineData("--input ", "needs a value, not an empty text")]
+    [InlineData("--report ", "needs a value, not an empty text")]
+    [InlineData("--screenshot ", "needs a value, not an empty text")]
+    [InlineData("--prefs ", "needs a value, not an empty text")]
     [InlineData("--screen 10", "WIDTHxHEIGHT")]
     [InlineData("--clock 25:00", "HH:MM")]
     [InlineData("--levels 5-2", "A-B")]
@@ -50,7 +56,7 @@ public sealed class CommandLineTests : IDisposable
         var o = Options.Parse(["--headless", "--screen", "1080x1920", "--seconds", "2.5", "--seed", "9", "--clock", "13:45:10", "--levels", "3-7"]);
         Assert.True(o.Headless);
         Assert.Equal((1080, 1920), o.Screen);
-        Assert.Equal(2.5f, o.Seconds);
+        Assert.Equal(2.5, o.Seconds);
         Assert.Equal(9, o.Seed);
         Assert.Equal(new TimeSpan(13, 45, 10), o.Clock);
         Assert.Equal((3, 7), o.LevelRange);
@@ -89,6 +95,66 @@ public sealed class CommandLineTests : IDisposable
         finally { Console.SetError(old); }
         Assert.Contains(where, err.ToString());
         Assert.False(File.Exists(PathOf("r.json")));
+    }
+
+    private (int Code, string Err) Main(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { return (Program.Main(args), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
+    /// <summary>Values that name no usable file end the start with exit 2 and a message, before anything runs
+    /// (no report, no progress file), however big or odd the thing named.</summary>
+    [Fact]
+    public void Option_values_that_name_no_usable_file_exit_2_before_anything_runs()
+    {
+        using (var fs = File.Create(PathOf("huge.txt"))) fs.SetLength(Program.MaxScriptBytes + 1);
+        Directory.CreateDirectory(PathOf("folder"));
+        var cases = new List<(string[] Args, string Says)>
+        {
+            (["--input", ""], "empty"),
+            (["--report", ""], "empty"),
+            (["--screenshot", ""], "empty"),
+            (["--input", PathOf("huge.txt")], "too long"),
+            (["--input", PathOf("folder")], "is a folder"),
+            (["--input", PathOf("missing.txt")], "does not exist"),
+            (["--report", PathOf("folder")], "is a folder"),
+            (["--screenshot", PathOf("folder") + "/"], "folder"),
+            (["--seconds", "1e38"], "at most"),
+        };
+        if (Environment.UserName == "root" && !OperatingSystem.IsWindows())
+        {
+            // a zero device of the test's own, which never ends when read
+            using var p = System.Diagnostics.Process.Start("mknod", [PathOf("zero"), "c", "1", "5"]);
+            p.WaitForExit();
+            cases.Add((["--input", PathOf("zero")], "too long"));
+        }
+        foreach (var (args, says) in cases)
+        {
+            string[] rest = args[0] == "--report" ? ["--headless", "--prefs", PathOf("p.json")] : ["--headless", "--prefs", PathOf("p.json"), "--report", PathOf("r.json")];
+            var (code, err) = Main([.. args, .. rest]);
+            Assert.True(code == 2, $"{string.Join(' ', args)}: exit {code}: {err}");
+            Assert.Contains(says, err);
+            Assert.False(File.Exists(PathOf("r.json")), string.Join(' ', args));
+            Assert.False(File.Exists(PathOf("p.json")), string.Join(' ', args));
+        }
+    }
+
+    /// <summary>A script line echoed in a message is cut short and carries no control characters to the terminal.</summary>
+    [Fact]
+    public void Echoed_script_text_is_cut_short_and_stripped_of_control_bytes()
+    {
+        File.WriteAllText(PathOf("s.txt"), "0.5 fly\u001b]0;owned\u0007\u001b[2J " + new string('x', 5000) + "\n");
+        var (code, err) = Main("--headless", "--input", PathOf("s.txt"), "--prefs", PathOf("p.json"));
+        Assert.Equal(2, code);
+        Assert.Contains("s.txt:1", err);
+        var line = err.Split('\n')[0];
+        Assert.DoesNotContain('\u001b', err);
+        Assert.DoesNotContain('\u0007', err);
+        Assert.True(line.Length < 600, $"{line.Length} characters");
     }
 
     [Fact]

@@ -43,17 +43,17 @@ internal sealed class ChainScript
 
     /// <summary>Plays up to <paramref name="levels"/> levels of the chain from <see cref="StartScene"/>, starting
     /// from the given stored records.</summary>
-    public static ChainScript For(int levels, IReadOnlyDictionary<string, int> seed)
+    public static ChainScript For(int levels, IReadOnlyDictionary<string, int> seed, int firstLevel = 1)
     {
-        var key = (levels, Prefs.Describe(seed));
+        var key = (levels, firstLevel + ":" + Prefs.Describe(seed));
         lock (Cache)
         {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = Generate(levels, seed);
+            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = Generate(levels, seed, firstLevel);
             return s;
         }
     }
 
-    private static ChainScript Generate(int levels, IReadOnlyDictionary<string, int> seed)
+    private static ChainScript Generate(int levels, IReadOnlyDictionary<string, int> seed, int firstLevel)
     {
         ResetGameStatics();
         var dir = Path.Combine(Path.GetTempPath(), "sa-chain-" + Guid.NewGuid().ToString("N"));
@@ -72,7 +72,7 @@ internal sealed class ChainScript
             var lines = new StringBuilder("# played in-process by the reliability tests' aiming player\n");
             var states = new List<IReadOnlyDictionary<string, int>> { new Dictionary<string, int>(prefs.All) };
             var writeFrames = new List<long>();
-            var player = new AimingPlayer(engine, levels, (kind, p) =>
+            var player = new AimingPlayer(engine, levels, firstLevel, (kind, p) =>
             {
                 // due half a frame into the frame it goes in, so the replay feeds it to the same frame
                 var t = engine.Time.UnscaledTime + HeadlessRunner.FrameStep * 0.5f;
@@ -138,8 +138,11 @@ internal sealed class AimingPlayer
     private readonly IEnumerator<bool> _plan;
     private readonly int _levels;
 
-    public AimingPlayer(Engine engine, int levels, Action<PointerEventKind, Vector2> send)
+    private readonly int _first;
+
+    public AimingPlayer(Engine engine, int levels, int first, Action<PointerEventKind, Vector2> send)
     {
+        _first = first;
         _e = engine;
         _levels = levels;
         _send = send;
@@ -233,8 +236,8 @@ internal sealed class AimingPlayer
         if (_e.CurrentSceneName == "Levels")
         {
             yield return true;
-            var first = Named("LevelButton1");
-            if (first == null) { Trace.Add("Levels: no button of level 1"); yield break; }
+            var first = Named("LevelButton" + _first.ToString(CultureInfo.InvariantCulture));
+            if (first == null) { Trace.Add($"Levels: no button of level {_first}"); yield break; }
             foreach (var s in Tap(first.GetComponent<UIRect>()!.ScreenRect.Center)) yield return s;
             for (var i = 0; i < 900 && Named("Start Button") == null; i++) yield return true;
         }

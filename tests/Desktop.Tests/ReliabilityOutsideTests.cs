@@ -108,8 +108,12 @@ public sealed class ReliabilityOutsideTests : IDisposable
         new(@"^link (refused|not opened): .{1,300}$"),
         // the player's messages about the progress file, which name it
         new(@"^shatter-alley: Progress file .+ was damaged \(.+\); (it was kept as .+ and the game starts fresh|.+)\.$"),
-        new(@"^shatter-alley: Progress file .+ cannot be used \(.+\); playing without saved progress\.$"),
-        new(@"^shatter-alley: Progress cannot be saved to .+ \(.+\); this session's progress is kept in memory only\.$"),
+        new(@"^shatter-alley: Progress file .+ cannot be used \(.+\); this session's progress is kept in memory only\.$"),
+        new(@"^shatter-alley: Progress file .+ is left alone: .+; progress cannot be saved there and this session's progress is kept in memory only\.$"),
+        new(@"^shatter-alley: Progress file .+ (had|has) values that are not whole numbers \(.+\); .+\.$"),
+        new(@"^shatter-alley: Progress file .+ was found damaged before a write; .+\.$"),
+        new(@"^shatter-alley: Progress cannot be saved to .+ \(.+\); it is kept in memory and saving is tried again at every record and at exit\.$"),
+        new(@"^shatter-alley: No folder for the progress: .+; this session's progress is kept in memory only\.$"),
     ];
 
     [Fact]

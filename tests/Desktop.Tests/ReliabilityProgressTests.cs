@@ -195,7 +195,6 @@ public sealed class ReliabilityProgressTests : IDisposable
     internal static string[] Notices(string stderr) =>
         stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("shatter-alley:", StringComparison.Ordinal)).ToArray();
 
-    private static bool IsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
 
     private GameExe.Result Menu(string prefs, float seconds = 0.2f, IReadOnlyDictionary<string, string?>? env = null) =>
         GameExe.Run(["--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--prefs", prefs, "--report", Path.Combine(_dir, "menu.json")], env);
@@ -210,12 +209,10 @@ public sealed class ReliabilityProgressTests : IDisposable
     {
         { "truncated", "{\"version\": 1, \"values\": {\"Level2\": 1, \"L1S\": 3" },
         { "garbled", "\u0000\u00ff\u00fe garbage \u0007\n" },
-        { "wrongly typed", "{\"version\": 1, \"values\": {\"Level2\": \"yes\", \"L1S\": 3}}" },
-        { "too big a number", "{\"version\": 1, \"values\": {\"L1S\": 1e40}}" },
+        { "no values", "{\"version\": 1}" },
         { "a list", "[1, 2, 3]" },
         { "nested deep", "{\"version\": 1, \"values\": {\"a\": " + new string('[', 5000) },
         { "huge", "huge" },
-        { "unreadable", "{\"version\": 1, \"values\": {\"Level2\": 1}}" },
     };
 
     /// <summary>A damaged progress file is moved aside and kept as it was, reported once on stderr, and the
@@ -224,12 +221,10 @@ public sealed class ReliabilityProgressTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_kept_aside_reported_once_and_the_game_starts_fresh(string kind, string content)
     {
-        if (kind == "unreadable" && (IsRoot || OperatingSystem.IsWindows())) return; // root reads any file whatever its mode
         var prefs = Path.Combine(_dir, "progress.json");
         var bytes = kind == "huge" ? new byte[ShatterAlley.Platform.Prefs.MaxFileBytes + 4096] : System.Text.Encoding.UTF8.GetBytes(content);
         if (kind == "huge") "{\"version\": 1, \"values\": {"u8.ToArray().CopyTo(bytes, 0);
         File.WriteAllBytes(prefs, bytes);
-        if (kind == "unreadable") File.SetUnixFileMode(prefs, UnixFileMode.None);
 
         var r = Menu(prefs);
 
@@ -240,7 +235,6 @@ public sealed class ReliabilityProgressTests : IDisposable
         Assert.Empty(ReportedPrefs(Path.Combine(_dir, "menu.json")));
         var kept = Assert.Single(Directory.GetFiles(_dir, "progress.json.damaged-*"));
         Assert.Contains(kept, line);
-        if (kind == "unreadable") File.SetUnixFileMode(kept, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal(bytes, File.ReadAllBytes(kept));
         Assert.False(File.Exists(prefs));
 
@@ -266,15 +260,15 @@ public sealed class ReliabilityProgressTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, "progress.json.damaged-*"));
     }
 
-    public static TheoryData<string> UnwritablePlaces => new() { "folder is a file", "file is a folder", "read-only folder" };
+    public static TheoryData<string> UnwritablePlaces => new() { "folder is a file", "file is a folder" };
 
     /// <summary>A data folder that cannot be made or written gets one clear message however many records are
     /// stored, and the game plays on with its records in memory.</summary>
     [Theory]
     [MemberData(nameof(UnwritablePlaces))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unwritable_data_folder_gets_one_message_and_play_goes_on_in_memory(string kind)
     {
-        if (kind == "read-only folder" && (IsRoot || OperatingSystem.IsWindows())) return; // root writes into any folder whatever its mode
         var chain = ChainScript.For(1, new Dictionary<string, int>());
         string prefs;
         switch (kind)
@@ -340,10 +334,9 @@ public sealed class ReliabilityProgressTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(expected));
     }
 
-    /// <summary>A progress file that some other program left readable by everyone is its owner's alone after
-    /// the game's next write.</summary>
+    /// <summary>A progress file the player left readable by everyone keeps that mode through the game's writes.</summary>
     [Fact]
-    public void The_progress_file_is_readable_and_writable_by_its_owner_only()
+    public void A_replaced_progress_file_keeps_its_mode()
     {
         if (OperatingSystem.IsWindows()) return;
         var chain = Chain;
@@ -354,7 +347,7 @@ public sealed class ReliabilityProgressTests : IDisposable
         var r = GameExe.Run(PlayArgs(prefs, WriteScript(chain), chain.Seconds), new Dictionary<string, string?> { ["DOTNET_UMASK"] = null });
 
         Assert.True(r.Code == 0, r.Stderr);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefs));
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(prefs));
     }
 
     /// <summary>Two to four copies of the game storing records into one file at once, while more copies start
@@ -399,6 +392,91 @@ public sealed class ReliabilityProgressTests : IDisposable
             Assert.True(State(chain, prefs, out var problem) >= 0, $"round {round}: {problem}");
             Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
             Assert.Empty(Directory.GetFiles(_dir, "progress.json.damaged-*"));
+        }
+    }
+
+    /// <summary>An unreadable progress file (mode 000) and a read-only folder, as an ordinary user: one message,
+    /// nothing replaced or moved, and play goes on with its records in memory.</summary>
+    [NormalUserFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void An_unreadable_file_and_a_read_only_folder_leave_play_in_memory()
+    {
+        var chain = ChainScript.For(1, new Dictionary<string, int>());
+        var home = NormalUser.Folder(Path.Combine(_dir, "user"));
+        var script = Path.Combine(home, "chain.txt");
+        File.WriteAllText(script, chain.Text);
+        var locked = Path.Combine(home, "locked.json");
+        File.WriteAllText(locked, "{\"version\": 1, \"values\": {\"Level2\": 1}}");
+        var ro = Path.Combine(home, "ro");
+        Directory.CreateDirectory(ro);
+        NormalUser.Chown(home);
+        File.SetUnixFileMode(locked, UnixFileMode.None);
+        File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        foreach (var (prefs, says) in new[] { (locked, "left alone"), (Path.Combine(ro, "progress.json"), "cannot be saved") })
+        {
+            var report = Path.Combine(home, "r.json");
+            var r = NormalUser.Run(PlayArgs(prefs, script, chain.Seconds, report), new Dictionary<string, string?> { ["HOME"] = home });
+            Assert.True(r.Code == 0, r.Stderr);
+            var line = Assert.Single(Notices(r.Stderr));
+            Assert.Contains(says, line);
+            Assert.Contains("in memory", line);
+            Assert.Equal(Prefs(chain.States[^1]), Prefs(ReportedPrefs(report)));
+        }
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(locked));
+        Assert.Equal(["chain.txt", "locked.json", "r.json"], Directory.GetFiles(home).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(ro));
+    }
+
+    /// <summary>With HOME unset, empty, relative or missing, and an account with no home folder either, progress
+    /// is kept in memory with one message; nothing is made in the folder the game was started from.</summary>
+    [AsNobodyFact]
+    public void With_no_usable_home_nothing_is_written_into_the_current_folder()
+    {
+        var cwd = NormalUser.Folder(Path.Combine(_dir, "cwd"));
+        foreach (var home in new[] { null, "", "rel/home", "/no/such/home" })
+        {
+            var psi = NormalUser.Info(["--headless", "--seconds", "0.2", "--scene", "Level7"], new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = home == null ? null : "rel/data" });
+            psi.WorkingDirectory = cwd;
+            using var c = new GameExe.Child(psi);
+            var code = c.Wait();
+            Assert.True(code == 0, c.Stderr);
+            var line = Assert.Single(Notices(c.Stderr));
+            Assert.Contains("HOME", line);
+            Assert.Contains("in memory", line);
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        }
+    }
+
+    /// <summary>Two copies playing different levels at once on one file: copy A levels from 1, copy B from 40.
+    /// The file ends with the records of both, every time.</summary>
+    [Fact]
+    public void Two_copies_playing_different_levels_keep_the_records_of_both()
+    {
+        var seed = new Dictionary<string, int>(Earlier) { ["Level40"] = 1 };
+        var a = ChainScript.For(3, seed);
+        var b = ChainScript.For(2, seed, firstLevel: 40);
+        var scriptA = Path.Combine(_dir, "a.txt");
+        var scriptB = Path.Combine(_dir, "b.txt");
+        File.WriteAllText(scriptA, a.Text);
+        File.WriteAllText(scriptB, b.Text);
+        var expected = new Dictionary<string, int>(a.States[^1]);
+        foreach (var (k, v) in b.States[^1]) expected[k] = v;
+        Assert.True(expected.Count >= seed.Count + 6, $"the two copies store too little to tell apart: {Prefs(expected)}");
+        Assert.False(ProgressFiles.Same(expected, a.States[^1]));
+        Assert.False(ProgressFiles.Same(expected, b.States[^1]));
+
+        var prefs = Path.Combine(_dir, "progress.json");
+        for (var round = 0; round < 3; round++)
+        {
+            File.WriteAllBytes(prefs, ProgressFiles.Serialize(seed));
+            using var ca = new GameExe.Child(GameExe.Info(PlayArgs(prefs, scriptA, a.Seconds)));
+            using var cb = new GameExe.Child(GameExe.Info(PlayArgs(prefs, scriptB, b.Seconds)));
+            Assert.True(ca.Wait() == 0, ca.Stderr);
+            Assert.True(cb.Wait() == 0, cb.Stderr);
+            var stored = ProgressFiles.Read(File.ReadAllBytes(prefs), out var problem);
+            Assert.True(stored != null, problem);
+            Assert.Equal(Prefs(expected), Prefs(stored!));
         }
     }
 

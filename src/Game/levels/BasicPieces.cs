@@ -75,6 +75,7 @@ public static class BasicPieces
     public static Action<PlayLevelFrame>? Bottles(LevelPiece p)
     {
         var g = BottleGroupSpec.Read(p);
+        p.Targets = g.Count;
         return f => BuildPlainGroup(f, g);
     }
 

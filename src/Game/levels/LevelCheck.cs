@@ -3,8 +3,8 @@ using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Levels;
 
-/// <summary>Checks level files the way the game will use them: read cleanly, build, and start with at
-/// least one target.</summary>
+/// <summary>Checks level files the way the game will use them: read cleanly, stay within the limits,
+/// build, start with at least one target, and hold nothing the player would find broken.</summary>
 public static class LevelCheck
 {
     /// <summary>Every play scene has its file, and every shipped file passes <see cref="Check(LevelFile, string)"/>.</summary>
@@ -22,11 +22,13 @@ public static class LevelCheck
     public static IReadOnlyList<LevelError> Check(LevelFile file, string sceneName)
     {
         if (file.Errors.Count > 0) return file.Errors;
+        var limits = LevelContents.Limits(file);
+        if (limits.Count > 0) return limits;
         var engine = new Engine(seed: 1);
         try
         {
             var frame = PlayLevel.Build(engine, sceneName, file);
-            return frame.LevelBottles.Transform.ChildCount == 0 ? [NoTarget(file)] : [];
+            return frame.LevelBottles.Transform.ChildCount == 0 ? [NoTarget(file)] : LevelContents.Check(frame, file);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -5,6 +5,13 @@ using ShatterAlley.Game.Scenes;
 
 namespace ShatterAlley.Game.Levels;
 
+/// <summary>The objects a level piece made: those whose ids run from <see cref="FirstId"/> to <see cref="LastId"/>.
+/// <see cref="Index"/> is the piece's place in the file's list.</summary>
+public sealed record PieceObjects(LevelPiece Piece, int Index, int FirstId, int LastId)
+{
+    public bool Made(Platform.SceneObject o) => o.Id >= FirstId && o.Id <= LastId;
+}
+
 /// <summary>Where the camera of a level stands and how far it looks down.</summary>
 public sealed record CameraFraming(Vector3 Position, float Pitch);
 
@@ -39,11 +46,19 @@ public sealed class LevelFile
     public string? Theme { get; }
     public IReadOnlyList<LevelPiece> Pieces => _pieces.Select(p => p.Piece).ToArray();
 
-    /// <summary>Builds every piece that was read without errors.</summary>
-    public void BuildPieces(PlayLevelFrame frame)
+    /// <summary>Builds every piece that was read without errors; returns which objects each piece made.</summary>
+    public IReadOnlyList<PieceObjects> BuildPieces(PlayLevelFrame frame)
     {
-        foreach (var (piece, build) in _pieces)
-            if (!piece.HasErrors) build?.Invoke(frame);
+        var made = new List<PieceObjects>(_pieces.Count);
+        for (var i = 0; i < _pieces.Count; i++)
+        {
+            var (piece, build) = _pieces[i];
+            if (piece.HasErrors || build == null) continue;
+            var first = frame.Engine.LastObjectId + 1;
+            build(frame);
+            made.Add(new PieceObjects(piece, i, first, frame.Engine.LastObjectId));
+        }
+        return made;
     }
 
     /// <summary>Names of the level files that ship with the game, such as "Level7".</summary>

@@ -9,6 +9,11 @@ namespace ShatterAlley.Game.Levels;
 /// "$.pieces[2].count", or a line and column) and what is wrong.</summary>
 public sealed record LevelError(string File, string Place, string Problem)
 {
+    // a level file's own text is echoed here: cut short and without control characters
+    public string File { get; } = ShatterAlley.Platform.Echo.Path(File);
+    public string Place { get; } = ShatterAlley.Platform.Echo.Of(Place);
+    public string Problem { get; } = ShatterAlley.Platform.Echo.Of(Problem, 400);
+
     public override string ToString() => $"{File}: {Place}: {Problem}";
 }
 
@@ -36,6 +41,9 @@ public sealed class LevelPiece
     /// <summary>JSON path of the piece, such as "$.pieces[2]".</summary>
     public string Path { get; }
     public string Type { get; }
+    /// <summary>Breakable targets (bottles and jars) the piece puts in the level, as its builder counts them.</summary>
+    public int Targets { get; set; }
+
     /// <summary>Some read of this piece found a problem.</summary>
     public bool HasErrors => _errors.Count > _errorsAtStart;
 

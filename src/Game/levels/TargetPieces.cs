@@ -123,6 +123,7 @@ public static class TargetPieces
         var errors = new List<LevelError>();
         var nested = new LevelPiece(p.File, p.Path + ".carry", "bottles", doc.RootElement.Clone(), errors);
         var build = builder(nested);
+        p.Targets += nested.Targets;
         nested.ReportUnknownFields();
         foreach (var e in errors) p.Error(e.Place[(p.Path.Length + 1)..], e.Problem);
         return errors.Count == 0 ? build : null;

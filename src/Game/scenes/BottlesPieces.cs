@@ -34,6 +34,7 @@ public static class BottlesPieces
             Middle = p.Bool("middle", false),
             Color = p.Colour("color", LevelPiece.Colours["green"]),
         };
+        p.Targets = plan.Count;
         if (p.Has("name")) plan.Name = p.Text("name", "");
         if (plan.Problem() is { } problem)
         {

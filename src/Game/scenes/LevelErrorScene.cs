@@ -33,11 +33,8 @@ public static class LevelErrorScene
     public static PlayLevelFrame? BuildLevelOrError(Engine engine, string sceneName, LevelFile? file, string? problem = null)
     {
         if (problem == null && file == null) problem = new LevelError($"levels/{sceneName}.json", "$", "there is no level file for this scene").ToString();
-        if (problem == null && file!.Errors.Count > 0)
-        {
-            problem = file.Errors[0].ToString();
-            if (file.Errors.Count > 1) problem += $" (and {file.Errors.Count - 1} more)";
-        }
+        if (problem == null && file!.Errors.Count > 0) problem = First(file.Errors);
+        if (problem == null && LevelContents.Limits(file!) is { Count: > 0 } limits) problem = First(limits);
         if (problem == null)
         {
             PlayLevelFrame? frame = null;
@@ -48,6 +45,7 @@ public static class LevelErrorScene
                 {
                     frame = PlayLevel.Build(engine, sceneName, file);
                     if (frame.LevelBottles.Transform.ChildCount == 0) problem = LevelCheck.NoTarget(file!).ToString();
+                    else if (LevelContents.Check(frame, file!) is { Count: > 0 } faults) problem = First(faults);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -68,6 +66,9 @@ public static class LevelErrorScene
         engine.Build(() => BuildMessage(engine, problem));
         return null;
     }
+
+    private static string First(IReadOnlyList<LevelError> errors) =>
+        errors[0] + (errors.Count > 1 ? $" (and {errors.Count - 1} more)" : "");
 
     /// <summary>The message screen: the title, the problem, and the way back.</summary>
     public static SceneObject BuildMessage(Engine engine, string problem)

@@ -72,6 +72,9 @@ public sealed class PlayLevelFrame
     public SceneObject[] BallIcons { get; internal set; } = [];
     public SceneObject X2Object { get; internal set; } = null!;
 
+    /// <summary>The objects each of the level file's pieces made, in the file's order.</summary>
+    public IReadOnlyList<PieceObjects> PieceObjects { get; internal set; } = [];
+
     /// <summary>Problems in the level's file; the pieces they concern were left out.</summary>
     public IReadOnlyList<LevelError> Errors { get; internal set; } = [];
 
@@ -113,7 +116,7 @@ public static class PlayLevel
             {
                 frame.Errors = file.Errors;
                 foreach (var e in file.Errors) engine.Log.Write("level file: " + e);
-                file.BuildPieces(frame);
+                frame.PieceObjects = file.BuildPieces(frame);
             }
             frame.RaisePiecesBuilt();
         });

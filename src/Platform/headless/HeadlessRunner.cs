@@ -15,7 +15,7 @@ public sealed class HeadlessRunner
     public Func<Engine, bool>? StopWhen { get => _step.StopWhen; set => _step.StopWhen = value; }
 
     /// <summary>Runs frames until the given unscaled seconds have passed, the game quits or a stop condition holds.</summary>
-    public void Run(float seconds)
+    public void Run(double seconds)
     {
         var frames = (long)Math.Ceiling(seconds / FrameStep - 1e-4);
         for (long i = 0; i < frames; i++)

@@ -26,7 +26,7 @@ public sealed class InputScript
             var line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Fail(string why) => throw new FormatException($"{source}:{i + 1}: {why}: \"{raw.Trim()}\"");
+            string Fail(string why) => throw new FormatException($"{Echo.Path(source)}:{i + 1}: {why}: \"{Echo.Of(raw.Trim(), 80)}\"");
             if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0)
                 Fail("time must be a number of seconds, 0 or more");
             if (parts.Length < 2) Fail("missing event kind");
@@ -44,7 +44,7 @@ public sealed class InputScript
                 "release" => PointerEventKind.Release,
                 _ => (PointerEventKind)(-1),
             };
-            if ((int)k < 0) Fail($"unknown event '{kind}' (press, move, release or key)");
+            if ((int)k < 0) Fail($"unknown event '{Echo.Of(kind, 40)}' (press, move, release or key)");
             if (parts.Length != 4) Fail($"a {kind} event is '<t> {kind} <x> <y>'");
             if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) ||
                 !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y))

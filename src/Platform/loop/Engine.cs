@@ -100,6 +100,9 @@ public sealed partial class Engine
 
     internal int NextObjectId() => ++_nextId;
 
+    /// <summary>Id of the newest object made so far; ids grow by one with every object.</summary>
+    public int LastObjectId => _nextId;
+
     /// <summary>Counts every change of any transform's pose, scale or parent (wrapping is fine: only equality is asked).</summary>
     internal int TransformChanges;
 

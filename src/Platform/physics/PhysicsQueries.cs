@@ -40,6 +40,47 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>As <see cref="Raycast(Ray, out RaycastHit, float)"/>, seeing only the solid colliders that
+    /// <paramref name="sees"/> lets through (the others let the ray pass).</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, Predicate<Collider> sees)
+    {
+        hit = default;
+        if (!MathUtil.IsFinite(ray.Origin) || !MathUtil.IsFinite(ray.Direction) || !(maxDistance > 0)) return false;
+        var dir = ray.Direction;
+        var len = dir.Length();
+        if (len < 1e-9f) return false;
+        dir /= len;
+        PrepareQuery();
+        DynamicTree.RayCastFilterPre pre = proxy => proxy is IColliderShape { Owner: { IsTrigger: false } c } && sees(c);
+        var tree = _world.DynamicTree;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        var found = float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(J.V(ray.Origin), J.V(dir), pre, _rayPost, out proxy, out normal, out lambda)
+            : tree.RayCast(J.V(ray.Origin), J.V(dir), maxDistance, pre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape s) return false;
+        hit = new RaycastHit(s.Owner, ray.Origin + dir * lambda, J.V(normal), lambda);
+        return true;
+    }
+
+    /// <summary>How deep two colliders in the world reach into each other as they stand now, in metres: 0
+    /// when they are apart or only touch. <paramref name="offsetA"/> first moves the first one by that much
+    /// (to try where a moving thing would be).</summary>
+    public float Penetration(Collider a, Collider b, Vector3 offsetA = default)
+    {
+        PrepareQuery();
+        var ha = a.Host;
+        var hb = b.Host;
+        if (a.Shape == null || b.Shape == null || ha == null || hb == null || !MathUtil.IsFinite(offsetA)) return 0;
+        var oa = ha.Orientation;
+        var ob = hb.Orientation;
+        var pa = ha.Position + J.V(offsetA);
+        var pb = hb.Position;
+        if (!NarrowPhase.MprEpa(a.Shape, b.Shape, oa, ob, pa, pb, out _, out _, out _, out var depth, 0.001f)) return 0;
+        return float.IsFinite(depth) ? MathF.Max(0, depth) : 0;
+    }
+
     /// <summary>The ray from the main camera through a screen point (pixels from the bottom-left), if there is a main camera.</summary>
     public bool ScreenPointToRay(Vector2 screenPoint, out Ray ray)
     {

@@ -4,14 +4,22 @@ using System.Text.Json;
 namespace ShatterAlley.Platform;
 
 /// <summary>The stored preferences: integers under case-sensitive keys, an absent key reads 0.
-/// Every change is written through to a durable file: a temporary file is written and flushed to
-/// disk, then renamed over the old one, so a kill at any moment leaves the old or the new file.</summary>
+/// Every change is written through to a durable file (see <see cref="DurableFile"/>). Each write takes the
+/// folder's lock, reads the file again and applies only the keys this session changed or deleted, so two
+/// copies of the game playing at once keep each other's records. A write that fails is reported once and
+/// tried again at every later record and at exit.</summary>
 public sealed class Prefs
 {
-    public const long MaxFileBytes = 1 << 20;
+    public const long MaxFileBytes = DurableFile.DefaultMaxBytes;
+    private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // keys this session changed since its last good write: a value, or null for a deleted key
+    private readonly Dictionary<string, int?> _changed = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
-    private bool _writeFailedReported;
+    private readonly DurableFile? _file;
+    private bool _unusable, _failing, _failReported;
+    // the next write starts from nothing instead of what the file holds (a reset)
+    private bool _clearing;
 
     /// <summary>Preferences kept in memory only.</summary>
     public Prefs() : this(null, _ => { }) { }
@@ -20,22 +28,35 @@ public sealed class Prefs
     /// <param name="report">one clear message for the player or the terminal</param>
     public Prefs(string? path, Action<string> report)
     {
-        Path = path;
         _report = report;
-        if (path != null)
+        if (path == null) return;
+        try
         {
-            ClearInterruptedWrites(path);
-            Load(path);
+            _file = new DurableFile(path);
         }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            _unusable = true;
+            _report($"Progress file {Echo.Path(path)} cannot be used ({e.Message}); this session's progress is kept in memory only.");
+            return;
+        }
+        Path = _file.Path;
+        _file.ClearInterruptedWrites();
+        Load();
     }
 
+    /// <summary>The progress file, made absolute; null for memory only.</summary>
     public string? Path { get; }
-    /// <summary>Progress lives only in memory: no file, or the folder cannot be written.</summary>
-    public bool InMemoryOnly => Path == null || _writeFailedReported;
-    /// <summary>Where a damaged file was moved, if one was found at start.</summary>
+    /// <summary>Progress lives only in memory: no file, a file that is not one to write, or the last write failed.</summary>
+    public bool InMemoryOnly => _file == null || _unusable || _failing;
+    /// <summary>Where a damaged file was kept, if one was found at start.</summary>
     public string? DamagedCopy { get; private set; }
+    /// <summary>The keys a damaged file held with values that were not whole numbers, dropped at start.</summary>
+    public IReadOnlyList<string> Dropped { get; private set; } = [];
     public IReadOnlyDictionary<string, int> All => _values;
     public int WriteCount { get; private set; }
+    /// <summary>Changes not yet on disk, because a write failed.</summary>
+    public bool HasUnsaved { get { lock (_gate) return _changed.Count > 0 && !_unusable && _file != null; } }
 
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -43,136 +64,154 @@ public sealed class Prefs
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values[key] = value;
-        Save();
+        lock (_gate)
+        {
+            _values[key] = value;
+            _changed[key] = value;
+            Save();
+        }
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        lock (_gate)
+        {
+            if (!_values.Remove(key)) return;
+            _changed[key] = null;
+            Save();
+        }
     }
 
-    /// <summary>Forgets every record and writes the empty file.</summary>
+    /// <summary>Forgets every record: the file is written empty, whatever it holds by then (records another
+    /// copy of the game stored since this one last read it go too).</summary>
     public void Clear()
     {
+        lock (_gate)
+        {
+            foreach (var k in _values.Keys) _changed[k] = null;
+            _values.Clear();
+            _clearing = true;
+            Save();
+        }
+    }
+
+    /// <summary>Writes what a failed write left unsaved; called when the game ends.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+            if (_changed.Count > 0) Save();
+    }
+
+    /// <summary>Default progress file: $XDG_DATA_HOME/shatter-alley/progress.json, or
+    /// ~/.local/share/shatter-alley/progress.json; null (and one message) when there is no usable home.</summary>
+    public static string? DefaultPath(Action<string> report) => DataFolder.File("progress.json", "progress", report);
+
+    private void Load()
+    {
+        var path = Echo.Path(Path);
+        var c = _file!.Read();
+        switch (c.Status)
+        {
+            case DurableFile.Status.Missing:
+                if (_file.Unusable() is { } odd) Unusable(odd);
+                return;
+            case DurableFile.Status.NotRegular:
+                Unusable(c.Problem!);
+                return;
+            case DurableFile.Status.Read:
+                var problem = Parse(c.Bytes!, _values, out var dropped);
+                if (problem == null && dropped.Count == 0)
+                {
+                    if (_file.Unusable() is { } why) Unusable(why);
+                    return;
+                }
+                if (problem == null)
+                {
+                    // keep every good record, the whole original aside, and say what went
+                    Dropped = dropped;
+                    var shown = string.Join(", ", dropped.Take(10).Select(k => $"'{Echo.Of(k, 40)}'")) + (dropped.Count > 10 ? $" and {dropped.Count - 10} more" : "");
+                    if (_file.Unusable() is { } ro)
+                    {
+                        _report($"Progress file {path} has values that are not whole numbers ({shown}); they are left out, the other {_values.Count} records are used, and as {ro} the file is left as it is; this session's progress is kept in memory only.");
+                        _unusable = true;
+                        return;
+                    }
+                    DamagedCopy = _file.CopyAside(c.Bytes!);
+                    foreach (var k in _values.Keys) _changed[k] = _values[k];
+                    foreach (var k in dropped) _changed[k] = null;
+                    Save(quiet: true);
+                    _report($"Progress file {path} had values that are not whole numbers ({shown}); they were dropped and the other {_values.Count} records kept" +
+                        (DamagedCopy != null ? $"; the original file was kept as {Echo.Path(DamagedCopy)}." : "."));
+                    return;
+                }
+                Damaged(problem);
+                return;
+            default:
+                Damaged(c.Problem!);
+                return;
+        }
+    }
+
+    private void Unusable(string why)
+    {
+        _unusable = true;
+        _report($"Progress file {Echo.Path(Path)} is left alone: {why}; progress cannot be saved there and this session's progress is kept in memory only.");
+    }
+
+    private void Damaged(string problem)
+    {
         _values.Clear();
-        Save();
-    }
-
-    /// <summary>Default progress file: $XDG_DATA_HOME/shatter-alley/progress.json, or ~/.local/share/... when unset.</summary>
-    public static string DefaultPath()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data) || !System.IO.Path.IsPathRooted(data))
-            data = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(data, "shatter-alley", "progress.json");
-    }
-
-    /// <summary>Removes the temporary files that writes cut short by a crash or a kill left beside the
-    /// progress file; a temporary file of a copy of the game that is still running is left alone.</summary>
-    private static void ClearInterruptedWrites(string path)
-    {
-        try
+        var path = Echo.Path(Path);
+        if (_file!.Unusable() is { } why)
         {
-            var full = System.IO.Path.GetFullPath(path);
-            var dir = System.IO.Path.GetDirectoryName(full)!;
-            var prefix = "." + System.IO.Path.GetFileName(full) + ".";
-            if (!Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
-            {
-                var rest = System.IO.Path.GetFileName(f)[prefix.Length..];
-                var dot = rest.IndexOf('.');
-                if (dot <= 0 || !int.TryParse(rest[..dot], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
-                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
-                try { File.Delete(f); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            return false;
-        }
-    }
-
-    private void Load(string path)
-    {
-        FileInfo info;
-        try
-        {
-            info = new FileInfo(path);
-            if (!info.Exists) return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            _report($"Progress file {path} cannot be used ({e.Message}); playing without saved progress.");
-            _writeFailedReported = true;
+            Unusable($"it is damaged ({problem}) and {why}");
             return;
         }
-
-        string? problem = null;
-        try
-        {
-            if (info.Length > MaxFileBytes) problem = $"it is {info.Length} bytes, far too large";
-            else
-            {
-                var bytes = File.ReadAllBytes(path);
-                problem = Parse(bytes, _values);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read ({e.Message})";
-        }
-        if (problem == null) return;
-
-        _values.Clear();
-        DamagedCopy = MoveAside(path);
+        DamagedCopy = _file.MoveAside();
         _report(DamagedCopy != null
-            ? $"Progress file {path} was damaged ({problem}); it was kept as {DamagedCopy} and the game starts fresh."
+            ? $"Progress file {path} was damaged ({problem}); it was kept as {Echo.Path(DamagedCopy)} and the game starts fresh."
             : $"Progress file {path} was damaged ({problem}) and could not be moved aside; the game starts fresh.");
     }
 
-    /// <summary>Reads the file's JSON object of integers; returns the problem, or null when it is valid.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    /// <summary>Reads the file's JSON object of integers into <paramref name="into"/>; returns the problem
+    /// that makes the whole file unusable, or null. Values that are not whole numbers are left out and named
+    /// in <paramref name="dropped"/>.</summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, int> into, out List<string> dropped)
     {
+        dropped = [];
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+            ReadOnlyMemory<byte> text = bytes;
+            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
-            if (!doc.RootElement.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || ver.GetInt32() != 1)
+            if (!doc.RootElement.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v1) || v1 != 1)
                 return "it has no known version";
             if (!doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
                 return "it has no values";
+            var found = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in values.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    return $"the value of '{p.Name}' is not an integer";
-                into[p.Name] = v;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) found[p.Name] = v;
+                else
+                {
+                    found.Remove(p.Name);
+                    dropped.Add(p.Name);
+                }
             }
+            foreach (var kv in found) into[kv.Key] = kv.Value;
             return null;
         }
         catch (JsonException e)
         {
             return $"it is not valid JSON: {e.Message}";
         }
-        catch (FormatException)
-        {
-            return "it has a wrongly typed version";
-        }
-        catch (InvalidOperationException)
-        {
-            return "it has a wrongly typed version";
-        }
+    }
+
+    internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    {
+        var problem = Parse(bytes, into, out var dropped);
+        return problem ?? (dropped.Count > 0 ? $"the value of '{dropped[0]}' is not an integer" : null);
     }
 
     internal static byte[] Serialize(IReadOnlyDictionary<string, int> values)
@@ -191,50 +230,55 @@ public sealed class Prefs
         return ms.ToArray();
     }
 
-    private static string? MoveAside(string path)
+    private void Save(bool quiet = false)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        for (var i = 0; i < 100; i++)
-        {
-            var target = $"{path}.damaged-{stamp}{(i == 0 ? "" : "-" + i)}";
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(path, target);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        }
-        return null;
-    }
-
-    private void Save()
-    {
-        if (Path == null || _writeFailedReported) return;
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
-        // unique temporary name, so two copies of the game never write the same temporary file
-        var tmp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        if (_file == null || _unusable) return;
         try
         {
-            Directory.CreateDirectory(dir);
-            var bytes = Serialize(_values);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            // readable and writable by its owner only
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
+            Dictionary<string, int>? merged = null;
+            _file.Update(now =>
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, Path, overwrite: true);
+                merged = new Dictionary<string, int>(StringComparer.Ordinal);
+                if (_clearing)
+                {
+                    foreach (var (k, v) in _changed)
+                        if (v is { } value) merged[k] = value;
+                }
+                else if (now.Status == DurableFile.Status.Read && Parse(now.Bytes!, merged, out _) == null)
+                {
+                    // what the file holds now (another copy may have stored records), with this session's changes
+                    foreach (var (k, v) in _changed)
+                        if (v is { } value) merged[k] = value;
+                        else merged.Remove(k);
+                }
+                else
+                {
+                    if (now.Status == DurableFile.Status.Read && !quiet)
+                    {
+                        var aside = _file.CopyAside(now.Bytes!);
+                        _report($"Progress file {Echo.Path(Path)} was found damaged before a write; it was kept as {Echo.Path(aside ?? "nothing (it could not be copied)")} and this session's records were written.");
+                    }
+                    foreach (var kv in _values) merged[kv.Key] = kv.Value;
+                }
+                return Serialize(merged);
+            });
+            _changed.Clear();
+            _clearing = false;
+            _values.Clear();
+            foreach (var kv in merged!) _values[kv.Key] = kv.Value;
+            _failing = false;
             WriteCount++;
+        }
+        catch (UnusableFileException e)
+        {
+            Unusable(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            _writeFailedReported = true;
-            _report($"Progress cannot be saved to {Path} ({e.Message}); this session's progress is kept in memory only.");
+            _failing = true;
+            if (_failReported) return;
+            _failReported = true;
+            _report($"Progress cannot be saved to {Echo.Path(Path)} ({e.Message}); it is kept in memory and saving is tried again at every record and at exit.");
         }
     }
 

@@ -1,41 +1,64 @@
+using System.Globalization;
+
 namespace ShatterAlley.Platform;
 
 /// <summary>What a reset of the progress did.</summary>
 /// <param name="Backup">the copy of the old file, or null when there was no file to keep</param>
-/// <param name="Problem">why nothing was reset, or null</param>
+/// <param name="Problem">why nothing was reset, or what keeps the reset to this session; null when all went well</param>
 public sealed record ProgressResetResult(bool Done, string? Backup, string? Problem);
 
-/// <summary>Starts the progress over: the old file is copied aside as <c>progress.json.backup-time</c>
-/// and the progress file is written again empty. When the copy cannot be made nothing is reset.</summary>
+/// <summary>Starts the progress over: what the progress file holds is first kept beside it as
+/// <c>progress.json.backup-TIME</c>, flushed to disk, and only then is the progress file written again
+/// empty. When the copy cannot be made nothing is reset.</summary>
 public static class ProgressReset
 {
     public static ProgressResetResult Run(Prefs prefs)
     {
         string? backup = null;
-        if (prefs.Path is { } path && File.Exists(path))
+        if (prefs.Path is { } path)
         {
-            backup = BackupName(path);
-            try
+            var file = new DurableFile(path);
+            var now = file.Read();
+            if (now.Status == DurableFile.Status.Read)
             {
-                File.Copy(path, backup, overwrite: false);
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(backup, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return new ProgressResetResult(false, null, $"the old progress could not be kept as {backup} ({e.Message})");
+                backup = Keep(file.Target(), now.Bytes!, out var problem);
+                if (backup == null) return new ProgressResetResult(false, null, problem);
             }
         }
         prefs.Clear();
+        if (prefs.Path != null && prefs.InMemoryOnly)
+            return new ProgressResetResult(true, backup, $"the progress file {Echo.Path(prefs.Path)} cannot be written, so the reset holds for this session only");
         return new ProgressResetResult(true, backup, null);
     }
 
-    private static string BackupName(string path)
+    private static string? Keep(string target, byte[] bytes, out string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        for (var i = 0; ; i++)
+        problem = "";
+        var dir = Path.GetDirectoryName(target)!;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (var i = 0; i < 100; i++)
         {
-            var name = $"{path}.backup-{stamp}{(i == 0 ? "" : "-" + i)}";
-            if (!File.Exists(name)) return name;
+            var name = $"{target}.backup-{stamp}{(i == 0 ? "" : "-" + i)}";
+            try
+            {
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var fs = new FileStream(name, options))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                Posix.FlushFolder(dir);
+                return name;
+            }
+            catch (IOException) when (Path.Exists(name)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"the old progress could not be kept as {Echo.Path(name)} ({e.Message})";
+                return null;
+            }
         }
+        problem = "the old progress could not be kept: every backup name is taken";
+        return null;
     }
 }

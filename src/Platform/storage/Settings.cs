@@ -9,15 +9,18 @@ namespace ShatterAlley.Platform;
 /// is told once.</summary>
 public sealed class Settings
 {
-    public const long MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = 64 * 1024;
 
     private readonly Dictionary<string, object> _set = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _defaults = new(StringComparer.Ordinal);
     /// <summary>Keys of a newer game, kept as their JSON text and written back unchanged.</summary>
     private readonly Dictionary<string, string> _unknown = new(StringComparer.Ordinal);
+    /// <summary>Keys this session set since its last good write.</summary>
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
     private readonly List<string> _notices = new();
-    private bool _writeFailed;
+    private readonly DurableFile? _file;
+    private bool _unusable, _failing, _failReported;
 
     /// <summary>The defaults, kept in memory only (headless runs).</summary>
     public Settings() : this(null, _ => { }) { }
@@ -26,18 +29,27 @@ public sealed class Settings
     /// <param name="report">one clear message for the player or the terminal</param>
     public Settings(string? path, Action<string> report)
     {
-        Path = path;
         _report = report;
-        if (path != null)
+        if (path == null) return;
+        try
         {
-            SettingsFileWrite.ClearInterruptedWrites(path);
-            Load(path);
+            _file = new DurableFile(path, MaxFileBytes);
         }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            _unusable = true;
+            Tell($"Settings file {Echo.Path(path)} cannot be used ({e.Message}); the game starts with the default settings.");
+            return;
+        }
+        Path = _file.Path;
+        _file.ClearInterruptedWrites();
+        Load();
     }
 
+    /// <summary>The settings file, made absolute; null for memory only.</summary>
     public string? Path { get; }
-    /// <summary>Changes are not written: no file, or it cannot be written.</summary>
-    public bool InMemoryOnly => Path == null || _writeFailed;
+    /// <summary>Changes are not written: no file, a file that is not one to write, or the last write failed.</summary>
+    public bool InMemoryOnly => _file == null || _unusable || _failing;
     /// <summary>Where a damaged file was moved, if one was found at start.</summary>
     public string? DamagedCopy { get; private set; }
     /// <summary>What was told about the file at start (a damaged file, bad values).</summary>
@@ -96,66 +108,87 @@ public sealed class Settings
     {
         var before = Value(key);
         _set[key.Name] = value;
+        _changed.Add(key.Name);
         Save();
         if (!Equals(before, value)) Changed?.Invoke(key);
     }
 
     /// <summary>Default settings file: $XDG_CONFIG_HOME/shatter-alley/settings.json, or
-    /// ~/.config/shatter-alley/settings.json when it is unset or not an absolute path.</summary>
-    public static string DefaultPath()
+    /// ~/.config/shatter-alley/settings.json when it is unset or not an absolute path (HOME as for the
+    /// progress file); null (and one message) when there is no usable home.</summary>
+    public static string? DefaultPath(Action<string> report)
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "shatter-alley", "settings.json");
+        var dir = DataFolder.LocateConfig(out var problem);
+        if (dir == null)
+        {
+            report($"No folder for the settings: {problem}; this session's settings are kept in memory only.");
+            return null;
+        }
+        return System.IO.Path.Combine(dir, "settings.json");
     }
 
-    private void Load(string path)
+    private void Load()
     {
-        byte[] bytes;
-        try
+        var path = Echo.Path(Path);
+        var c = _file!.Read();
+        switch (c.Status)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                Damaged(path, $"it is {info.Length} bytes, far too large");
+            case DurableFile.Status.Missing:
+                if (_file.Unusable() is { } odd) Unusable(odd);
                 return;
-            }
-            bytes = File.ReadAllBytes(path);
+            case DurableFile.Status.NotRegular:
+                Unusable(c.Problem!);
+                return;
+            case DurableFile.Status.Read:
+                var bad = new List<string>();
+                var problem = Parse(c.Bytes!, _set, _unknown, bad);
+                if (problem != null)
+                {
+                    _set.Clear();
+                    _unknown.Clear();
+                    Damaged(problem);
+                    return;
+                }
+                if (bad.Count > 0)
+                    Tell($"Settings file {path}: {string.Join("; ", bad)}; {(bad.Count == 1 ? "that setting takes its" : "those settings take their")} default.");
+                if (_file.Unusable() is { } why) Unusable(why);
+                return;
+            default:
+                Damaged(c.Problem!);
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Damaged(path, $"it cannot be read ({e.Message})");
-            return;
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException)
-        {
-            Tell($"Settings file {path} cannot be used ({e.Message}); the game starts with the default settings.");
-            _writeFailed = true;
-            return;
-        }
+    }
 
-        var bad = new List<string>();
-        var problem = Parse(bytes, bad);
-        if (problem != null)
+    private void Unusable(string why)
+    {
+        _unusable = true;
+        Tell($"Settings file {Echo.Path(Path)} is left alone: {why}; changed settings are kept for this session only.");
+    }
+
+    private void Damaged(string problem)
+    {
+        var path = Echo.Path(Path);
+        if (_file!.Unusable() is { } why)
         {
-            _set.Clear();
-            _unknown.Clear();
-            Damaged(path, problem);
+            Unusable($"it is damaged ({problem}) and {why}");
             return;
         }
-        if (bad.Count > 0)
-            Tell($"Settings file {path}: {string.Join("; ", bad)}; {(bad.Count == 1 ? "that setting takes its" : "those settings take their")} default.");
+        DamagedCopy = _file.MoveAside();
+        Tell(DamagedCopy != null
+            ? $"Settings file {path} was damaged ({problem}); it was kept as {Echo.Path(DamagedCopy)} and the game starts with the default settings."
+            : $"Settings file {path} was damaged ({problem}) and could not be moved aside; the game starts with the default settings.");
     }
 
     /// <summary>Reads the file's values; returns what makes the whole file unusable, or null. Values
-    /// that are wrong on their own go to <paramref name="bad"/> and take their defaults.</summary>
-    private string? Parse(byte[] bytes, List<string> bad)
+    /// that are wrong on their own go to <paramref name="bad"/> and take their defaults; keys this game
+    /// does not know go to <paramref name="unknown"/> as their JSON text.</summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, object> into, Dictionary<string, string> unknown, List<string> bad)
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            ReadOnlyMemory<byte> text = bytes;
+            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
             if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v) || v != 1)
@@ -167,12 +200,16 @@ public sealed class Settings
                 var key = SettingKeys.Find(p.Name);
                 if (key == null)
                 {
-                    _unknown[p.Name] = p.Value.GetRawText();
+                    unknown[p.Name] = p.Value.GetRawText();
                     continue;
                 }
                 var value = key.Read(p.Value, out var why);
-                if (value == null) bad.Add(why);
-                else _set[key.Name] = value;
+                if (value == null)
+                {
+                    into.Remove(key.Name);
+                    bad.Add(Echo.Of(why));
+                }
+                else into[key.Name] = value;
             }
             return null;
         }
@@ -182,21 +219,13 @@ public sealed class Settings
         }
     }
 
-    private void Damaged(string path, string problem)
-    {
-        DamagedCopy = SettingsFileWrite.MoveAside(path, "damaged");
-        Tell(DamagedCopy != null
-            ? $"Settings file {path} was damaged ({problem}); it was kept as {DamagedCopy} and the game starts with the default settings."
-            : $"Settings file {path} was damaged ({problem}) and could not be moved aside; the game starts with the default settings.");
-    }
-
     private void Tell(string message)
     {
         _notices.Add(message);
         _report(message);
     }
 
-    internal byte[] Serialize()
+    private static byte[] Serialize(IReadOnlyDictionary<string, object> known, IReadOnlyDictionary<string, string> unknown)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -205,8 +234,8 @@ public sealed class Settings
             w.WriteNumber("version", 1);
             w.WriteStartObject("values");
             foreach (var key in SettingKeys.All)
-                if (_set.TryGetValue(key.Name, out var v)) key.Write(w, v);
-            foreach (var (name, raw) in _unknown.OrderBy(k => k.Key, StringComparer.Ordinal))
+                if (known.TryGetValue(key.Name, out var v)) key.Write(w, v);
+            foreach (var (name, raw) in unknown.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
                 w.WritePropertyName(name);
                 w.WriteRawValue(raw, skipInputValidation: true);
@@ -218,17 +247,44 @@ public sealed class Settings
         return ms.ToArray();
     }
 
+    /// <summary>Writes under the folder's lock over what the file holds by then: the keys this session set
+    /// win, the others stay as another copy of the game may have stored them. A write that fails is told
+    /// once and tried again at the next change.</summary>
     private void Save()
     {
-        if (Path == null || _writeFailed) return;
-        var error = SettingsFileWrite.Write(Path, Serialize());
-        if (error == null)
+        if (_file == null || _unusable) return;
+        try
         {
+            _file.Update(now =>
+            {
+                var known = new Dictionary<string, object>(StringComparer.Ordinal);
+                var unknown = new Dictionary<string, string>(StringComparer.Ordinal);
+                if (now.Status != DurableFile.Status.Read || Parse(now.Bytes!, known, unknown, []) != null)
+                {
+                    // nothing readable there now: this session's view of the file
+                    known.Clear();
+                    unknown.Clear();
+                    foreach (var (k, v) in _set) known[k] = v;
+                    foreach (var (k, v) in _unknown) unknown[k] = v;
+                }
+                foreach (var k in _changed) known[k] = _set[k];
+                return Serialize(known, unknown);
+            });
+            _changed.Clear();
+            _failing = false;
             WriteCount++;
-            return;
         }
-        _writeFailed = true;
-        Tell($"Settings cannot be saved to {Path} ({error}); this session's settings are kept in memory only.");
+        catch (UnusableFileException e)
+        {
+            Unusable(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failing = true;
+            if (_failReported) return;
+            _failReported = true;
+            Tell($"Settings cannot be saved to {Echo.Path(Path)} ({e.Message}); they are kept in memory and saving is tried again at the next change.");
+        }
     }
 
     /// <summary>Every key with the value in effect, in file order.</summary>

@@ -90,7 +90,9 @@ public class ControllerSceneTests
         var targets = e.AllObjects().Where(o => o.Name.StartsWith("Bottle", StringComparison.Ordinal) || o.Name.StartsWith("Can", StringComparison.Ordinal))
             .ToDictionary(o => o, o => o.Transform.Position);
         new HeadlessRunner(e, script.Parse()).Run(12);
-        var knocked = targets.Count(p => Vector3.Distance(p.Key.Transform.Position, p.Value) > 0.1f);
+        // knocked off its place, shattered (nothing of it drawn any more) or gone
+        var knocked = targets.Count(p => !p.Key.IsAlive || Vector3.Distance(p.Key.Transform.Position, p.Value) > 0.1f
+                                         || p.Key.GetComponent<MeshRenderer>() is { Enabled: false });
 
         Assert.True(e.Errors.Count == 0, string.Join("\n", e.Errors.Select(x => $"{x.Where}: {x.Message}\n{x.Stack}")));
         foreach (var o in e.AllObjects())

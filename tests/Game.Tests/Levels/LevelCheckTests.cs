@@ -36,6 +36,29 @@ public class LevelCheckTests
         { """{"pieces": []}""", "$.pieces", "no target" },
         { """{"theme": "moon", "pieces": [{"type": "bottles", "position": [0, 1, 3]}]}""", "$.theme", "'moon' is not one of meadow, harbour, desert, night, factory" },
         { """{"theme": 3, "pieces": [{"type": "bottles", "position": [0, 1, 3]}]}""", "$.theme", "must be a text" },
+        // pieces inside each other, belts that run into things or out of sight, too much to play
+        { Pieces(Group, """{"type": "can", "position": [0, 1, 3]}"""), "$.pieces[1]", "reaches 300 mm" },
+        { Pieces(Group, """{"type": "can", "position": [0, 1, 3]}"""), "$.pieces[1]", "into the 'bottles' of $.pieces[0]; pieces may touch" },
+        { Pieces("""{"type": "platform", "position": [0, 1, 3], "size": [2, 1, 0.5]}""", Group,
+                 """{"type": "platform", "position": [1.5, 1.2, 3.1], "size": [1.5, 1.2, 0.5]}"""), "$.pieces[2]", "into the 'platform' of $.pieces[0]" },
+        { Pieces(Group, """{"type": "platform", "position": [0, 4.5, 9.8], "size": [2, 0.5, 0.3]}"""), "$.pieces[1]", "reaches 150 mm into the level's own back wall" },
+        { Pieces("""{"type": "wall", "position": [1.5, 0, 6], "size": [0.3, 3, 1.2]}""",
+                 """{"type": "belt", "position": [0, 1.5, 6], "length": 6, "start": -1.5, "carry": {"count": 4}}"""),
+          "$.pieces[1]", "on its run the belt's load reaches" },
+        { Pieces("""{"type": "belt", "position": [0, 1.5, 6], "length": 40, "start": -19, "carry": {"count": 12}}"""),
+          "$.pieces[0]", "out of the camera's sight for" },
+        { Pieces("""{"type": "wall", "position": [0, 0, 4], "size": [6, 2.5, 0.3]}""",
+                 """{"type": "belt", "position": [0, 1.5, 6], "length": 6, "start": -1.5, "carry": {"count": 4}}"""),
+          "$.pieces[1]", "out of the camera's sight for" },
+        { Pieces(Enumerable.Range(0, 201).Select(i => """{"type": "can", "position": [0, 0, 3]}""").ToArray()), "$.pieces[200]", "the level has 201 pieces; at most 200" },
+        { Pieces(Enumerable.Range(0, 11).Select(i => $$"""{"type": "bottles", "position": [{{i * 0.5 - 2.5}}, {{i % 2}}, 3], "count": 30}""").ToArray()),
+          "$.pieces[10]", "the level's breakable targets pass 300 here (330 in all)" },
+        { Pieces(Group, """{"type": "belt", "position": [0, 1.5, 6], "length": 12, "start": -5, "carry": {"count": 30}}""",
+                 """{"type": "bottles", "position": [0, 4, 8], "count": 30}""", """{"type": "bottles", "position": [0, 3, 8], "count": 30}""",
+                 """{"type": "bottles", "position": [0, 2, 8], "count": 30}""", """{"type": "bottles", "position": [0, 1, 8], "count": 30}""",
+                 """{"type": "bottles", "position": [0, 5, 8], "count": 30}""", """{"type": "bottles", "position": [0, 4, 9], "count": 30}""",
+                 """{"type": "bottles", "position": [0, 3, 9], "count": 30}""", """{"type": "bottles", "position": [0, 2, 9], "count": 30}""",
+                 """{"type": "bottles", "position": [0, 1, 9], "count": 30}"""), "$.pieces[10]", "pass 300 here (303 in all)" },
     };
 
     [Theory]
@@ -52,10 +75,18 @@ public class LevelCheckTests
     [Fact]
     public void A_good_file_passes_and_the_play_area_edges_are_inside()
     {
-        var file = LevelFile.Parse(Source, Pieces(
+        var edges = LevelFile.Parse(Source, Pieces(
             """{"type": "bottles", "position": [-3.2, 0, 0.5], "count": 1}""",
+            """{"type": "bottles", "position": [3.2, 6, 10], "count": 1}"""));
+        Assert.Empty(edges.Errors);
+        var file = LevelFile.Parse(Source, Pieces(
             """{"type": "bottles", "position": [3.2, 6, 10], "count": 1}""",
-            """{"type": "belt", "position": [0, 1.5, 6], "length": 40, "start": -19, "carry": {"count": 12}}"""));
+            // standing on a platform, a can beside a group, a stack: touching is fine
+            """{"type": "platform", "position": [-1, 1, 3], "size": [1.5, 1, 0.5]}""",
+            """{"type": "bottles", "position": [-1, 1, 3], "count": 3, "layout": "pyramid"}""",
+            """{"type": "can", "position": [-0.4, 1, 3]}""",
+            """{"type": "bottles", "position": [1.5, 0, 3], "count": 3, "layout": "stack"}""",
+            """{"type": "belt", "position": [0, 1.5, 6], "length": 12, "start": -5, "carry": {"count": 12}}"""));
         Assert.Empty(LevelCheck.Check(file, "Level7"));
         Assert.Equal("meadow", file.Theme);
     }

@@ -41,6 +41,10 @@ public class LevelErrorScreenTests
         { """{"pieces": [{"type": "platform", "position": [0, 1, 3]}]}""", "levels/Level9.json: $.pieces: the level starts with no target" },
         { """{"pieces": [{"type": "bottles", "position": [0, 1, 3]}, {"type": "test trap", "position": [0, 1, 4]}]}""",
           "levels/Level9.json: $: the level could not be built: InvalidOperationException: the trap went off" },
+        { """{"pieces": [{"type": "bottles", "position": [0, 1, 3]}, {"type": "can", "position": [0, 1, 3]}]}""",
+          "levels/Level9.json: $.pieces[1]: reaches" },
+        { "{\"pieces\": [" + string.Join(", ", Enumerable.Repeat("""{"type": "bottles", "position": [0, 1, 3], "count": 30}""", 11)) + "]}",
+          "levels/Level9.json: $.pieces[10]: the level's breakable targets pass 300 here (330 in all)" },
     };
 
     [Theory]

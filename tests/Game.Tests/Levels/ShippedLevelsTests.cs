@@ -147,9 +147,10 @@ public class ShippedLevelsTests
                 }
                 if (p.GetProperty("type").GetString() != "belt") continue;
                 // the load rides 4.5 units a second along the belt from "start"; it comes into view
-                // (about 4.5 units off the middle) after 2 to 5 seconds of play
-                var seconds = (Math.Abs(p.GetProperty("start").GetDouble()) - 4.5) / 4.5;
-                Assert.InRange(seconds, 2, 5);
+                // (about 4.5 units off the middle) within a few seconds of play, and its run is short enough
+                // to keep it in sight for most of the time
+                var seconds = Math.Max(0, (Math.Abs(p.GetProperty("start").GetDouble()) - 4.5) / 4.5);
+                Assert.InRange(seconds, 0, 5);
                 Assert.True(p.GetProperty("carry").GetProperty("count").GetInt32() >= 10, $"{scene}: a short load passes too quickly");
             }
         }

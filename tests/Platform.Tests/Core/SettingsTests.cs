@@ -217,6 +217,44 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(60, settings.GetProperty("frameCap").GetInt32());
     }
 
+    [Fact]
+    public void Two_copies_of_the_game_keep_each_other_s_changes()
+    {
+        var a = new Settings(FilePath, _messages.Add);
+        var b = new Settings(FilePath, _messages.Add);
+        a.EffectsVolume = 40;
+        b.VSync = true;
+        a.Muted = true;
+        var c = new Settings(FilePath, _messages.Add);
+        Assert.Equal((40, true, true), (c.EffectsVolume, c.VSync, c.Muted));
+        // the last change of a key wins
+        b.EffectsVolume = 90;
+        Assert.Equal(90, new Settings(FilePath, _messages.Add).EffectsVolume);
+        Assert.Empty(_messages);
+    }
+
+    [Theory]
+    [InlineData("/cfg", "/home/p", "/cfg/shatter-alley")]
+    [InlineData("", "/home/p", "/home/p/.config/shatter-alley")]
+    [InlineData(null, "/home/p", "/home/p/.config/shatter-alley")]
+    [InlineData("relative/cfg", "/home/p", "/home/p/.config/shatter-alley")]
+    [InlineData(null, "not/absolute", "/account/.config/shatter-alley")]
+    [InlineData(null, null, "/account/.config/shatter-alley")]
+    public void The_settings_folder_follows_XDG_CONFIG_HOME_and_the_home_rules(string? config, string? home, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // the folders must exist to count as homes
+        var root = Path.Combine(_dir, "fs");
+        string Real(string p) => p.StartsWith('/') ? root + p : p;
+        foreach (var d in new[] { "/home/p", "/account" }) Directory.CreateDirectory(Real(d));
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config == null ? null : Real(config), ["HOME"] = home == null ? null : Real(home) };
+        var found = DataFolder.LocateConfig(k => env.GetValueOrDefault(k), () => Real("/account"), out var problem);
+        Assert.Equal(Real(expected), found);
+        Assert.Null(problem);
+        Assert.Null(DataFolder.LocateConfig(k => k == "HOME" ? "" : null, () => null, out problem));
+        Assert.Contains("HOME", problem);
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", "medium")]
     [InlineData("softpipe", "medium")]
@@ -261,6 +299,36 @@ public sealed class ProgressResetTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_also_forgets_records_another_copy_stored_since_this_one_read_the_file()
+    {
+        var path = Path.Combine(_dir, "progress.json");
+        var mine = new Prefs(path, _ => { });
+        mine.SetInt("Level2", 1);
+        var other = new Prefs(path, _ => { });
+        other.SetInt("Level9", 1);
+        var result = ProgressReset.Run(mine);
+        Assert.Contains("Level9", File.ReadAllText(result.Backup!));
+        Assert.Empty(new Prefs(path, _ => { }).All);
+        // and what is stored after the reset is kept as usual
+        mine.SetInt("L1S", 2);
+        Assert.Equal(2, new Prefs(path, _ => { }).GetInt("L1S"));
+    }
+
+    [Fact]
+    public void A_reset_of_progress_that_cannot_be_written_says_it_holds_for_this_session_only()
+    {
+        // a folder where the progress file should be: it is never written
+        var path = Path.Combine(_dir, "progress.json");
+        Directory.CreateDirectory(path);
+        var prefs = new Prefs(path, _ => { });
+        prefs.SetInt("Level2", 1);
+        var result = ProgressReset.Run(prefs);
+        Assert.True(result.Done);
+        Assert.Contains("this session only", result.Problem);
+        Assert.Empty(prefs.All);
+    }
+
+    [Fact]
     public void With_no_file_yet_a_reset_writes_the_empty_file_and_needs_no_backup()
     {
         var path = Path.Combine(_dir, "progress.json");
@@ -279,10 +347,12 @@ public sealed class ProgressResetTests : IDisposable
         var prefs = new Prefs(path, _ => { });
         prefs.SetInt("Level2", 1);
         var before = File.ReadAllText(path);
-        // a folder where the backup would go stands in for a full or read-only disk: the copy fails
+        // every name the backup could take is a folder already: no copy can be made (as root, where a
+        // read-only folder would not stop the write, this stands in for a full disk)
         var now = DateTime.UtcNow;
         for (var s = -1; s <= 5; s++)
-            Directory.CreateDirectory($"{path}.backup-{now.AddSeconds(s):yyyyMMdd-HHmmss}");
+            for (var i = 0; i < 100; i++)
+                Directory.CreateDirectory($"{path}.backup-{now.AddSeconds(s):yyyyMMdd-HHmmss}{(i == 0 ? "" : "-" + i)}");
         var result = ProgressReset.Run(prefs);
         Assert.False(result.Done);
         Assert.Contains("could not be kept", result.Problem);
