@@ -134,7 +134,9 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         {
             var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add("xdotool search --sync --name '^ShatterAlley$' | head -n1 | xargs -I{} xprop -id {} WM_CLASS _NET_WM_ICON");
+            // the window is there (with its title) a moment before the game sets its icon
+            psi.ArgumentList.Add("id=$(xdotool search --sync --name '^ShatterAlley$' | head -n1); for i in $(seq 100); do " +
+                                 "out=$(xprop -id \"$id\" WM_CLASS _NET_WM_ICON); case \"$out\" in *'Icon ('*) break;; esac; sleep 0.05; done; echo \"$out\"");
             psi.Environment["DISPLAY"] = _x.Display!;
             using var p = Process.Start(psi)!;
             props = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();

@@ -110,6 +110,7 @@ public static class PlayLevel
             BuildHud(frame);
             WireManagers(frame);
             AimGuideBuilder.Build(frame);
+            MusicBox.On(frame.World, Music.NameFor(frame.Theme ?? Themes.ForLevel(frame.LevelNumber)));
             LessonBuilder.Build(frame);
             foreach (var (_, part) in LevelPieces.FrameParts) part(frame);
             if (file != null)
