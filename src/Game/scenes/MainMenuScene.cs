@@ -47,7 +47,7 @@ public static class MainMenuScene
         var fade = MenuWidgets.Fade(engine, canvas);
         quit = menuObj.AddComponent<QuitPrompt>(q => q.panel = QuitPanel(engine, canvas, () => quit!.Yes(), () => quit!.No()));
         menu = menuObj.AddComponent<MainMenu>(m => m.fadePanel = fade);
-        settings = SettingsPanelBuilder.Build(engine, openByKey: () => true);
+        settings = SettingsPanelBuilder.Build(engine, openByKey: () => quit == null || !quit.Showing);
     }
 
     /// <summary>The "Quit the game?" question over a dimmed menu, with Yes and No; hidden at first.</summary>

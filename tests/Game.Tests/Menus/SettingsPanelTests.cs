@@ -133,6 +133,8 @@ public sealed class SettingsPanelTests : IDisposable
 
         t.Key("Escape");
         Assert.False(panel.IsOpen);
+        // the Escape that closed the panel asks nothing else
+        Assert.False(t.Find("QuitPanel").ActiveSelf);
         t.Key("S");
         Assert.True(panel.IsOpen);
         t.Key("Up");
