@@ -6,10 +6,10 @@ namespace ShatterAlley.Desktop;
 
 public static class Program
 {
-    /// <summary>Level numbers along the next-level chain: 1 to 51.</summary>
-    public const int AutoplayLevels = 51;
     /// <summary>Headless seconds allowed per level when autoplay runs without --seconds.</summary>
     public const float AutoplaySecondsPerLevel = 240;
+    /// <summary>Headless seconds allowed for a mode's runs when autoplay plays one without --seconds.</summary>
+    public const float AutoplaySecondsPerMode = 400;
 
     public static int Main(string[] args)
     {
@@ -153,14 +153,34 @@ public static class Program
         AutoplayDriver? bot = null;
         if (options.Autoplay)
         {
-            var (first, last) = options.LevelRange ?? (1, AutoplayLevels);
-            if (first > AutoplayLevels)
+            var (first, last) = options.LevelRange ?? (1, LevelNumbers.ChainLevels);
+            if (first > LevelNumbers.ChainLevels)
             {
-                Console.Error.WriteLine($"shatter-alley: --levels starts at {first}, but the levels run from 1 to {AutoplayLevels}");
+                Console.Error.WriteLine($"shatter-alley: --levels starts at {first}, but the levels run from 1 to {LevelNumbers.ChainLevels}");
                 return 2;
             }
-            bot = new AutoplayDriver(first, Math.Min(last, AutoplayLevels));
+            if (options.Mode == null) bot = new AutoplayDriver(first, Math.Min(last, LevelNumbers.ChainLevels));
         }
+        // or plays one mode, reached from the main menu like the levels
+        ModeDriver? modeBot = null;
+        if (options.Mode != null)
+        {
+            if (ShatterAlley.Game.Modes.GameModes.Find(options.Mode) is not { } mode)
+            {
+                Console.Error.WriteLine($"shatter-alley: no mode named '{options.Mode}'; modes are: " +
+                                        string.Join(", ", ShatterAlley.Game.Modes.GameModes.All.Select(m => m.Scene)));
+                return 2;
+            }
+            if (!options.Autoplay)
+            {
+                Console.Error.WriteLine("shatter-alley: --mode goes with --autoplay (open a mode to play it with --scene NAME)");
+                return 2;
+            }
+            modeBot = new ModeDriver(mode);
+        }
+        Action<Engine>? beforeFrame = bot != null ? bot.BeforeFrame : modeBot != null ? modeBot.BeforeFrame : null;
+        Func<Engine, bool>? stopWhen = bot != null ? _ => bot.Finished : modeBot != null ? _ => modeBot.Finished : null;
+        Report.Section? section = bot != null ? bot.WriteSection : modeBot != null ? modeBot.WriteSection : null;
 
         int code;
         WindowReport? window = null;
@@ -170,18 +190,19 @@ public static class Program
             engine.Screen.Height = options.Screen.H;
             engine.LoadSceneNow(scene);
             var runner = new HeadlessRunner(engine, script);
-            if (bot != null)
+            if (beforeFrame != null)
             {
-                runner.BeforeFrame = bot.BeforeFrame;
-                runner.StopWhen = _ => bot.Finished;
+                runner.BeforeFrame = beforeFrame;
+                runner.StopWhen = stopWhen;
             }
-            runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) : 10f));
+            runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) :
+                modeBot != null ? AutoplaySecondsPerMode : 10f));
             code = engine.Errors.Count > 0 ? 1 : 0;
         }
         else
         {
             window = new WindowReport();
-            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished, window);
+            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stopWhen, window);
         }
 
         // a record whose write failed is tried once more before the game ends
@@ -191,7 +212,7 @@ public static class Program
             try
             {
                 var extra = new Dictionary<string, Report.Section>();
-                if (bot != null) extra["autoplay"] = bot.WriteSection;
+                if (section != null) extra["autoplay"] = section;
                 if (window != null) extra["window"] = window.Write;
                 Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies, extra);
             }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using ShatterAlley.Game.Scenes;
 using ShatterAlley.Platform;
 
@@ -18,6 +20,24 @@ public static class GameSetup
         engine.Audio.Music.DuckUnder("win_1", "win_2", "win_3", "lose_1", "lose_2", "lose_3");
         engine.Audio.Music.Volume = DefaultMusicVolume / 100f;
         return engine;
+    }
+
+    /// <summary>Sets the game's statics (the level being played, score, flags, caches that are not fixed) back to
+    /// what a new process starts with, so several runs in one process (tests, benchmarks) each start fresh.
+    /// The game keeps none of its statics with an initial value, so zero is the fresh state.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the native build keeps the game's assembly whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the native build keeps the game's assembly whole")]
+    public static void ResetStatics()
+    {
+        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
+        {
+            if (t.IsGenericTypeDefinition) continue;
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || f.IsInitOnly || f.Name.Contains('<')) continue;
+                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            }
+        }
     }
 
     /// <summary>The music's volume, in percent, until the player sets another.</summary>

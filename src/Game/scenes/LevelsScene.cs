@@ -8,7 +8,7 @@ namespace ShatterAlley.Game.Scenes;
 public static class LevelsScene
 {
     public const int Columns = 5;
-    public const int Levels = 50;
+    public const int Levels = LevelNumbers.SelectionLevels;
     public const float ColumnPitch = 100;
     public const float RowPitch = 78;
     public const float ButtonWidth = 88;

@@ -2,6 +2,7 @@ using System.Numerics;
 using ShatterAlley.Game.Levels;
 using ShatterAlley.Game.Scenes;
 using ShatterAlley.Platform;
+using ShatterAlley.TestSupport;
 using Xunit;
 
 namespace ShatterAlley.Game.Tests;
@@ -38,39 +39,11 @@ public class BottleLevelTests
         Send(t, PointerEventKind.Release, release);
     }
 
-    /// <summary>The release point that sends a slow throw from <paramref name="from"/> at <paramref name="target"/>.
-    /// The ball homes in for 0.2 s on the aim point 1.5 above and 1 beyond the pointer on the plane z = 0, at
-    /// 5 times its distance per second, then flies free under gravity; the aim is raised until that path
-    /// crosses the target.</summary>
+    /// <summary>The release point that sends a slow throw from <paramref name="from"/> at <paramref name="target"/>.</summary>
     private static Vector2 AimAt(TestEngine t, Vector3 from, Vector3 target)
     {
-        var k = (1 - from.Z) / (target.Z - from.Z);
-        var aim = from + (target - from) * k;
-        for (var round = 0; round < 20; round++)
-        {
-            var miss = HeightAtTarget(from, aim, target.Z) - target.Y;
-            aim.Y -= miss * 0.7f;
-        }
-        var s = t.Engine.MainCamera!.WorldToScreenPoint(aim - new Vector3(0, 1.5f, 1));
+        var s = t.Engine.MainCamera!.WorldToScreenPoint(ThrowModel.SlowThrowMarker(from, target));
         return new Vector2(s.X, s.Y);
-    }
-
-    private static float HeightAtTarget(Vector3 p, Vector3 aim, float targetZ)
-    {
-        const float dt = 0.02f;
-        var g = new Vector3(0, -9.81f, 0);
-        var v = Vector3.Zero;
-        for (var i = 0; i < 10; i++)
-        {
-            v = (aim - p) * 5 + g * dt;
-            p += v * dt;
-        }
-        for (var i = 0; i < 500 && p.Z < targetZ; i++)
-        {
-            v += g * dt;
-            p += v * dt;
-        }
-        return p.Y;
     }
 
     [Fact]
