@@ -72,12 +72,9 @@ internal static class WindowHost
         var settings = engine.Settings;
         // vertical sync and the frame cap as the player set them, from the first frame
         app.ApplyFrameRate(settings);
-        // multisampling is chosen before the window exists: off when the player's quality asks for none
-        var msaa = !settings.IsSet(SettingKeys.Quality) || QualityProfile.ForName(settings.Quality).Multisampling > 0;
+        // no multisampled window: where the quality asks for it, the 3D view is drawn to a multisampled frame
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        report.Multisampling = msaa ? 4 : 0;
         Raylib.SetConfigFlags(flags);
         var (w0, h0) = options.Window ?? (540, 960);
         // the font file is looked up (a child process) while the window opens
@@ -89,7 +86,7 @@ internal static class WindowHost
             return 1;
         }
         // software OpenGL affords less: its default quality is "medium"
-        report.Renderer = GlInfo.Renderer();
+        report.Renderer = MultisampleTarget.Renderer();
         settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
         SetIcon();
         // the share button copies its text to the desktop's clipboard
@@ -99,6 +96,7 @@ internal static class WindowHost
         var gpu = new GpuCache();
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
+        MultisampleTarget? msaa = null;
         RaylibAudio? audio = null;
         try
         {
@@ -114,12 +112,13 @@ internal static class WindowHost
 
             renderer = new SceneRenderer(gpu, fonts);
             ui = new UIRenderer(gpu, fonts);
+            msaa = MultisampleTarget.Open(out _);
             if (!options.Mute)
             {
                 audio = RaylibAudio.Open(Console.Error);
                 engine.Audio.Output = audio;
             }
-            return Loop(engine, options, scene, script, renderer, ui, gpu, fonts, audio, beforeFrame, stopWhen, report);
+            return Loop(engine, options, scene, script, renderer, ui, gpu, fonts, msaa, audio, beforeFrame, stopWhen, report);
         }
         catch (InvalidOperationException e) when (ui == null)
         {
@@ -130,6 +129,7 @@ internal static class WindowHost
         {
             engine.Audio.Output = null;
             audio?.Dispose();
+            msaa?.Dispose();
             renderer?.Dispose();
             gpu.Dispose();
             fonts.Dispose();
@@ -138,8 +138,8 @@ internal static class WindowHost
     }
 
     private static int Loop(Engine engine, Options options, string scene, InputScript? script,
-        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, Fonts fonts, RaylibAudio? audio, Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen,
-        WindowReport report)
+        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, Fonts fonts, MultisampleTarget? msaa, RaylibAudio? audio, Action<Engine>? beforeFrame,
+        Func<Engine, bool>? stopWhen, WindowReport report)
     {
         var app = engine.Services.App;
         var settings = engine.Settings;
@@ -223,9 +223,13 @@ internal static class WindowHost
             var drawStart = clock.Elapsed.TotalSeconds;
             gpu.Frame = ++frame;
             Raylib.BeginDrawing();
+            var samples = MultisampleTarget.SamplesFor(app.Quality);
+            var multisampled = samples > 1 && msaa != null && msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), samples);
+            report.Multisampling = multisampled ? msaa!.Samples : 0;
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
+            msaa?.End();
             var uiStart = clock.Elapsed.TotalSeconds;
             sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);
