@@ -155,7 +155,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     }
 
     [Fact]
-    public void Fullscreen_by_F11_is_remembered_and_the_window_option_still_wins()
+    public void The_keyboard_sets_the_volume_and_fullscreen_by_F11_is_remembered_and_the_window_option_still_wins()
     {
         AssertDisplay();
         Window("f11", ["--window", $"{W}x{H}", "--mute", "--seconds", "30"], p =>
@@ -163,6 +163,15 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
             Thread.Sleep(1500);
+            // the panel by keyboard alone: S opens it on the volume, Left steps it down, Escape closes it
+            x.Key("s");
+            Thread.Sleep(400);
+            x.Key("Left");
+            Thread.Sleep(200);
+            x.Key("Left");
+            Thread.Sleep(200);
+            x.Key("Escape");
+            Thread.Sleep(400);
             x.Key("F11");
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && x.WindowSize().W <= W) Thread.Sleep(100);
@@ -170,6 +179,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             x.RequestClose();
         });
         Assert.True(Values(SettingsFile).GetProperty("fullscreen").GetBoolean());
+        Assert.Equal(80, Values(SettingsFile).GetProperty("effectsVolume").GetInt32());
         var f11 = ReportOf(Path.Combine(_dir, "f11.json")).GetProperty("window");
         Assert.True(f11.GetProperty("fullscreen").GetBoolean());
         Assert.True(f11.GetProperty("size")[0].GetInt32() > W, f11.ToString());

@@ -28,6 +28,7 @@ public class SettingsPanel : Behaviour
     private readonly List<Row> _confirmRows = new();
     private readonly List<Action> _refresh = new();
     private long _closedFrame = -1;
+    private int _shownVersion = -1;
 
     /// <summary>The panel itself, shown while open.</summary>
     public SceneObject? Panel;
@@ -85,6 +86,7 @@ public class SettingsPanel : Behaviour
 
     public void Refresh()
     {
+        _shownVersion = Engine.Settings.Version;
         foreach (var r in _refresh) r();
         PlaceFocus();
     }
@@ -195,6 +197,8 @@ public class SettingsPanel : Behaviour
             if (Input.GetKeyDown("S") && (OpenByKey?.Invoke() ?? false) && !Engine.SceneLoadPending) Open();
             return;
         }
+        // a change made elsewhere (F11) shows at once
+        if (_shownVersion != Engine.Settings.Version) Refresh();
         var rows = Current;
         if (Input.GetKeyDown("Escape"))
         {

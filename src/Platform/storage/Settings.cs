@@ -58,6 +58,14 @@ public sealed class Settings
 
     /// <summary>Raised with the key after a value changed (by the player or a default that moved).</summary>
     public event Action<SettingKey>? Changed;
+    /// <summary>Counts the changes, so a screen can tell that it shows old values.</summary>
+    public int Version { get; private set; }
+
+    private void Raise(SettingKey key)
+    {
+        Version++;
+        Changed?.Invoke(key);
+    }
 
     public bool Get(BoolSetting key) => (bool)Value(key);
     public int Get(IntSetting key) => (int)Value(key);
@@ -90,7 +98,7 @@ public sealed class Settings
         if (!key.IsValid(value)) throw new ArgumentOutOfRangeException(nameof(value), $"{key.Name} cannot be '{value}'");
         var before = Value(key);
         _defaults[key.Name] = value;
-        if (!Equals(before, Value(key))) Changed?.Invoke(key);
+        if (!Equals(before, Value(key))) Raise(key);
     }
 
     public int EffectsVolume { get => Get(SettingKeys.EffectsVolume); set => Set(SettingKeys.EffectsVolume, value); }
@@ -110,7 +118,7 @@ public sealed class Settings
         _set[key.Name] = value;
         _changed.Add(key.Name);
         Save();
-        if (!Equals(before, value)) Changed?.Invoke(key);
+        if (!Equals(before, value)) Raise(key);
     }
 
     /// <summary>Default settings file: $XDG_CONFIG_HOME/shatter-alley/settings.json, or

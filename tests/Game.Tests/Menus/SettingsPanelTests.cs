@@ -83,6 +83,11 @@ public sealed class SettingsPanelTests : IDisposable
         var stored = new Settings(SettingsPath, _ => { });
         Assert.Equal((50, true, true, 0, "medium"), (stored.EffectsVolume, stored.Muted, stored.VSync, stored.FrameCap, stored.Quality));
 
+        // a change made elsewhere (F11 in the window) shows at once
+        t.Engine.Settings.Fullscreen = false;
+        t.Frames();
+        Assert.Equal("Off", TextOf(Part(t, "Fullscreen")));
+
         Click(t, Part(t, "Close"));
         Assert.False(panel.IsOpen);
         Assert.Equal("MainMenu", t.Engine.CurrentSceneName);
