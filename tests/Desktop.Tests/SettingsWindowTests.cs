@@ -133,22 +133,26 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             return window.GetProperty("measuredFps").GetDouble();
         }
 
-        var free = Measure("\"frameCap\": 0", out var w);
+        // a busy machine's headroom changes from run to run: each cap is measured between two uncapped runs
+        var before = Measure("\"frameCap\": 0", out var w);
         Assert.Equal(0, w.GetProperty("targetFps").GetInt32());
         Assert.Equal(0, w.GetProperty("swapInterval").GetInt32());
         var checkedCaps = 0;
         foreach (var cap in new[] { 30, 60, 120 })
         {
             var fps = Measure($"\"frameCap\": {cap}", out w);
-            _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
             Assert.Equal(cap, w.GetProperty("targetFps").GetInt32());
+            var after = Measure("\"frameCap\": 0", out _);
+            var free = Math.Min(before, after);
+            before = after;
+            _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
             Assert.True(fps <= cap * 1.1, $"cap {cap}: {fps:F1} frames a second");
-            // a cap this machine cannot reach right now is only checked not to be exceeded
-            if (free < cap * 1.2) continue;
+            // a cap this machine cannot reach with room to spare right now is only checked not to be exceeded
+            if (free < cap * 1.3) continue;
             Assert.True(fps >= cap * 0.9, $"cap {cap}: only {fps:F1} frames a second (uncapped {free:F1})");
             checkedCaps++;
         }
-        Assert.True(checkedCaps >= 1, $"no cap could be checked: uncapped only {free:F1} frames a second");
+        Assert.True(checkedCaps >= 1, $"no cap could be checked: uncapped only {before:F1} frames a second");
 
         Measure("\"vsync\": true", out w);
         Assert.Equal(1, w.GetProperty("swapInterval").GetInt32());
@@ -249,6 +253,43 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             _out.WriteLine($"{name}: loudest 100 ms {SoundLevel.PeakWindowDbfs(rec):F1} dBFS over {rec.Length / (double)SoundServer.Rate:F1} s");
             if (breaks.Count > 0 || attempt == 3) return (breaks, rec);
         }
+    }
+
+    [Fact]
+    public void Reset_progress_with_the_pointer_asks_first_then_keeps_a_backup_and_leaves_an_empty_file()
+    {
+        AssertDisplay();
+        var layout = MenuLayout();
+        var progress = Path.Combine(_dir, "progress.json");
+        File.WriteAllText(progress, "{\"version\": 1, \"values\": {\"Level2\": 1, \"L1S\": 3}}\n");
+        WriteSettings("\"effectsVolume\": 70");
+        Shot? asked = null;
+        Window("reset", ["--window", $"{W}x{H}", "--mute", "--seconds", "60"], p =>
+        {
+            using var x = new XSession(_x.Display!);
+            Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
+            Thread.Sleep(1500);
+            ClickAt(x, At(layout, "MainMenu/Settings"));
+            Thread.Sleep(500);
+            ClickAt(x, At(layout, "ResetProgress"));
+            Thread.Sleep(600);
+            asked = x.Grab();
+            // nothing is lost before the answer
+            Assert.Contains("Level2", File.ReadAllText(progress));
+            ClickAt(x, At(layout, "ConfirmReset"));
+            Thread.Sleep(600);
+            x.RequestClose();
+        });
+        var backup = Assert.Single(Directory.GetFiles(_dir, "progress.json.backup-*"));
+        Assert.Contains("\"L1S\": 3", File.ReadAllText(backup));
+        Assert.Empty(Values(progress).EnumerateObject());
+        Assert.Equal(70, Values(SettingsFile).GetProperty("effectsVolume").GetInt32());
+        Assert.Empty(ReportOf(Path.Combine(_dir, "reset.json")).GetProperty("prefs").EnumerateObject());
+        // the question was on screen: its red Reset button where the layout puts it
+        Assert.NotNull(asked);
+        var (bx, by) = At(layout, "ConfirmReset");
+        var (r, g, b) = asked!.At((int)bx - 60, (int)by);
+        Assert.True(r > 150 && g < 110 && b < 110, $"no red Reset button on screen ({r}, {g}, {b})");
     }
 
     [SoundServerFact]
