@@ -19,6 +19,9 @@ command -v git >/dev/null 2>&1 || need+=(git)
 command -v clang >/dev/null 2>&1 || need+=(clang)
 command -v ld.lld >/dev/null 2>&1 || need+=(lld)
 command -v objdump >/dev/null 2>&1 || need+=(binutils)
+# the sound tests: a private sound server and its recorder
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
 if [ ${#need[@]} -eq 0 ]; then exit 0; fi
 echo "installing: ${need[*]}"
 SUDO=""

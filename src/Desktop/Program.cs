@@ -59,19 +59,37 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The settings file: the one given, else the player's own in a window; headless runs
+    /// keep the defaults so their reports are the same on every machine. What the file got wrong is
+    /// told on stderr, in the log and on screen.</summary>
+    private static Settings LoadSettings(Options options, Engine engine)
+    {
+        if (options.SettingsPath == null && options.Headless) return new Settings();
+        Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
+        var path = options.SettingsPath ?? Settings.DefaultPath(notice);
+        if (path == null) return new Settings();
+        var settings = new Settings(path, notice);
+        foreach (var n in settings.Notices) engine.Log.Write(n);
+        if (settings.Notices.Count > 0)
+            engine.Services.Notices.Add((0, settings.DamagedCopy != null
+                ? "The settings file was damaged: default settings are used"
+                : "Some settings were not valid: their defaults are used"));
+        return settings;
+    }
+
     /// <summary>The longest input script read: longer ones are refused before anything runs.</summary>
     public const int MaxScriptBytes = 16 << 20;
 
     /// <summary>Checks the files the options name before anything runs; returns the problem, or null.</summary>
     public static string? CheckFiles(Options options)
     {
-        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath), ("--prefs", options.PrefsPath) })
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath), ("--prefs", options.PrefsPath), ("--settings", options.SettingsPath) })
         {
             if (path == null) continue;
             try
             {
                 var full = Path.GetFullPath(path);
-                if (BoundedFile.Kind(full) == FileKind.Directory && option != "--prefs") return $"{option} {Echo.Path(path)} is a folder; give a file name";
+                if (BoundedFile.Kind(full) == FileKind.Directory && option is not ("--prefs" or "--settings")) return $"{option} {Echo.Path(path)} is a folder; give a file name";
                 if (Path.EndsInDirectorySeparator(path)) return $"{option} {Echo.Path(path)} names a folder; give a file name";
             }
             catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
@@ -125,6 +143,7 @@ public static class Program
         var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);
         var engine = GameSetup.CreateEngine(prefs, options.Seed);
         engine.RethrowErrors = false;
+        engine.Settings = LoadSettings(options, engine);
         engine.Log.EchoToStderr = true;
         if (options.Clock is { } clock)
         {
@@ -173,6 +192,7 @@ public static class Program
         Report.Section? section = bot != null ? bot.WriteSection : modeBot != null ? modeBot.WriteSection : null;
 
         int code;
+        WindowReport? window = null;
         if (options.Headless)
         {
             engine.Screen.Width = options.Screen.W;
@@ -195,7 +215,8 @@ public static class Program
         }
         else
         {
-            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stopWhen);
+            window = new WindowReport();
+            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stopWhen, window);
         }
 
         // a record whose write failed is tried once more before the game ends
@@ -204,7 +225,9 @@ public static class Program
         {
             try
             {
-                var extra = section == null ? null : new Dictionary<string, Report.Section> { ["autoplay"] = section };
+                var extra = new Dictionary<string, Report.Section>();
+                if (section != null) extra["autoplay"] = section;
+                if (window != null) extra["window"] = window.Write;
                 Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies, extra);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
