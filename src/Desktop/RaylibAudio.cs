@@ -44,6 +44,10 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public int ClipCount => _clips.Count;
 
+    /// <summary>The player's effects volume, 0 to 1, read as each clip starts (not used for the music), so a
+    /// sample played right after a change is heard at the new level.</summary>
+    public Func<float> EffectsGain { get; set; } = () => 1;
+
     public int Play(AudioClip clip, float volume, bool loop)
     {
         var sounds = Get(clip);
@@ -69,7 +73,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         voice.Loop = loop;
         voice.Started = ++_starts;
         _playing[voice.Handle] = voice;
-        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0, 1));
+        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0, 1) * Math.Clamp(EffectsGain(), 0, 1));
         Raylib.PlaySound(voice.Sound);
         return voice.Handle;
     }

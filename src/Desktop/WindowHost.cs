@@ -117,6 +117,7 @@ internal static class WindowHost
             {
                 audio = RaylibAudio.Open(Console.Error);
                 engine.Audio.Output = audio;
+                if (audio != null) audio.EffectsGain = () => engine.Settings.EffectsVolume / 100f;
             }
             return Loop(engine, options, scene, script, renderer, ui, gpu, fonts, msaa, audio, beforeFrame, stopWhen, report);
         }
@@ -190,11 +191,12 @@ internal static class WindowHost
                 Raylib.ToggleBorderlessWindowed();
                 fullscreen = !fullscreen;
             }
-            // the volume is a gain on the whole mix: every clip, the sound bank's too
+            // the effects volume is a gain on every clip, the sound bank's too; the music has its own, and
+            // mute silences the whole mix
             if (audio != null && settings.OutputGain != gain)
             {
                 gain = settings.OutputGain;
-                Raylib.SetMasterVolume(gain);
+                Raylib.SetMasterVolume(settings.Muted ? 0 : 1);
             }
 
             var w = Math.Max(1, Raylib.GetScreenWidth());

@@ -104,6 +104,15 @@ public class SettingsPanel : Behaviour
         Refresh();
     }
 
+    public void StepMusic(int direction)
+    {
+        var s = Engine.Settings;
+        var v = direction > 0 ? (s.MusicVolume / 10 + 1) * 10 : ((s.MusicVolume + 9) / 10 - 1) * 10;
+        v = Math.Clamp(v, 0, 100);
+        if (v != s.MusicVolume) s.MusicVolume = v;
+        Refresh();
+    }
+
     public void ToggleMute()
     {
         Engine.Settings.Muted = !Engine.Settings.Muted;

@@ -64,33 +64,37 @@ internal static class SettingsPanelBuilder
 
         MenuWidgets.Label(engine, "Title", content, "Settings", 0, 398, 440, 64, 46, Gold);
 
-        Header(engine, content, "Sound", 344);
-        Stepper(engine, p, content, "Volume", "Effects volume", 300, p.StepVolume, () => SettingsLabels.Volume(engine.Settings.EffectsVolume),
+        // rows a little closer than the panel's first layout, so music and the aim guide fit
+        Header(engine, content, "Sound", 352);
+        Stepper(engine, p, content, "Volume", "Effects volume", 312, p.StepVolume, () => SettingsLabels.Volume(engine.Settings.EffectsVolume),
             () => engine.Settings.EffectsVolume / 100f, clickSteps: false);
-        Toggle(engine, p, content, "Mute", "Mute", 248, () => engine.Settings.Muted, p.ToggleMute);
+        Stepper(engine, p, content, "Music", "Music volume", 266, p.StepMusic, () => SettingsLabels.Volume(engine.Settings.MusicVolume),
+            () => engine.Settings.MusicVolume / 100f, clickSteps: false);
+        Toggle(engine, p, content, "Mute", "Mute", 220, () => engine.Settings.Muted, p.ToggleMute);
 
-        Header(engine, content, "Display", 196);
-        Toggle(engine, p, content, "Fullscreen", "Fullscreen (F11)", 152, () => engine.Settings.Fullscreen, () => p.Toggle(SettingKeys.Fullscreen));
-        Toggle(engine, p, content, "VSync", "Vertical sync", 100, () => engine.Settings.VSync, () => p.Toggle(SettingKeys.VSync));
-        Stepper(engine, p, content, "FrameCap", "Frame-rate cap", 48, p.StepFrameCap, () => SettingsLabels.FrameCap(engine.Settings.FrameCap));
-        Toggle(engine, p, content, "FrameCounter", "Frame-time counter", -4, () => engine.Settings.FrameCounter, () => p.Toggle(SettingKeys.FrameCounter));
+        Header(engine, content, "Display", 176);
+        Toggle(engine, p, content, "Fullscreen", "Fullscreen (F11)", 136, () => engine.Settings.Fullscreen, () => p.Toggle(SettingKeys.Fullscreen));
+        Toggle(engine, p, content, "VSync", "Vertical sync", 90, () => engine.Settings.VSync, () => p.Toggle(SettingKeys.VSync));
+        Stepper(engine, p, content, "FrameCap", "Frame-rate cap", 44, p.StepFrameCap, () => SettingsLabels.FrameCap(engine.Settings.FrameCap));
+        Toggle(engine, p, content, "FrameCounter", "Frame-time counter", -2, () => engine.Settings.FrameCounter, () => p.Toggle(SettingKeys.FrameCounter));
+        Toggle(engine, p, content, "AimGuide", "Aim guide", -48, () => engine.Settings.AimGuide, () => p.Toggle(SettingKeys.AimGuide));
 
-        Header(engine, content, "Graphics", -56);
-        Stepper(engine, p, content, "Quality", "Quality", -100, p.StepQuality, () => SettingsLabels.Quality(engine.Settings.Quality));
+        Header(engine, content, "Graphics", -92);
+        Stepper(engine, p, content, "Quality", "Quality", -132, p.StepQuality, () => SettingsLabels.Quality(engine.Settings.Quality));
 
-        Header(engine, content, "Progress", -152);
-        var reset = Button(engine, content, "ResetProgress", "Reset progress", 0, -196, 300, 46, Danger, p.AskReset);
+        Header(engine, content, "Progress", -176);
+        var reset = Button(engine, content, "ResetProgress", "Reset progress", 0, -216, 300, 44, Danger, p.AskReset);
         p.AddRow(new SettingsPanel.Row("ResetProgress", reset));
-        var status = MenuWidgets.Label(engine, "Status", content, "", 0, -236, 460, 30, 17, Soft);
+        var status = MenuWidgets.Label(engine, "Status", content, "", 0, -252, 460, 28, 17, Soft);
         p.Status = status.GetComponent<UIText>();
 
-        Header(engine, content, "About", -276);
-        MenuWidgets.Label(engine, "Version", content, GameVersion.Text, 0, -306, 460, 28, 21);
-        var where = MenuWidgets.Label(engine, "Files", content, "", 0, -346, 476, 56, 17, Soft);
+        Header(engine, content, "About", -288);
+        MenuWidgets.Label(engine, "Version", content, GameVersion.Text, 0, -316, 460, 28, 21);
+        var where = MenuWidgets.Label(engine, "Files", content, "", 0, -354, 476, 52, 17, Soft);
         var whereText = where.GetComponent<UIText>()!;
         p.AddRefresh(() => whereText.Text = $"Progress: {Shown(engine.Prefs.Path, engine.Prefs.InMemoryOnly)}\nSettings: {Shown(engine.Settings.Path, engine.Settings.InMemoryOnly)}");
 
-        var close = Button(engine, content, "Close", "Close", 0, -408, 220, 54, Blue, p.Close);
+        var close = Button(engine, content, "Close", "Close", 0, -410, 220, 52, Blue, p.Close);
         p.AddRow(new SettingsPanel.Row("Close", close));
 
         // the question before a reset: Cancel first
@@ -167,6 +171,7 @@ internal static class SettingsPanelBuilder
         "Mute" => SettingKeys.Muted,
         "Fullscreen" => SettingKeys.Fullscreen,
         "VSync" => SettingKeys.VSync,
+        "AimGuide" => SettingKeys.AimGuide,
         _ => SettingKeys.FrameCounter,
     };
 

@@ -40,6 +40,7 @@ public sealed partial class Engine
         Physics = new PhysicsWorld(this);
         _pointer = new PointerRouter(this);
         _settings.Changed += SettingChanged;
+        Audio.Music.Volume = _settings.MusicGain;
     }
 
     public GameTime Time { get; } = new();
@@ -68,6 +69,7 @@ public sealed partial class Engine
             _settings = value;
             _settings.Changed += SettingChanged;
             Services.App.ApplyQuality(_settings);
+            Audio.Music.Volume = _settings.MusicGain;
         }
     }
 
@@ -75,6 +77,7 @@ public sealed partial class Engine
     {
         if (key == SettingKeys.Quality) Services.App.ApplyQuality(_settings);
         else if (key == SettingKeys.VSync || key == SettingKeys.FrameCap) Services.App.ApplyFrameRate(_settings);
+        else if (key == SettingKeys.MusicVolume || key == SettingKeys.Muted) Audio.Music.Volume = _settings.MusicGain;
     }
 
     public RandomSource Random => Services.Random;

@@ -125,9 +125,15 @@ public static class SettingKeys
     /// <summary>"high" unless the window finds a software renderer, which makes "medium" the default.</summary>
     public static readonly ChoiceSetting Quality = new("quality", "high", QualityProfile.Names);
     public static readonly BoolSetting FrameCounter = new("frameCounter", false);
+    /// <summary>Loudness of the music, in per cent, apart from the effects.</summary>
+    public static readonly IntSetting MusicVolume = new("musicVolume", 60, 0, 100);
+    /// <summary>The aim guide shows where a held ball would go.</summary>
+    public static readonly BoolSetting AimGuide = new("aimGuide", true);
+    /// <summary>The first-throw lesson has been seen (a throw was made), so it shows no more.</summary>
+    public static readonly BoolSetting LessonSeen = new("lessonSeen", false);
 
     /// <summary>The keys in the order reports and the file list them.</summary>
-    public static readonly IReadOnlyList<SettingKey> All = [EffectsVolume, Muted, Fullscreen, VSync, FrameCap, Quality, FrameCounter];
+    public static readonly IReadOnlyList<SettingKey> All = [EffectsVolume, Muted, Fullscreen, VSync, FrameCap, Quality, FrameCounter, MusicVolume, AimGuide, LessonSeen];
 
     public static SettingKey? Find(string name)
     {

@@ -108,6 +108,12 @@ public sealed class Settings
     public int FrameCap { get => Get(SettingKeys.FrameCap); set => Set(SettingKeys.FrameCap, value); }
     public string Quality { get => Get(SettingKeys.Quality); set => Set(SettingKeys.Quality, value); }
     public bool FrameCounter { get => Get(SettingKeys.FrameCounter); set => Set(SettingKeys.FrameCounter, value); }
+    public int MusicVolume { get => Get(SettingKeys.MusicVolume); set => Set(SettingKeys.MusicVolume, value); }
+    public bool AimGuide { get => Get(SettingKeys.AimGuide); set => Set(SettingKeys.AimGuide, value); }
+    public bool LessonSeen { get => Get(SettingKeys.LessonSeen); set => Set(SettingKeys.LessonSeen, value); }
+
+    /// <summary>The music's gain: its own volume, or 0 when muted.</summary>
+    public float MusicGain => Muted ? 0f : MusicVolume / 100f;
 
     /// <summary>The gain on the sound output: the volume, or 0 when muted.</summary>
     public float OutputGain => Muted ? 0f : EffectsVolume / 100f;

@@ -106,6 +106,12 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(80, t.Engine.Settings.EffectsVolume);
         t.Key("Right");
         Assert.Equal(90, t.Engine.Settings.EffectsVolume);
+        // the music has its own volume, in the same steps
+        t.Key("Tab");
+        Assert.Equal("Music", panel.Focused!.Name);
+        t.Key("Left");
+        Assert.Equal(50, t.Engine.Settings.MusicVolume);
+        Assert.Equal(90, t.Engine.Settings.EffectsVolume);
 
         t.Key("Tab");
         Assert.Equal("Mute", panel.Focused!.Name);
@@ -123,6 +129,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(30, t.Engine.Settings.FrameCap);
         t.Key("Left");
         Assert.Equal(0, t.Engine.Settings.FrameCap);
+        t.Key("Up");
         t.Key("Up");
         t.Key("Up");
         t.Key("Up");
