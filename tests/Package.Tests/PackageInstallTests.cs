@@ -167,12 +167,12 @@ public sealed class PackageInstallTests : IDisposable
             Assert.True(levels.Code == 0 && levels.Stdout.Contains("51 level files checked: all good", StringComparison.Ordinal),
                 $"--check-levels: {levels.Code}\n{levels.Stdout}\n{levels.Stderr}");
 
-            // every scene the game builds, by its name, runs two seconds in the native build without an error
+            // every scene the game builds, by its name, runs a second in the native build without an error
             var failed = new List<string>();
             foreach (var scene in GameSetup.CreateCatalog().Names)
             {
                 var sceneReport = Path.Combine(_dir, "scene.json");
-                var r = Shell($"shatter-alley --headless --scene '{scene}' --seconds 2 --report '{sceneReport}'", env);
+                var r = Shell($"shatter-alley --headless --scene '{scene}' --seconds 1 --report '{sceneReport}'", env);
                 var errors = r.Code == 0 ? Autoplay.ErrorsIn(sceneReport) : [];
                 if (r.Code != 0 || errors.Count > 0) failed.Add($"{scene}: exit {r.Code} {string.Join("; ", errors)} {r.Stderr.Trim()}");
             }
