@@ -4,6 +4,7 @@ using Xunit;
 
 namespace ShatterAlley.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-cli-" + Guid.NewGuid().ToString("N"));
@@ -164,6 +165,7 @@ public sealed class CommandLineTests : IDisposable
     }
 }
 
+[Collection(InProcess.Name)]
 public sealed class QuitTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-quit-" + Guid.NewGuid().ToString("N"));

@@ -9,6 +9,7 @@ namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>What the window computes without opening one: the projection against the engine's camera,
 /// window sizing, key names, pointer coordinates, and the showcase running headless.</summary>
+[Collection(InProcess.Name)]
 public sealed class RenderMathTests
 {
     /// <summary>The share notice at the size the window draws it ("Link copied to the clipboard", about
