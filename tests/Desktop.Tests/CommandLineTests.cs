@@ -52,6 +52,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Autoplay_of_a_mode_reports_the_mode_and_a_bad_mode_is_named()
+    {
+        var r = GameExe.Run(["--headless", "--autoplay", "--mode", "SideRange", "--report", PathOf("m.json"), "--prefs", PathOf("m-prefs.json")]);
+        Assert.Equal(0, r.Code);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(PathOf("m.json"))))
+        {
+            var mode = doc.RootElement.GetProperty("autoplay").GetProperty("mode");
+            Assert.Equal("SideRange", mode.GetProperty("name").GetString());
+            Assert.True(mode.GetProperty("won").GetBoolean());
+            Assert.True(mode.GetProperty("score").GetInt32() > 0);
+        }
+        var bad = GameExe.Run(["--headless", "--autoplay", "--mode", "Nowhere"]);
+        Assert.Equal(2, bad.Code);
+        Assert.Contains("no mode named 'Nowhere'", bad.Stderr);
+        Assert.Equal(2, GameExe.Run(["--headless", "--mode", "SideRange"]).Code);
+    }
+
+    [Fact]
     public void Options_parse_to_their_values()
     {
         var o = Options.Parse(["--headless", "--screen", "1080x1920", "--seconds", "2.5", "--seed", "9", "--clock", "13:45:10", "--levels", "3-7"]);
