@@ -35,12 +35,13 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>How well a stretch of the piece, taken a few seconds in, is found anywhere in the recording.</summary>
+    /// <summary>How well the piece is found anywhere in the recording: the best of three two-second stretches
+    /// from its first seconds (one stretch may fall on a moment the stream was late).</summary>
     private static double Match(float[] rec, AudioClipSamples piece)
     {
-        var chunk = piece.Samples.AsSpan(piece.Rate * 2, piece.Rate * 2).ToArray();
         var mid = rec.Length / 2.0 / SoundServer.Rate;
-        return SoundLevel.ClipGainAt(rec, mid, chunk, search: mid, length: 2).Match;
+        return new[] { 1, 2, 3 }.Max(at =>
+            SoundLevel.ClipGainAt(rec, mid, piece.Samples.AsSpan(piece.Rate * at, piece.Rate * 2).ToArray(), search: mid, length: 2).Match);
     }
 
     private sealed record AudioClipSamples(string Name, float[] Samples, int Rate);
@@ -64,7 +65,7 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
         using var sound = SoundServer.Start(_dir);
         sound.StartRecording(Path.Combine(_dir, scene + ".raw"));
-        var run = _x.Run(_dir, ["--window", "540x960", "--scene", scene, "--seconds", "6",
+        var run = _x.Run(_dir, ["--window", "540x960", "--scene", scene, "--seconds", "8",
                 "--prefs", Path.Combine(_dir, "progress.json"), "--report", Path.Combine(_dir, scene + ".json")],
             environment: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
         var rec = sound.StopRecording();

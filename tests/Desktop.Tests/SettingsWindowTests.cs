@@ -299,6 +299,8 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         var layout = MenuLayout();
         using var sound = SoundServer.Start(_dir);
         var pulse = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir };
+        // the music has a volume of its own: silent here, so only the effects are measured
+        WriteSettings("\"musicVolume\": 0");
 
         // the player opens Settings and steps the volume down five times
         Window("pointer", ["--window", $"{W}x{H}", "--seconds", "60"], p =>
@@ -335,7 +337,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
 
         // and the sound server receives the breaks at half the level of a full volume: 6 dB quieter
         var (half, _) = PlayAndRecord(sound, "half");
-        WriteSettings("\"effectsVolume\": 100");
+        WriteSettings("\"effectsVolume\": 100, \"musicVolume\": 0");
         var (full, _) = PlayAndRecord(sound, "full");
         double Level(List<(string Clip, double Gain, double Match)> breaks, string which)
         {
@@ -347,7 +349,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         _out.WriteLine($"a break at 50 % is {-quieter:F2} dB quieter than at 100 %");
         Assert.InRange(quieter, -7.5, -4.5);
 
-        // muted, nothing reaches the server
+        // muted, nothing reaches the server, the music neither
         WriteSettings("\"effectsVolume\": 100, \"muted\": true");
         var (mutedBreaks, muted) = PlayAndRecord(sound, "muted");
         Assert.Contains(SoundLevel.ReportSounds(Path.Combine(_dir, "muted.json")), s => s.Clip.Contains("_break_", StringComparison.Ordinal));
