@@ -153,7 +153,7 @@ internal static class WindowHost
         // --window wins over the stored fullscreen for this run, until the player switches it
         var followFullscreen = options.Window == null;
         var fullscreen = false;
-        var gain = -1f;
+        (int, bool) gain = (-1, false);
         var counter = new FrameCounter();
         var lastFrameEnd = 0.0;
         var reportFirstLevel = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_LOAD") == "1";
@@ -190,11 +190,12 @@ internal static class WindowHost
                 Raylib.ToggleBorderlessWindowed();
                 fullscreen = !fullscreen;
             }
-            // the volume is a gain on the whole mix: every clip, the sound bank's too
-            if (audio != null && settings.OutputGain != gain)
+            // the effects volume is a gain on every clip, the sound bank's too; mute silences the whole mix
+            if (audio != null && (settings.EffectsVolume, settings.Muted) != gain)
             {
-                gain = settings.OutputGain;
-                Raylib.SetMasterVolume(gain);
+                gain = (settings.EffectsVolume, settings.Muted);
+                audio.EffectsGain = settings.EffectsVolume / 100f;
+                Raylib.SetMasterVolume(settings.Muted ? 0f : 1f);
             }
 
             var w = Math.Max(1, Raylib.GetScreenWidth());

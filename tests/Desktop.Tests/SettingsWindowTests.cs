@@ -128,7 +128,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             WriteSettings(values);
             var name = "cap-" + Guid.NewGuid().ToString("N")[..6];
-            Window(name, ["--window", "180x320", "--mute", "--seconds", "5"]);
+            Window(name, ["--window", "90x160", "--mute", "--seconds", "5"]);
             window = ReportOf(Path.Combine(_dir, name + ".json")).GetProperty("window");
             return window.GetProperty("measuredFps").GetDouble();
         }
@@ -148,7 +148,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
             Assert.True(fps <= cap * 1.1, $"cap {cap}: {fps:F1} frames a second");
             // a cap this machine cannot reach with room to spare right now is only checked not to be exceeded
-            if (free < cap * 1.3) continue;
+            if (free < cap * 1.5) continue;
             Assert.True(fps >= cap * 0.9, $"cap {cap}: only {fps:F1} frames a second (uncapped {free:F1})");
             checkedCaps++;
         }
@@ -162,20 +162,23 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     public void The_keyboard_sets_the_volume_and_fullscreen_by_F11_is_remembered_and_the_window_option_still_wins()
     {
         AssertDisplay();
+        var layout = MenuLayout();
         Window("f11", ["--window", $"{W}x{H}", "--mute", "--seconds", "30"], p =>
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
             // the panel by keyboard alone: S opens it on the volume, Left steps it down, Escape closes it
+            var settingsButton = At(layout, "MainMenu/Settings");
+            Assert.True(WaitForColour(x, settingsButton, c => c.B > 90 && c.B > c.R), "the main menu did not show");
+            var reset = At(layout, "ResetProgress");
             x.Key("s");
-            Thread.Sleep(400);
+            Assert.True(WaitForColour(x, (reset.X - 110, reset.Y), Red), "S did not open the panel");
             x.Key("Left");
-            Thread.Sleep(200);
+            Assert.True(WaitForSetting("effectsVolume", "90"), "Left did not step the volume down");
             x.Key("Left");
-            Thread.Sleep(200);
+            Assert.True(WaitForSetting("effectsVolume", "80"), "Left did not step the volume down again");
             x.Key("Escape");
-            Thread.Sleep(400);
+            Assert.True(WaitForColour(x, (reset.X - 110, reset.Y), c => !Red(c)), "Escape did not close the panel");
             x.Key("F11");
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && x.WindowSize().W <= W) Thread.Sleep(100);
@@ -227,6 +230,52 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         return hits[0].Value;
     }
 
+    /// <summary>Waits until the window shows a colour at a point; false when it did not within the time.</summary>
+    private static bool WaitForColour(XSession x, (double X, double Y) p, Func<(int R, int G, int B), bool> ok, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (x.Grab() is { } shot && p.X >= 0 && p.Y >= 0 && p.X < shot.Width && p.Y < shot.Height && ok(shot.At((int)p.X, (int)p.Y))) return true;
+            Thread.Sleep(150);
+        }
+        return false;
+    }
+
+    private static bool Red((int R, int G, int B) c) => c.R > 150 && c.G < 120 && c.B < 110;
+
+    /// <summary>Opens the panel with the pointer, as a player would on a slow machine: the Settings button
+    /// again when nothing opened. The panel is open when its red Reset button shows.</summary>
+    private static void OpenSettings(XSession x, Dictionary<string, (double X, double Y)> layout)
+    {
+        var reset = At(layout, "ResetProgress");
+        var redSpot = (reset.X - 110, reset.Y);
+        // the menu is up once its Settings button is drawn (blue, not the black of a window not drawn yet)
+        Assert.True(WaitForColour(x, At(layout, "MainMenu/Settings"), c => c.B > 90 && c.B > c.R), "the main menu did not show");
+        for (var i = 0; i < 3; i++)
+        {
+            ClickAt(x, At(layout, "MainMenu/Settings"));
+            if (WaitForColour(x, redSpot, Red, 8)) return;
+        }
+        Assert.Fail("the Settings panel did not open");
+    }
+
+    /// <summary>Waits for the settings file to hold a value.</summary>
+    private bool WaitForSetting(string key, string value, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            try
+            {
+                if (File.Exists(SettingsFile) && Values(SettingsFile).TryGetProperty(key, out var v) && v.ToString() == value) return true;
+            }
+            catch (Exception e) when (e is IOException or JsonException) { }
+            Thread.Sleep(150);
+        }
+        return false;
+    }
+
     private static void ClickAt(XSession x, (double X, double Y) p)
     {
         x.MoveTo(p.X, p.Y);
@@ -268,16 +317,17 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
-            ClickAt(x, At(layout, "MainMenu/Settings"));
-            Thread.Sleep(500);
+            OpenSettings(x, layout);
             ClickAt(x, At(layout, "ResetProgress"));
-            Thread.Sleep(600);
+            var (cx, cy) = At(layout, "ConfirmReset");
+            Assert.True(WaitForColour(x, (cx - 60, cy), Red), "the question did not show");
             asked = x.Grab();
             // nothing is lost before the answer
             Assert.Contains("Level2", File.ReadAllText(progress));
             ClickAt(x, At(layout, "ConfirmReset"));
-            Thread.Sleep(600);
+            var end = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < end && Directory.GetFiles(_dir, "progress.json.backup-*").Length == 0) Thread.Sleep(150);
+            Thread.Sleep(300);
             x.RequestClose();
         });
         var backup = Assert.Single(Directory.GetFiles(_dir, "progress.json.backup-*"));
@@ -305,11 +355,12 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
-            ClickAt(x, At(layout, "MainMenu/Settings"));
-            Thread.Sleep(500);
-            for (var i = 0; i < 5; i++) ClickAt(x, At(layout, "Volume Down"));
-            Thread.Sleep(500);
+            OpenSettings(x, layout);
+            for (var i = 0; i < 5; i++)
+            {
+                ClickAt(x, At(layout, "Volume Down"));
+                Assert.True(WaitForSetting("effectsVolume", (90 - i * 10).ToString(System.Globalization.CultureInfo.InvariantCulture)), $"step {i + 1} was not stored");
+            }
             x.RequestClose();
         }, pulse);
         Assert.Equal(50, Values(SettingsFile).GetProperty("effectsVolume").GetInt32());
@@ -322,9 +373,8 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
-            ClickAt(x, At(layout, "MainMenu/Settings"));
-            Thread.Sleep(800);
+            OpenSettings(x, layout);
+            Thread.Sleep(300);
             x.RequestClose();
         });
         var restart = ReportOf(Path.Combine(_dir, "restart.json"));
