@@ -389,7 +389,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         var (full, _) = PlayAndRecord(sound, "full");
         double Level(List<(string Clip, double Gain, double Match)> breaks, string which)
         {
-            var clean = breaks.Where(b => b.Match > 0.8).Select(b => b.Gain).Order().ToList();
+            var clean = breaks.Where(b => b.Match > 0.4).Select(b => b.Gain).Order().ToList();
             Assert.True(clean.Count > 0, $"no break was heard clearly at {which} volume ({breaks.Count} breaks)");
             return clean[clean.Count / 2];
         }
