@@ -133,26 +133,33 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             return window.GetProperty("measuredFps").GetDouble();
         }
 
-        // a busy machine's headroom changes from run to run: each cap is measured between two uncapped runs
-        var before = Measure("\"frameCap\": 0", out var w);
-        Assert.Equal(0, w.GetProperty("targetFps").GetInt32());
-        Assert.Equal(0, w.GetProperty("swapInterval").GetInt32());
+        // a busy machine's headroom changes from run to run: each cap is measured between two uncapped runs,
+        // and on a machine too busy to give any cap room the measurements are taken again a little later
         var checkedCaps = 0;
-        foreach (var cap in new[] { 30, 60, 120 })
+        var free = 0.0;
+        JsonElement w = default;
+        for (var round = 0; round < 3 && checkedCaps == 0; round++)
         {
-            var fps = Measure($"\"frameCap\": {cap}", out w);
-            Assert.Equal(cap, w.GetProperty("targetFps").GetInt32());
-            var after = Measure("\"frameCap\": 0", out _);
-            var free = Math.Min(before, after);
-            before = after;
-            _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
-            Assert.True(fps <= cap * 1.1, $"cap {cap}: {fps:F1} frames a second");
-            // a cap this machine cannot reach with room to spare right now is only checked not to be exceeded
-            if (free < cap * 1.5) continue;
-            Assert.True(fps >= cap * 0.9, $"cap {cap}: only {fps:F1} frames a second (uncapped {free:F1})");
-            checkedCaps++;
+            if (round > 0) Thread.Sleep(10_000);
+            var before = Measure("\"frameCap\": 0", out w);
+            Assert.Equal(0, w.GetProperty("targetFps").GetInt32());
+            Assert.Equal(0, w.GetProperty("swapInterval").GetInt32());
+            foreach (var cap in new[] { 30, 60, 120 })
+            {
+                var fps = Measure($"\"frameCap\": {cap}", out w);
+                Assert.Equal(cap, w.GetProperty("targetFps").GetInt32());
+                var after = Measure("\"frameCap\": 0", out _);
+                free = Math.Min(before, after);
+                before = after;
+                _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
+                Assert.True(fps <= cap * 1.1, $"cap {cap}: {fps:F1} frames a second");
+                // a cap this machine cannot reach with room to spare right now is only checked not to be exceeded
+                if (free < cap * 1.5) continue;
+                Assert.True(fps >= cap * 0.9, $"cap {cap}: only {fps:F1} frames a second (uncapped {free:F1})");
+                checkedCaps++;
+            }
         }
-        Assert.True(checkedCaps >= 1, $"no cap could be checked: uncapped only {before:F1} frames a second");
+        Assert.True(checkedCaps >= 1, $"no cap could be checked: uncapped only {free:F1} frames a second");
 
         Measure("\"vsync\": true", out w);
         Assert.Equal(1, w.GetProperty("swapInterval").GetInt32());
@@ -169,7 +176,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
             // the panel by keyboard alone: S opens it on the volume, Left steps it down, Escape closes it
             var settingsButton = At(layout, "MainMenu/Settings");
-            Assert.True(WaitForColour(x, settingsButton, c => c.B > 90 && c.B > c.R), "the main menu did not show");
+            Assert.True(WaitForColour(x, settingsButton, c => c.B > 90 && c.B > c.R, 45), "the main menu did not show");
             var reset = At(layout, "ResetProgress");
             x.Key("s");
             Assert.True(WaitForColour(x, (reset.X - 110, reset.Y), Red), "S did not open the panel");
@@ -251,7 +258,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         var reset = At(layout, "ResetProgress");
         var redSpot = (reset.X - 110, reset.Y);
         // the menu is up once its Settings button is drawn (blue, not the black of a window not drawn yet)
-        Assert.True(WaitForColour(x, At(layout, "MainMenu/Settings"), c => c.B > 90 && c.B > c.R), "the main menu did not show");
+        Assert.True(WaitForColour(x, At(layout, "MainMenu/Settings"), c => c.B > 90 && c.B > c.R, 45), "the main menu did not show");
         for (var i = 0; i < 3; i++)
         {
             ClickAt(x, At(layout, "MainMenu/Settings"));
@@ -276,14 +283,16 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         return false;
     }
 
+    /// <summary>A press held long enough for a slow frame to see it: a press and release that both fall
+    /// between two frames are not seen at all.</summary>
     private static void ClickAt(XSession x, (double X, double Y) p)
     {
         x.MoveTo(p.X, p.Y);
-        Thread.Sleep(120);
+        Thread.Sleep(150);
         x.Down();
-        Thread.Sleep(90);
+        Thread.Sleep(350);
         x.Up();
-        Thread.Sleep(250);
+        Thread.Sleep(300);
     }
 
     /// <summary>Level 1 played by the bot in the window while the sound server's output is recorded;
