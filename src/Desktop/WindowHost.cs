@@ -153,6 +153,12 @@ internal static class WindowHost
         var drawSeconds = 0.0;
         var sceneSeconds = 0.0;
         var exitCode = 0;
+        // SHATTER_ALLEY_FRAME_LOG=FILE: each frame's scene and times, written there when the window closes
+        var frameLogPath = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_LOG");
+        var frameLog = string.IsNullOrEmpty(frameLogPath) ? null : new System.Text.StringBuilder();
+        if (frameLog != null && FrameRecorder == null)
+            FrameRecorder = (eng, draw, swap, bytes) => frameLog.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes}\n");
         while (true)
         {
             var recorder = FrameRecorder;
@@ -220,6 +226,15 @@ internal static class WindowHost
             else if (frame % 120 == 0) gpu.Sweep(frame - 120);
 
             if (done || quitting) break;
+        }
+        if (frameLog != null)
+        {
+            FrameRecorder = null;
+            try { File.WriteAllText(frameLogPath!, frameLog.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"shatter-alley: cannot write the frame log {frameLogPath}: {e.Message}");
+            }
         }
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
             Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
