@@ -392,24 +392,27 @@ public sealed class ModeBot
             return new PointerEvent(PointerEventKind.Move, _boardPointer);
         }
         var p = ball.Transform.Position;
-        var vel = (p - _lastBall) / Math.Max(1e-4f, e.Time.DeltaTime);
+        var vel = Flat(p - _lastBall) / Math.Max(1e-4f, e.Time.DeltaTime);
         _lastBall = p;
         var pick = e.AllObjects().Where(o => o.Tag == "Pick Up" && o.ActiveInHierarchy)
             .OrderBy(o => Vector2.Distance(Flat(o.Transform.Position), Flat(p))).FirstOrDefault();
         if (pick == null) return null;
 
+        // The board rolls the ball towards its forward edge when the pointer goes up, and the pointer's sideways
+        // movement turns that edge. Keep the edge (or the opposite one) turned to where the ball must speed up
+        // or slow down, and lean it as far as that needs.
         var to = Flat(pick.Transform.Position) - Flat(p);
         var dist = to.Length();
-        var want = dist < 1e-4f ? Vector2.Zero : to / dist * MathF.Min(0.9f, 0.3f + 0.5f * dist);
-        // and away from the board's edges
-        var edge = Flat(p);
-        if (MathF.Abs(edge.X) > 2.9f) want.X -= MathF.Sign(edge.X) * 0.8f;
-        if (MathF.Abs(edge.Y) > 2.9f) want.Y -= MathF.Sign(edge.Y) * 0.8f;
-        var accel = (want - Flat(vel)) * 1.5f;
-        // the board rolls the ball towards its forward edge when the pointer goes up: keep that edge (or the
-        // opposite one) turned to where the ball must go, and lean it
-        var fwd = Flat(board.Transform.Forward);
-        var yaw = MathF.Atan2(fwd.X, fwd.Y);
+        var want = dist < 1e-4f ? Vector2.Zero : to / dist * MathF.Min(1.2f, 0.5f + 0.8f * dist);
+        // and away from the board's edges (with the gaps in its rim), as the board stands now
+        var local = board.Transform.InverseTransformPoint(p);
+        var away = Vector3.Zero;
+        if (MathF.Abs(local.X) > 2.9f) away.X -= MathF.Sign(local.X);
+        if (MathF.Abs(local.Z) > 2.9f) away.Z -= MathF.Sign(local.Z);
+        want += Flat(board.Transform.TransformDirection(away));
+        var accel = (want - vel) * 1.6f;
+        var f = Vector2.Normalize(Flat(board.Transform.Forward));
+        var yaw = MathF.Atan2(f.X, f.Y);
         var goal = accel.LengthSquared() > 1e-6f ? MathF.Atan2(accel.X, accel.Y) : yaw;
         var turn = Wrap(goal - yaw);
         var sign = 1f;
@@ -418,12 +421,11 @@ public sealed class ModeBot
             turn = Wrap(turn - MathF.PI);
             sign = -1;
         }
-        // only a turn that matters: small ones are left to the lean
-        var turnDeg = MathF.Abs(turn) < 0.35f ? 0 : turn * MathUtil.Rad2Deg;
-        var lean = sign * Math.Clamp(accel.Length() * 5f, 0, 6) * MathF.Max(0, MathF.Cos(turn));
+        var lean = sign * Math.Clamp(accel.Length() * 6f, 0, 8) * MathF.Max(0, MathF.Cos(turn));
         var up = board.Transform.Up;
         var pitch = MathF.Asin(Math.Clamp(Vector3.Dot(up, board.Transform.Forward with { Y = 0 }), -1, 1)) * MathUtil.Rad2Deg;
-        var move = new Vector2(Math.Clamp(turnDeg * 0.8f, -12, 12), Math.Clamp((lean - pitch) * 3f, -20, 20));
+        var turnDeg = turn * MathUtil.Rad2Deg;
+        var move = new Vector2(Math.Clamp(turnDeg * 0.5f, -10, 10), Math.Clamp((lean - pitch) * 2.5f, -15, 15));
         _boardPointer += move;
         return new PointerEvent(PointerEventKind.Move, _boardPointer);
     }

@@ -66,13 +66,25 @@ public class BoardLevel : Behaviour
     }
 }
 
-/// <summary>Turns its object with another one, so things laid out on a tilting board tilt with it.</summary>
+/// <summary>Tilts its object as another one tilts, leaving out the other's turn about the vertical: things laid
+/// out over a board keep their places around it and stay at its surface however it leans.</summary>
 public class FollowRotation : Behaviour
 {
     public SceneObject? Leader;
 
     public override void PhysicsStep()
     {
-        if (Leader.Exists()) Transform.Rotation = Leader!.Transform.Rotation;
+        if (!Leader.Exists()) return;
+        Transform.Rotation = Tilt(Leader!.Transform.Up);
+    }
+
+    /// <summary>The rotation that leans straight up onto <paramref name="up"/>, with no turn about the vertical.</summary>
+    internal static Quaternion Tilt(Vector3 up)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, up);
+        var s = axis.Length();
+        if (s < 1e-6f) return Quaternion.Identity;
+        var angle = MathF.Atan2(s, Vector3.Dot(Vector3.UnitY, up));
+        return Quaternion.CreateFromAxisAngle(axis / s, angle);
     }
 }

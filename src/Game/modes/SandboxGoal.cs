@@ -78,6 +78,7 @@ public class SandboxGoal : ModeGoal
     protected override string CountText()
     {
         var t = (int)MathF.Ceiling(TimeLeft);
-        return $"Pick-ups {Num(Picked)}/{Num(GameModes.PickUps)}   {t / 60}:{t % 60:00}   Falls {Num(Falls)}/{Num(GameModes.SandboxFalls)}";
+        // the pick-ups are counted by the ball's own label, just below
+        return $"Time {t / 60}:{t % 60:00}   Falls {Num(Falls)}/{Num(GameModes.SandboxFalls)}";
     }
 }

@@ -13,6 +13,7 @@ public class ModePlayTests
     [InlineData("SwipeRange")]
     [InlineData("SideRange")]
     [InlineData("KickRange")]
+    [InlineData("Sandbox")]
     public void The_bot_opens_the_mode_from_the_main_menu_and_wins_it(string scene)
     {
         var prefs = new Prefs();
