@@ -120,7 +120,7 @@ public static class Program
         if (options.Clock is { } clock)
         {
             var start = DateTime.Today + clock;
-            engine.Services.LocalTime = () => start.AddSeconds(engine.Time.UnscaledTime);
+            engine.Services.LocalTime = () => start.AddSeconds(engine.Time.UnscaledSeconds);
         }
 
         var scene = options.Scene ?? engine.Catalog.NameAt(0);

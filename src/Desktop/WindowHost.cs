@@ -180,7 +180,7 @@ internal static class WindowHost
             var ended = step.Run(dt);
             audio?.Update();
 
-            var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
+            var done = options.Seconds is { } limit && engine.Time.UnscaledSeconds >= limit - 1e-4;
             var quitting = ended || Raylib.WindowShouldClose();
 
             var drawStart = clock.Elapsed.TotalSeconds;
