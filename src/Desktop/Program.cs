@@ -143,26 +143,42 @@ public static class Program
             bot = new AutoplayDriver(first, Math.Min(last, AutoplayLevels));
         }
 
+        // a signal or a lost display ends the run as a close of the window does
+        Shutdown.Listen();
+        Func<Engine, bool> stop = bot == null ? _ => Shutdown.Requested != null : _ => Shutdown.Requested != null || bot.Finished;
+        var finished = 0;
+        int Finish(int runCode)
+        {
+            if (Interlocked.Exchange(ref finished, 1) != 0) return runCode;
+            return End(engine, options, prefs, bot, runCode);
+        }
+        if (!options.Headless) Shutdown.OnDisplayLost(() => Finish(1));
+
         int code;
         if (options.Headless)
         {
             engine.Screen.Width = options.Screen.W;
             engine.Screen.Height = options.Screen.H;
             engine.LoadSceneNow(scene);
-            var runner = new HeadlessRunner(engine, script);
-            if (bot != null)
-            {
-                runner.BeforeFrame = bot.BeforeFrame;
-                runner.StopWhen = _ => bot.Finished;
-            }
+            var runner = new HeadlessRunner(engine, script) { StopWhen = stop };
+            if (bot != null) runner.BeforeFrame = bot.BeforeFrame;
             runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) : 10f));
             code = engine.Errors.Count > 0 ? 1 : 0;
         }
         else
         {
-            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, bot == null ? null : _ => bot.Finished);
+            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, stop);
         }
+        code = Finish(code);
+        Shutdown.Stop();
+        return code;
+    }
 
+    /// <summary>What every end of a run does, a close, a signal or a lost display: what is left unsaved is
+    /// stored, the report is written, errors are listed. Returns the exit code.</summary>
+    private static int End(Engine engine, Options options, Prefs prefs, AutoplayDriver? bot, int code)
+    {
+        if (Shutdown.Requested is { } signal) Console.Error.WriteLine($"shatter-alley: stopped by {signal}; the game ends as if its window was closed");
         // a record whose write failed is tried once more before the game ends
         prefs.Flush();
         if (options.ReportPath != null)

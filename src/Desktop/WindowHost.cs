@@ -82,6 +82,7 @@ internal static class WindowHost
             return 1;
         }
         SetIcon();
+        Shutdown.WatchDisplay();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
