@@ -55,6 +55,9 @@ public sealed partial class PhysicsWorld
             // four substeps keep resting contacts shallow and released stacks standing
             SubstepCount = 4,
             SolverIterations = (3, 2),
+            // contacts solved in an order of their own (islands, then shape ids), never in the order the
+            // broad phase happened to find them, so the same script plays out the same way in every run
+            SolveMode = SolveMode.Deterministic,
         };
         // a body that falls asleep keeps the last trickle of velocity; at rest means at rest
         _world.IslandDeactivated += island =>
