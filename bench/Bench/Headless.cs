@@ -69,21 +69,26 @@ internal static class Headless
         return result;
     }
 
+    /// <summary>Seconds a quick player spends on the menus before the first level: the main menu, two
+    /// fades of two seconds, the level selection and the loading screen.</summary>
+    public static readonly float MenuSeconds =
+        float.TryParse(Environment.GetEnvironmentVariable("SHATTER_BENCH_MENU_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 4.5f;
+
     /// <summary>The first storm in a fresh process, as a player's first level after launch has it (content
-    /// warm-up started, the main menu shown for a moment), with no storm before it. Prints one line.</summary>
+    /// warm-up started, the menus shown as long as a quick player takes), with no storm before it. Prints one line.</summary>
     public static int FirstStorm(string level)
     {
         ShatterAlley.Game.Content.Warmup.StartInBackground();
         var menu = Levels.NewEngine();
         menu.LoadSceneNow("MainMenu");
-        Levels.Paced(menu, 1f);
+        Levels.Paced(menu, MenuSeconds);
         var t = BreakFrames(level, 8f, 1);
         Console.WriteLine(FormattableString.Invariant($"first-storm {level} {t.MedianMs:F3} {t.P99Ms:F3} {t.MaxMs:F3}"));
         return 0;
     }
 
     /// <summary>The first load of a level in a fresh process, the way a player reaches it: content warm-up
-    /// started, the main menu shown for a moment, then the loading screen, which swaps the level in. Times
+    /// started, the menus shown as long as a quick player takes, then the loading screen, which swaps the level in. Times
     /// (wall clock) every frame from the swap until the level has made its shards and run half a second;
     /// prints the worst frame, the swap frame and the frame it came in.</summary>
     public static int FirstLoad(string level)
@@ -91,7 +96,7 @@ internal static class Headless
         ShatterAlley.Game.Content.Warmup.StartInBackground();
         var e = Levels.NewEngine();
         e.LoadSceneNow("MainMenu");
-        Levels.Paced(e, 1f);
+        Levels.Paced(e, MenuSeconds);
         ShatterAlley.Game.Loading.LevelName = level;
         e.LoadSceneNow("Loading");
         double swap = double.NaN, worst = 0;
@@ -105,6 +110,7 @@ internal static class Headless
             if (after < 0 && e.CurrentSceneName == level) { after = 0; swap = ms; }
             if (after < 0) continue;
             if (ms > worst) { worst = ms; worstAt = after; }
+            if (Environment.GetEnvironmentVariable("SHATTER_BENCH_VERBOSE") == "1") Console.WriteLine(FormattableString.Invariant($"frame {after} {ms:F2} ms, physics steps {e.Physics.Steps}"));
             after++;
         }
         Console.WriteLine(FormattableString.Invariant($"first-load {level} {worst:F3} {swap:F3} {worstAt}"));

@@ -12,23 +12,9 @@ internal static class Levels
 {
     public const float Dt = HeadlessRunner.FrameStep;
 
-    /// <summary>Zeroes the game's statics, as a fresh run has them.</summary>
-    public static void ResetStatics()
-    {
-        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
-        {
-            if (t.IsGenericTypeDefinition) continue;
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral || f.IsInitOnly || f.Name.Contains('<')) continue;
-                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            }
-        }
-    }
-
     public static Engine NewEngine()
     {
-        ResetStatics();
+        GameSetup.ResetStatics();
         var e = GameSetup.CreateEngine(new Prefs(), seed: 1);
         e.Screen.Width = 540;
         e.Screen.Height = 960;

@@ -18,6 +18,14 @@ internal static class Program
         if (args.Contains("--chain")) return Headless.Chain();
         if (args is ["--first-storm", var storm]) return Headless.FirstStorm(storm);
         if (args is ["--first-load", var load]) return Headless.FirstLoad(load);
+        if (args is ["--points"])
+        {
+            var e = Levels.Started("Level44");
+            var hulls = new List<ConvexHullCollider>();
+            foreach (var o in e.AllObjects()) if (o.GetComponent<ConvexHullCollider>() is { } h) hulls.Add(h);
+            Console.WriteLine($"{hulls.Count} hulls, points: " + string.Join(" ", hulls.GroupBy(h => h.Points.Length).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}")));
+            return 0;
+        }
         if (args is ["--scale", var count])
         {
             var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), 4f, 2);
@@ -99,7 +107,7 @@ internal static class Program
 
         // 4. many live shards at once
         var scale = Scale.Run(1000, quick ? 3f : 4f, quick ? 1 : 3);
-        table.Add($"headless frame CPU, {scale.LiveShards} live shards, p99 (max {scale.MaxMs:F2} ms)", Ms(scale.P99Ms), "4.2 ms", Ms(4.2), scale.P99Ms / 4.2, ("<= 4.2 ms", scale.P99Ms <= 4.2));
+        table.Add($"headless frame CPU, {scale.LiveShards} live shards ({scale.AwakeShards} bodies awake at most), p99 (max {scale.MaxMs:F2} ms)", Ms(scale.P99Ms), "4.2 ms", Ms(4.2), scale.P99Ms / 4.2, ("<= 4.2 ms", scale.P99Ms <= 4.2));
         table.Add($"physics step, {scale.LiveShards} live shards, mean per step", Ms(scale.LayerMs, 3), "Jitter2's own step in it", Ms(scale.JitterMs, 3), scale.LayerMs / scale.JitterMs, ("<= 1.1", scale.LayerMs <= scale.JitterMs * 1.1));
         table.Add($"physics step, {scale.LiveShards} live shards, p99", Ms(scale.StepP99Ms, 3), "Jitter2's own step in it", Ms(scale.JitterP99Ms, 3), scale.StepP99Ms / scale.JitterP99Ms, null);
 

@@ -4,11 +4,12 @@ using ShatterAlley.Platform;
 
 namespace ShatterAlley.Bench;
 
-/// <summary>Many live shards at once: rows of bottles on the ground and on tables, broken a few dozen a step
-/// by the game's own fragmenter with room for <c>shards</c> live shards, timed until they have settled.</summary>
+/// <summary>Many live shards at once: rows of bottles on the ground and on tables, all asked to break at once
+/// and broken by the game's own fragmenter at its own pace (a few a step), with room for <c>shards</c> live
+/// shards that stay until the end, timed while they fly, land and settle.</summary>
 internal static class Scale
 {
-    public sealed record Result(int LiveShards, double MedianMs, double P99Ms, double MaxMs, double StepP99Ms, double JitterP99Ms, double LayerMs, double JitterMs);
+    public sealed record Result(int LiveShards, int AwakeShards, double MedianMs, double P99Ms, double MaxMs, double StepP99Ms, double JitterP99Ms, double LayerMs, double JitterMs);
 
     /// <summary>Jitter's stage timings summed over the last steps of each frame (ms).</summary>
     public static readonly double[] Stages = new double[16];
@@ -20,6 +21,7 @@ internal static class Scale
         var jitters = new List<double>();
         long layer = 0, jitter = 0, stepCount = 0;
         var live = 0;
+        var awake = 0;
         for (var r = 0; r < runs; r++)
         {
             var e = Build(shards, out var fragmenter, out var bottles);
@@ -48,12 +50,13 @@ internal static class Scale
                     stepCount += e.Physics.Steps - steps0;
                 }
                 live = Math.Max(live, fragmenter.LiveShardCount);
+                awake = Math.Max(awake, e.Physics.AwakeBodyCount);
             }
         }
         frames.Sort();
         steps.Sort();
         jitters.Sort();
-        return new Result(live, Stats.Percentile(frames, 0.5), Stats.Percentile(frames, 0.99), frames[^1],
+        return new Result(live, awake, Stats.Percentile(frames, 0.5), Stats.Percentile(frames, 0.99), frames[^1],
             Stats.Percentile(steps, 0.99), Stats.Percentile(jitters, 0.99),
             Stats.TicksToMs(layer) / Math.Max(1, stepCount), Stats.TicksToMs(jitter) / Math.Max(1, stepCount));
     }
@@ -75,7 +78,6 @@ internal static class Scale
         {
             f.MaxLiveShards = shards;
             f.MaxShardsMadePerStep = shards + 100;
-            f.MaxBreaksPerStep = 30;
             f.Lifetime = 1000;
         });
         bottles = new List<SceneObject>();

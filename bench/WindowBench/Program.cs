@@ -17,28 +17,29 @@ namespace ShatterAlley.Bench;
 /// (SHATTER_WINDOW_BATCH=0: the game's renderer drawing every mesh on its own; SHATTER_WINDOW_NOFILL=1:
 /// all drawing clipped to one pixel, leaving the cost of the geometry);
 /// <c>compare LEVEL SECONDS [FOLDER]</c> draws moments of the level both ways and counts the pixels that differ;
+/// <c>compare-msaa LEVEL SECONDS [FOLDER]</c> does the same for the 3D view without and with 4x multisampling;
 /// <c>census LEVEL SECONDS</c> lists what the level holds to draw while it breaks.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "bare") return Bare();
-        if (args.Length >= 3 && args[0] == "compare")
-            return Compare(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
+        if (args.Length >= 3 && args[0] is "compare" or "compare-msaa")
+            return Compare(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null, args[0] == "compare-msaa");
         if (args.Length >= 3 && args[0] == "census")
             return Census(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length >= 4 && args[0] == "loop")
             return Loop(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3]);
         if (args.Length >= 3 && args[0] == "frames")
             return Frames(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: bare | loop LEVEL SECONDS WxH | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
+        Console.Error.WriteLine("usage: bare | loop LEVEL SECONDS WxH | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | compare-msaa LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
         return 2;
     }
 
     private static int Bare()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // as the game opens its window: no multisampling
         Raylib.InitWindow(540, 960, "bare");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();
@@ -130,7 +131,7 @@ internal static class Program
     private static int Frames(string level, float seconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // as the game opens its window: no multisampling
         Raylib.InitWindow(540, 960, "frames");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.SetTargetFPS(0);
@@ -222,16 +223,19 @@ internal static class Program
     /// <summary>Draws the same moments of a breaking level with every mesh on its own and with the batches,
     /// and says how far apart the two pictures are (pixels differing by more than a few levels, and the
     /// largest difference); with a folder, saves both pictures of each moment there.</summary>
-    private static unsafe int Compare(string level, float seconds, string? folder)
+    private static unsafe int Compare(string level, float seconds, string? folder, bool multisampling)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // as the game opens its window: no multisampling
         Raylib.InitWindow(540, 960, "compare");
         if (!Raylib.IsWindowReady()) return 1;
         var fonts = new Fonts(Fonts.FindFontFile());
         var gpu = new GpuCache();
         var scene = new SceneRenderer(gpu, fonts);
         var ui = new UIRenderer(gpu, fonts);
+        string? why = null;
+        var msaa = multisampling ? ShatterAlley.Desktop.MultisampleTarget.Open(out why) : null;
+        if (multisampling && msaa == null) Console.Error.WriteLine(why);
         try
         {
             var e = Levels.Started(level);
@@ -248,11 +252,13 @@ internal static class Program
                 var shots = new Image[2];
                 for (var k = 0; k < 2; k++)
                 {
-                    scene.Batching = k == 1;
+                    scene.Batching = multisampling || k == 1;
                     gpu.Frame++;
                     Raylib.BeginDrawing();
+                    if (multisampling && k == 1) msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 4);
                     SceneRenderer.DrawSky(e.MainCamera, e.Screen.Width, e.Screen.Height);
                     scene.Draw(e, e.Screen.Width, e.Screen.Height);
+                    msaa?.End();
                     ui.Draw(e, e.Screen.Width, e.Screen.Height);
                     Rlgl.DrawRenderBatchActive();
                     shots[k] = Raylib.LoadImageFromScreen();
@@ -274,8 +280,8 @@ internal static class Program
                 if (folder != null)
                 {
                     Directory.CreateDirectory(folder);
-                    Raylib.ExportImage(shots[0], Path.Combine(folder, $"each-{i}.png"));
-                    Raylib.ExportImage(shots[1], Path.Combine(folder, $"batched-{i}.png"));
+                    Raylib.ExportImage(shots[0], Path.Combine(folder, multisampling ? $"msaa-off-{i}.png" : $"each-{i}.png"));
+                    Raylib.ExportImage(shots[1], Path.Combine(folder, multisampling ? $"msaa-4x-{i}.png" : $"batched-{i}.png"));
                 }
                 Raylib.UnloadImage(shots[0]);
                 Raylib.UnloadImage(shots[1]);
@@ -285,6 +291,7 @@ internal static class Program
         }
         finally
         {
+            msaa?.Dispose();
             scene.Dispose();
             gpu.Dispose();
             fonts.Dispose();

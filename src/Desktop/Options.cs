@@ -20,6 +20,8 @@ public sealed class Options
     public string? ScreenshotPath { get; set; }
     public bool Mute { get; set; }
     public bool Autoplay { get; set; }
+    /// <summary>The mode the bot plays instead of the levels (its scene's name).</summary>
+    public string? Mode { get; set; }
     public (int From, int To)? LevelRange { get; set; }
     public bool CheckLevels { get; set; }
     public bool Help { get; set; }
@@ -42,6 +44,7 @@ public sealed class Options
           --mute                no sound
           --autoplay            let the bot play from the level selection along the chain
           --levels A-B          level numbers the bot plays
+          --mode NAME           with --autoplay: the bot plays this mode (SwipeRange, SideRange, KickRange, Sandbox)
           --check-levels        check every level file and exit
           --icons DIR           write the game's icon (SVG and PNGs of 32 to 512 px) into DIR and exit
           --version             print the version and exit
@@ -90,6 +93,7 @@ public sealed class Options
                 case "--mute": o.Mute = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--levels": o.LevelRange = Range(Value()); break;
+                case "--mode": o.Mode = Value(); break;
                 case "--check-levels": o.CheckLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;

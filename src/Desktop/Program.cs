@@ -6,10 +6,10 @@ namespace ShatterAlley.Desktop;
 
 public static class Program
 {
-    /// <summary>Level numbers along the next-level chain: 1 to 51.</summary>
-    public const int AutoplayLevels = 51;
     /// <summary>Headless seconds allowed per level when autoplay runs without --seconds.</summary>
     public const float AutoplaySecondsPerLevel = 240;
+    /// <summary>Headless seconds allowed for a mode's runs when autoplay plays one without --seconds.</summary>
+    public const float AutoplaySecondsPerMode = 400;
 
     public static int Main(string[] args)
     {
@@ -134,23 +134,43 @@ public static class Program
         AutoplayDriver? bot = null;
         if (options.Autoplay)
         {
-            var (first, last) = options.LevelRange ?? (1, AutoplayLevels);
-            if (first > AutoplayLevels)
+            var (first, last) = options.LevelRange ?? (1, LevelNumbers.ChainLevels);
+            if (first > LevelNumbers.ChainLevels)
             {
-                Console.Error.WriteLine($"shatter-alley: --levels starts at {first}, but the levels run from 1 to {AutoplayLevels}");
+                Console.Error.WriteLine($"shatter-alley: --levels starts at {first}, but the levels run from 1 to {LevelNumbers.ChainLevels}");
                 return 2;
             }
-            bot = new AutoplayDriver(first, Math.Min(last, AutoplayLevels));
+            if (options.Mode == null) bot = new AutoplayDriver(first, Math.Min(last, LevelNumbers.ChainLevels));
         }
+        // or plays one mode, reached from the main menu like the levels
+        ModeDriver? modeBot = null;
+        if (options.Mode != null)
+        {
+            if (ShatterAlley.Game.Modes.GameModes.Find(options.Mode) is not { } mode)
+            {
+                Console.Error.WriteLine($"shatter-alley: no mode named '{options.Mode}'; modes are: " +
+                                        string.Join(", ", ShatterAlley.Game.Modes.GameModes.All.Select(m => m.Scene)));
+                return 2;
+            }
+            if (!options.Autoplay)
+            {
+                Console.Error.WriteLine("shatter-alley: --mode goes with --autoplay (open a mode to play it with --scene NAME)");
+                return 2;
+            }
+            modeBot = new ModeDriver(mode);
+        }
+        Action<Engine>? beforeFrame = bot != null ? bot.BeforeFrame : modeBot != null ? modeBot.BeforeFrame : null;
+        Func<Engine, bool>? stopWhen = bot != null ? _ => bot.Finished : modeBot != null ? _ => modeBot.Finished : null;
+        Report.Section? section = bot != null ? bot.WriteSection : modeBot != null ? modeBot.WriteSection : null;
 
         // a signal or a lost display ends the run as a close of the window does
         Shutdown.Listen();
-        Func<Engine, bool> stop = bot == null ? _ => Shutdown.Requested != null : _ => Shutdown.Requested != null || bot.Finished;
+        Func<Engine, bool> stop = stopWhen == null ? _ => Shutdown.Requested != null : e => Shutdown.Requested != null || stopWhen(e);
         var finished = 0;
         int Finish(int runCode)
         {
             if (Interlocked.Exchange(ref finished, 1) != 0) return runCode;
-            return End(engine, options, prefs, bot, runCode);
+            return End(engine, options, prefs, section, runCode);
         }
         if (!options.Headless) Shutdown.OnDisplayLost(() => Finish(1));
 
@@ -160,14 +180,14 @@ public static class Program
             engine.Screen.Width = options.Screen.W;
             engine.Screen.Height = options.Screen.H;
             engine.LoadSceneNow(scene);
-            var runner = new HeadlessRunner(engine, script) { StopWhen = stop };
-            if (bot != null) runner.BeforeFrame = bot.BeforeFrame;
-            runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) : 10f));
+            var runner = new HeadlessRunner(engine, script) { BeforeFrame = beforeFrame, StopWhen = stop };
+            runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) :
+                modeBot != null ? AutoplaySecondsPerMode : 10f));
             code = engine.Errors.Count > 0 ? 1 : 0;
         }
         else
         {
-            code = WindowHost.Run(engine, options, scene, script, bot == null ? null : bot.BeforeFrame, stop);
+            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stop);
         }
         code = Finish(code);
         Shutdown.Stop();
@@ -176,7 +196,7 @@ public static class Program
 
     /// <summary>What every end of a run does, a close, a signal or a lost display: what is left unsaved is
     /// stored, the report is written, errors are listed. Returns the exit code.</summary>
-    private static int End(Engine engine, Options options, Prefs prefs, AutoplayDriver? bot, int code)
+    private static int End(Engine engine, Options options, Prefs prefs, Report.Section? section, int code)
     {
         if (Shutdown.Requested is { } signal) Console.Error.WriteLine($"shatter-alley: stopped by {signal}; the game ends as if its window was closed");
         // a record whose write failed is tried once more before the game ends
@@ -185,7 +205,7 @@ public static class Program
         {
             try
             {
-                var extra = bot == null ? null : new Dictionary<string, Report.Section> { ["autoplay"] = bot.WriteSection };
+                var extra = section == null ? null : new Dictionary<string, Report.Section> { ["autoplay"] = section };
                 Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies, extra);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

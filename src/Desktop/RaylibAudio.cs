@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using ShatterAlley.Platform;
 
@@ -125,8 +127,86 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         return s;
     }
 
+    // ---- music: one stream, filled on the audio thread from the looping piece ----
+
+    /// <summary>What the audio thread reads: the piece's samples and where it is in them.</summary>
+    private sealed class MusicState
+    {
+        public float[] Samples = [];
+        public int Position;
+    }
+
+    private static MusicState? s_music;
+    private static MusicState? s_next;
+    private static float s_gainWanted;
+    private static float s_gain;
+    private AudioStream _stream;
+    private bool _streamOpen;
+    private int _streamRate;
+
+    public void PlayMusic(AudioClip clip)
+    {
+        if (clip.Samples.Length == 0) return;
+        if (!_streamOpen || _streamRate != clip.SampleRate)
+        {
+            CloseStream();
+            _stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
+            if (!Raylib.IsAudioStreamValid(_stream)) return;
+            _streamOpen = true;
+            _streamRate = clip.SampleRate;
+            Raylib.SetAudioStreamCallback(_stream, &FillMusic);
+            Raylib.PlayAudioStream(_stream);
+        }
+        // the thread fades the old piece out before it starts the new one
+        Volatile.Write(ref s_next, new MusicState { Samples = clip.Samples });
+    }
+
+    public void StopMusic() => Volatile.Write(ref s_next, new MusicState());
+
+    public void SetMusicGain(float gain) => Volatile.Write(ref s_gainWanted, Math.Clamp(gain, 0, 1));
+
+    /// <summary>Fills the stream's buffer from the loop, round its end without a break. The gain follows
+    /// the wanted one smoothly (no zipper noise), and a new piece takes over once the old one has faded.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void FillMusic(void* buffer, uint frames)
+    {
+        var output = (short*)buffer;
+        var music = s_music;
+        var next = Volatile.Read(ref s_next);
+        var wanted = Volatile.Read(ref s_gainWanted);
+        const float glide = 1f / 2205; // about 50 ms from silence to full
+        for (var i = 0; i < frames; i++)
+        {
+            var target = next != null && next != music ? 0 : wanted;
+            s_gain += Math.Clamp(target - s_gain, -glide, glide);
+            if (next != null && next != music && s_gain <= 0)
+            {
+                music = next;
+                s_music = music;
+            }
+            float v = 0;
+            if (music is { Samples.Length: > 0 } m)
+            {
+                v = m.Samples[m.Position];
+                if (++m.Position >= m.Samples.Length) m.Position = 0;
+            }
+            output[i] = (short)(Math.Clamp(v * s_gain, -1f, 1f) * 32767f);
+        }
+    }
+
+    private void CloseStream()
+    {
+        if (!_streamOpen) return;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        _streamOpen = false;
+        s_music = s_next = null;
+        s_gain = 0;
+    }
+
     public void Dispose()
     {
+        CloseStream();
         foreach (var s in _clips.Values)
         {
             if (s == null) continue;

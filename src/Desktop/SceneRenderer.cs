@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Item> _items = new();
     private readonly List<float> _groupKey = new();
     private readonly ItemOrder _itemOrder;
+    // sorting a list with a comparer object makes a new delegate each time; this one is made once
+    private readonly Comparison<Item> _itemCompare;
     private readonly Dictionary<TextureData, int> _groupOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshBatch> _batches = new();
     private int _usedBatches;
@@ -85,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batchOpaque = new BatchShader(Shaders.BatchFragment);
         _batchGlass = new BatchShader(Shaders.BatchGlassFragment);
         _itemOrder = new ItemOrder(_groupKey);
+        _itemCompare = _itemOrder.Compare;
     }
 
     /// <summary>Meshes drawn by the last frame, on their own or in a batch.</summary>
@@ -268,7 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // opaque: grouped by texture, near to far, so hidden surfaces are mostly not shaded
-        _items.Sort(_itemOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(_itemCompare);
         SetBatchGlass(0);
         foreach (var it in _items)
         {

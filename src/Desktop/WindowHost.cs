@@ -69,7 +69,8 @@ internal static class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var app = engine.Services.App;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        // no multisampled window: where the quality asks for it, the 3D view is drawn to a multisampled frame
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (w0, h0) = options.Window ?? (540, 960);
@@ -90,6 +91,7 @@ internal static class WindowHost
         var gpu = new GpuCache();
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
+        MultisampleTarget? msaa = null;
         RaylibAudio? audio = null;
         try
         {
@@ -105,12 +107,13 @@ internal static class WindowHost
 
             renderer = new SceneRenderer(gpu, fonts);
             ui = new UIRenderer(gpu, fonts);
+            msaa = MultisampleTarget.Open(out _);
             if (!options.Mute)
             {
                 audio = RaylibAudio.Open(Console.Error);
                 engine.Audio.Output = audio;
             }
-            return Loop(engine, options, scene, script, renderer, ui, gpu, audio, beforeFrame, stopWhen);
+            return Loop(engine, options, scene, script, renderer, ui, gpu, msaa, audio, beforeFrame, stopWhen);
         }
         catch (InvalidOperationException e) when (ui == null)
         {
@@ -121,6 +124,7 @@ internal static class WindowHost
         {
             engine.Audio.Output = null;
             audio?.Dispose();
+            msaa?.Dispose();
             renderer?.Dispose();
             gpu.Dispose();
             fonts.Dispose();
@@ -129,10 +133,11 @@ internal static class WindowHost
     }
 
     private static int Loop(Engine engine, Options options, string scene, InputScript? script,
-        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, RaylibAudio? audio, Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
+        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, MultisampleTarget? msaa, RaylibAudio? audio, Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
     {
         var app = engine.Services.App;
         var input = new WindowInput();
+        var software = MultisampleTarget.IsSoftware(MultisampleTarget.Renderer());
         var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
         var fps = -1;
         var vsync = app.VSyncCount > 0;
@@ -187,9 +192,12 @@ internal static class WindowHost
             var drawStart = clock.Elapsed.TotalSeconds;
             gpu.Frame = ++frame;
             Raylib.BeginDrawing();
+            var samples = MultisampleTarget.SamplesFor(app.QualityLevel, software);
+            if (samples > 1) msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), samples);
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
+            msaa?.End();
             var uiStart = clock.Elapsed.TotalSeconds;
             sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using ShatterAlley.Game.Scenes;
 using ShatterAlley.Platform;
 
@@ -14,8 +16,32 @@ public static class GameSetup
     {
         var engine = new Engine(CreateCatalog(), prefs, bundleDirectory, seed);
         engine.Services.Bridge ??= DesktopBridge.For(engine);
+        // the music drops under the win and lose sounds, and plays at the player's music volume
+        engine.Audio.Music.DuckUnder("win_1", "win_2", "win_3", "lose_1", "lose_2", "lose_3");
+        engine.Audio.Music.Volume = DefaultMusicVolume / 100f;
         return engine;
     }
+
+    /// <summary>Sets the game's statics (the level being played, score, flags, caches that are not fixed) back to
+    /// what a new process starts with, so several runs in one process (tests, benchmarks) each start fresh.
+    /// The game keeps none of its statics with an initial value, so zero is the fresh state.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the native build keeps the game's assembly whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the native build keeps the game's assembly whole")]
+    public static void ResetStatics()
+    {
+        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
+        {
+            if (t.IsGenericTypeDefinition) continue;
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || f.IsInitOnly || f.Name.Contains('<')) continue;
+                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            }
+        }
+    }
+
+    /// <summary>The music's volume, in percent, until the player sets another.</summary>
+    public const int DefaultMusicVolume = 60;
 
     /// <summary>The assemblies whose public statics reports list.</summary>
     public static System.Reflection.Assembly[] ReportAssemblies => [typeof(GameSetup).Assembly];

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using ShatterAlley.Game;
 using ShatterAlley.Game.Levels;
 using ShatterAlley.Platform;
 using Xunit;
@@ -19,7 +20,7 @@ public sealed class AutoplayRuns
     /// <summary>Level numbers per run. A run that starts at 9 or above chooses its first level on the
     /// level-selection screen, which opens it one scene later than the chain does, so each range starts on
     /// the number the range before ends on.</summary>
-    public static readonly (int From, int To)[] Ranges = [(1, 9), (9, 17), (17, 25), (25, 33), (33, 41), (41, 51)];
+    public static readonly (int From, int To)[] Ranges = [(1, 9), (9, 17), (17, 25), (25, 33), (33, 41), (41, LevelNumbers.ChainLevels)];
 
     public AutoplayRuns()
     {
@@ -112,7 +113,7 @@ public sealed class PlayScenesAttribute : DataAttribute
     }
 
     private IEnumerable<string> Scenes() =>
-        Enumerable.Range(7, 51).Select(n => "Level" + n.ToString(CultureInfo.InvariantCulture)).Where(s => LevelFile.Exists(s) == _withFile);
+        LevelNumbers.PlayScenes().Where(s => LevelFile.Exists(s) == _withFile);
 
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => Scenes().Select(s => new object[] { s });
 }
@@ -144,10 +145,10 @@ public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper out
         // each run plays its numbers in order, as far as the levels go
         Assert.All(runs.Runs, r => Assert.Equal(Enumerable.Range(r.From, r.Levels.Count), r.Levels.Select(l => l.Number)));
         var played = runs.Runs.SelectMany(r => r.Levels).Where(l => l.Won).Select(l => l.Scene).ToHashSet();
-        var levels = Enumerable.Range(7, 51).Select(n => "Level" + n).Where(LevelFile.Exists).ToList();
+        var levels = LevelNumbers.PlayScenes().Where(LevelFile.Exists).ToList();
         Assert.All(levels, s => Assert.Contains(s, played));
-        // once every scene has its file, that is all 51
-        if (levels.Count == 51) Assert.Equal(51, played.Count);
+        // once every scene has its file, that is all of them
+        if (levels.Count == LevelNumbers.ChainLevels) Assert.Equal(LevelNumbers.ChainLevels, played.Count);
     }
 }
 

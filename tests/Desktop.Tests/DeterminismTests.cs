@@ -53,7 +53,7 @@ public sealed class DeterminismTests : IDisposable
     /// <summary>Where the scene's balls and buttons are on a 540x960 screen when it opens, read in-process.</summary>
     private static (List<Vector2> Balls, List<Vector2> Buttons) Layout(string scene)
     {
-        ChainScript.ResetGameStatics();
+        GameSetup.ResetStatics();
         var e = GameSetup.CreateEngine(new Prefs(), 1);
         e.RethrowErrors = false;
         e.Screen.Width = 540;

@@ -118,10 +118,10 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
         Note("layout read from headless reports");
 
         var fps = MeasureFrameRate();
-        // every pointer step lasts a few frames, so each one is seen on its own frame
-        var step = Math.Clamp(3 / fps, 0.05, 0.3);
+        // every pointer step lasts a few frames, so each one is seen on its own frame; what follows a
+        // step is waited for on the screen, so a slow or busy machine only makes the run longer
+        var step = Math.Clamp(3 / fps, 0.05, 0.4);
         Note($"frame rate in this X server: {fps:F1} per second; pointer step {step * 1000:F0} ms");
-        Assert.True(fps >= 8, $"only {fps:F1} frames per second: too slow to play through the pointer");
 
         var report = Path.Combine(_dir, "report.json");
         var shots = new List<(string Name, Shot Shot)>();
@@ -211,7 +211,7 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             Wait(step);
             Note($"clicked {what} at ({at.X:F0}, {at.Y:F0})");
         }
-        void Throw(int n, double slide)
+        void Throw(int n, double slide, double releaseHeight)
         {
             var b = Point(level, $"World/Player {n}");
             x.MoveTo(b.X, b.Y);
@@ -227,9 +227,9 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             Wait(step);
             x.MoveTo(b.X, b.Y);
             Wait(0.3);
-            // flick straight up and let go 345 px above the bottom edge: past the 300 px line, low
-            // enough that the steered ball drops onto the bottles instead of sailing over them
-            var release = H - 345.0;
+            // flick straight up and let go past the 300 px line, low enough that the steered ball drops
+            // onto the bottles instead of sailing over them
+            var release = H - releaseHeight;
             for (var i = 1; i <= 4; i++)
             {
                 x.MoveTo(b.X, b.Y + (release - b.Y) * i / 4);
@@ -272,6 +272,27 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
             Assert.Fail($"no settled {name} screen within {within} s ({why})");
         }
 
+        // Waits until the window shows what <paramref name="seen"/> looks for, or the time is up; the last
+        // picture is kept under the name either way, for the checks and for looking at.
+        bool Until(string? name, double within, Func<Shot, bool> seen)
+        {
+            var end = DateTime.UtcNow.AddSeconds(within);
+            Shot? now = null;
+            while (true)
+            {
+                if (game.HasExited) Assert.Fail($"the game exited (code {game.ExitCode}) while waiting for {name ?? "the throw to land"}");
+                now = x.Grab() ?? now;
+                var found = now != null && seen(now);
+                if (found || DateTime.UtcNow >= end)
+                {
+                    if (name != null && now != null) shots.Add((name, now));
+                    Note(found ? $"seen {name ?? "a bottle go"}" : $"not seen within {within} s: {name ?? "a bottle go"}");
+                    return found;
+                }
+                Wait(0.05);
+            }
+        }
+
         Screen("menu", 0, within: 60);
 
         Click(play, "Play");
@@ -287,21 +308,31 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
 
         // Up to three balls from different lanes, so one unlucky bounce does not decide the run; the
         // throwing stops once a bottle group's place has changed, so the level is not won by accident
-        // (a won level takes no pause).
+        // (a won level takes no pause). As a player would after a miss, each ball is let go a little
+        // higher than the one before: on a busy machine a throw falls shorter.
         var playing = shots[^1].Item2;
+        var rack = Point(level, "World/Player 2");
+        var rackArea = ((int)rack.X - 25, (int)rack.Y - 25, 50, 50);
         var thrown = 0;
-        foreach (var (ball, slide) in new[] { (2, -20.0), (3, -20.0), (1, 20.0) })
+        foreach (var (ball, slide, height) in new[] { (2, -20.0, 345.0), (3, -20.0, 375.0), (1, 20.0, 405.0) })
         {
-            Throw(ball, slide);
+            Throw(ball, slide, height);
             thrown++;
-            if (thrown == 1)
-            {
-                Wait(0.15);
-                Shoot("throw");
-            }
-            Wait(2.5);
-            var now = x.Grab();
-            if (now != null && bottles.Any(b => now.Difference(playing, BottleArea(b)) > BottleGone)) break;
+            // the first ball is pictured once the window shows it gone from its place on the rack
+            if (thrown == 1) Until("throw", 10, now => now.Difference(playing, rackArea) > 20);
+            // then the balls get their time to land; a bottle's place that stays changed for a second (a
+            // ball flying past changes it only for a moment) ends the throwing
+            var changedSince = new DateTime?[bottles.Count];
+            if (Until(null, 10, now =>
+                {
+                    for (var i = 0; i < bottles.Count; i++)
+                    {
+                        if (now.Difference(playing, BottleArea(bottles[i])) <= BottleGone) changedSince[i] = null;
+                        else if ((changedSince[i] ??= DateTime.UtcNow) <= DateTime.UtcNow.AddSeconds(-1)) return true;
+                    }
+                    return false;
+                }))
+                break;
         }
         Wait(0.5);
         Shoot("thrown");

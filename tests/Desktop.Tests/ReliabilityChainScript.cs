@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text;
 using ShatterAlley.Game;
 using ShatterAlley.Platform;
+using ShatterAlley.TestSupport;
 
 namespace ShatterAlley.Desktop.Tests;
 
@@ -55,7 +56,7 @@ internal sealed class ChainScript
 
     private static ChainScript Generate(int levels, IReadOnlyDictionary<string, int> seed, int firstLevel)
     {
-        ResetGameStatics();
+        GameSetup.ResetStatics();
         var dir = Path.Combine(Path.GetTempPath(), "sa-chain-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -112,20 +113,6 @@ internal sealed class ChainScript
             Directory.Delete(dir, true);
         }
     }
-
-    /// <summary>Zeroes the game's statics, as a fresh process has them.</summary>
-    public static void ResetGameStatics()
-    {
-        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
-        {
-            if (t.IsGenericTypeDefinition) continue;
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral || f.IsInitOnly || f.Name.Contains('<')) continue;
-                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            }
-        }
-    }
 }
 
 /// <summary>Plays levels through the pointer as a player would: presses Start, throws the ball in hand at
@@ -178,35 +165,6 @@ internal sealed class AimingPlayer
     {
         var s = _e.MainCamera!.WorldToScreenPoint(world);
         return new Vector2(MathF.Round(s.X), MathF.Round(s.Y));
-    }
-
-    /// <summary>A first aim for a slow throw from <paramref name="from"/> at <paramref name="goal"/>: the ball homes
-    /// for 0.2 s on the aim point 1.5 above and 1 beyond the pointer's spot on the plane z = 0, at 5 times its
-    /// distance per second, then flies free; the aim is raised until that path crosses the goal.</summary>
-    private static Vector3 FirstAim(Vector3 from, Vector3 goal)
-    {
-        var k = (1 - from.Z) / (goal.Z - from.Z);
-        var aim = from + (goal - from) * k;
-        for (var round = 0; round < 20; round++) aim.Y -= (HeightAt(from, aim, goal.Z) - goal.Y) * 0.7f;
-        return aim - new Vector3(0, 1.5f, 1);
-    }
-
-    private static float HeightAt(Vector3 p, Vector3 aim, float z)
-    {
-        const float dt = 0.02f;
-        var g = new Vector3(0, -9.81f, 0);
-        var v = Vector3.Zero;
-        for (var i = 0; i < 10; i++)
-        {
-            v = (aim - p) * 5 + g * dt;
-            p += v * dt;
-        }
-        for (var i = 0; i < 500 && p.Z < z; i++)
-        {
-            v += g * dt;
-            p += v * dt;
-        }
-        return p.Y;
     }
 
     /// <summary>The next aim height: halfway between the highest aim that passed below the goal and the
@@ -272,7 +230,7 @@ internal sealed class AimingPlayer
                     continue;
                 }
                 var goal = AimPoint(group);
-                var guess = FirstAim(ball.Transform.Position, goal);
+                var guess = ThrowModel.SlowThrowMarker(ball.Transform.Position, goal);
                 if (!aims.TryGetValue(group, out var aim)) aim = guess + new Vector3(0, learned.Count > 0 ? learned.Average() : 0, 0);
                 var release = ScreenOf(aim);
                 var from = ScreenOf(ball.Transform.Position);

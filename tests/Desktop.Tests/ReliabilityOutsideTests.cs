@@ -51,7 +51,7 @@ public sealed class ReliabilityOutsideTests : IDisposable
     /// <summary>Screen centres of the main menu's buttons at the headless default size.</summary>
     private static Dictionary<string, (float X, float Y)> MenuButtons()
     {
-        ChainScript.ResetGameStatics();
+        GameSetup.ResetStatics();
         var e = GameSetup.CreateEngine(new Prefs());
         e.Screen.Width = 540;
         e.Screen.Height = 960;

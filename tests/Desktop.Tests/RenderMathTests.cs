@@ -26,7 +26,7 @@ public sealed class RenderMathTests
     [InlineData(2000, 300)]
     public void TheShareNoticeCoversNoButton(int width, int height)
     {
-        ChainScript.ResetGameStatics();
+        GameSetup.ResetStatics();
         var e = GameSetup.CreateEngine(new Prefs());
         e.Screen.Width = width;
         e.Screen.Height = height;

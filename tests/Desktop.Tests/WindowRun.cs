@@ -98,7 +98,7 @@ public sealed class WindowRun : IDisposable
 
     /// <summary>Runs the game with the arguments; the display is given to the child only.</summary>
     public Result Run(string workDir, IEnumerable<string> args, bool withDisplay = true, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
-        string? displayOverride = null)
+        string? displayOverride = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -115,6 +115,8 @@ public sealed class WindowRun : IDisposable
         if (displayOverride != null) psi.Environment["DISPLAY"] = displayOverride;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["XDG_DATA_HOME"] = workDir;
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

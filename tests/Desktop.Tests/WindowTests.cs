@@ -85,6 +85,38 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(white > 150, $"only {white} white pixels of title text");
     }
 
+    [Fact]
+    public void MultisampledViewDiffersFromThePlainOneOnlyAlongEdges()
+    {
+        NeedDisplay();
+        Png Shot(string samples)
+        {
+            var name = $"msaa{samples}.png";
+            // a level behind its start screen: nothing moves, so only the sampling differs between the pictures
+            var run = _x.Run(_dir, ["--scene", "Level7", "--seconds", "1", "--screenshot", name, "--window", "540x960", "--mute"],
+                environment: new Dictionary<string, string> { ["SHATTER_ALLEY_MSAA"] = samples });
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            return Png.Read(Path.Combine(_dir, name));
+        }
+        var plain = Shot("0");
+        var smooth = Shot("4");
+        Assert.Equal((plain.Width, plain.Height), (smooth.Width, smooth.Height));
+        // the off-screen frame reaches the window: the sky is there, blue, as without it
+        var top = smooth.Mean(6, 4, 3);
+        var plainTop = plain.Mean(6, 4, 3);
+        Assert.True(top.B > top.R + 40 && Math.Abs(top.B - plainTop.B) < 4, $"sky at the top is {top}, without multisampling {plainTop}");
+        var differ = 0;
+        for (var y = 0; y < plain.Height; y++)
+        for (var x = 0; x < plain.Width; x++)
+        {
+            var (a, b) = (plain.At(x, y), smooth.At(x, y));
+            if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 3) differ++;
+        }
+        // softened edges change a few pixels in a hundred, never the whole picture
+        var share = differ / (double)(plain.Width * plain.Height);
+        Assert.True(share is > 0.001 and < 0.06, $"{share:P2} of the pixels differ");
+    }
+
     /// <summary>The row (0..1 from the top) where the brick wall begins in a column, below the interface.</summary>
     private static double WallTop(Png png, int x)
     {
@@ -134,7 +166,9 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         {
             var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add("xdotool search --sync --name '^ShatterAlley$' | head -n1 | xargs -I{} xprop -id {} WM_CLASS _NET_WM_ICON");
+            // the window is there (with its title) a moment before the game sets its icon
+            psi.ArgumentList.Add("id=$(xdotool search --sync --name '^ShatterAlley$' | head -n1); for i in $(seq 100); do " +
+                                 "out=$(xprop -id \"$id\" WM_CLASS _NET_WM_ICON); case \"$out\" in *'Icon ('*) break;; esac; sleep 0.05; done; echo \"$out\"");
             psi.Environment["DISPLAY"] = _x.Display!;
             using var p = Process.Start(psi)!;
             props = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();

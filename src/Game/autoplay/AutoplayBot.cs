@@ -14,8 +14,6 @@ namespace ShatterAlley.Game.Autoplay;
 /// </summary>
 public sealed class AutoplayBot
 {
-    /// <summary>Pointer events move the ball in the lane below this height; releases above it throw.</summary>
-    public const float ThrowLine = 300;
     /// <summary>Swipe speed in pixels per second: a gentle lob (the game gives anything below 1300 px/s the
     /// weakest throw, strength 5), which flies fast and flat and always the same way.</summary>
     public const float SwipeSpeed = 1000;
@@ -99,7 +97,7 @@ public sealed class AutoplayBot
         if (v.Time < _busyUntil) return null;
 
         if (v.Button("Start Button") is { Interactable: true } start) return StartLevel(v, start);
-        if (v.Button("LevelButton" + Math.Min(Current, 50)) is { } level) return ChooseLevel(v, level);
+        if (v.Button("LevelButton" + Math.Min(Current, LevelNumbers.SelectionLevels)) is { } level) return ChooseLevel(v, level);
         if (v.Button("Play") is { Interactable: true } play) return Tap(v, play.Centre);
         if (_pausing && v.Button("Restart Button") is { } restart)
         {
@@ -128,7 +126,7 @@ public sealed class AutoplayBot
             return null;
         }
         _levelTaps++;
-        Say($"choosing level {Math.Min(Current, 50)}");
+        Say($"choosing level {Math.Min(Current, LevelNumbers.SelectionLevels)}");
         return Tap(v, level.Centre, 4);
     }
 
@@ -443,7 +441,7 @@ public sealed class AutoplayBot
         aimedAt = s;
         var r = Aim.ReleaseFor(v.Lens, new Vector2(s.X, s.Y), s.Z, ball.Screen, out _);
         return new Vector2(MathF.Round(Math.Clamp(r.X, 2, v.Lens.Width - 2)),
-            MathF.Round(Math.Clamp(r.Y, MathF.Max(ThrowLine, ball.Screen.Y) + 10, v.Lens.Height - 2)));
+            MathF.Round(Math.Clamp(r.Y, MathF.Max(v.ThrowLine, ball.Screen.Y) + 10, v.Lens.Height - 2)));
     }
 
     /// <summary>Slide room for a ball in the lane: as far as its neighbours allow, towards a screen x.</summary>
@@ -451,7 +449,7 @@ public sealed class AutoplayBot
     {
         float lo = ball.Screen.X - 60, hi = ball.Screen.X + 60;
         // the lane follows the finger only below the throw line
-        if (ball.Screen.Y >= ThrowLine - 10) return ball.Screen.X;
+        if (ball.Screen.Y >= v.ThrowLine - 10) return ball.Screen.X;
         foreach (var other in InLane(v))
         {
             if (other.Id == ball.Id) continue;
@@ -480,13 +478,13 @@ public sealed class AutoplayBot
             var ball = v.Balls.FirstOrDefault(b => b.Id == ballId);
             var frame = _frame++;
             if (frame == 0) return Press(press);
-            if (ball == null) return bot.Cancel(press with { Y = 100 });
+            if (ball == null) return bot.Cancel(v, press with { Y = 100 });
             var target = v.Targets.FirstOrDefault(t => t.Id == targetId);
             if (target == null)
             {
                 // that target went down meanwhile: aim at another, or let go without throwing
                 if (bot.PickTarget(v, ball) is { } other) targetId = other.Id;
-                else return bot.Cancel(new Vector2(ball.Screen.X, 100));
+                else return bot.Cancel(v, new Vector2(ball.Screen.X, 100));
                 target = v.Targets.First(t => t.Id == targetId);
             }
             // a target getting away comes first, while the ball is still in hand
@@ -510,7 +508,7 @@ public sealed class AutoplayBot
             }
             if (_swipeFrames < 0)
             {
-                _lift = new Vector2(MathF.Round(ball.Screen.X), MathF.Max(ThrowLine + 12, press.Y + 12));
+                _lift = new Vector2(MathF.Round(ball.Screen.X), MathF.Max(v.ThrowLine + 12, press.Y + 12));
                 _from = _lift;
                 var release = bot.ReleaseFor(v, targetId, ball, 0.2f) ?? _lift;
                 var total = (int)MathF.Ceiling(Vector2.Distance(release, press) / SwipeSpeed * 60);
@@ -528,10 +526,10 @@ public sealed class AutoplayBot
         }
     }
 
-    private PointerEvent Cancel(Vector2 low)
+    private PointerEvent Cancel(PlayerView v, Vector2 low)
     {
         _throw = null;
-        return Release(new Vector2(MathF.Round(low.X), MathF.Min(low.Y, ThrowLine - 100)));
+        return Release(new Vector2(MathF.Round(low.X), MathF.Min(low.Y, v.ThrowLine - 100)));
     }
 
     private void Released(PlayerView v, BallSight ball, int targetId, Vector2 release, Vector3 aimedAt)

@@ -34,7 +34,7 @@ public sealed class AutoplayDriver
     public void BeforeFrame(Engine engine)
     {
         _engine = engine;
-        if (Bot.Step(ScreenReader.Read(engine)) is { } e) engine.Input.Enqueue(e);
+        if (Bot.Step(ScreenReader.Read(engine, GameManager.ThrowLine(engine.Screen))) is { } e) engine.Input.Enqueue(e);
     }
 
     /// <summary>The "autoplay" report section.</summary>

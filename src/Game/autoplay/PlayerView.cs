@@ -13,6 +13,9 @@ public sealed class PlayerView
     /// <summary>Moment at which the moving things on screen were last drawn, in seconds.</summary>
     public float MotionTime { get; init; }
     public Lens Lens { get; init; } = new(540, 960, 0.577f);
+    /// <summary>Height of the game's throw line on this screen, in pixels above the bottom edge: below it the
+    /// ball follows the finger along the lane, a release above it throws.</summary>
+    public float ThrowLine { get; init; }
     public IReadOnlyList<ScreenButton> Buttons { get; init; } = [];
     public IReadOnlyList<WorldButton> WorldButtons { get; init; } = [];
     /// <summary>The level-complete panel is up.</summary>

@@ -10,7 +10,9 @@ public static class ScreenReader
 {
     private const string TargetContainer = "LevelBottles";
 
-    public static PlayerView Read(Engine engine)
+    /// <summary>What the screen shows now; <paramref name="throwLine"/> is where the game draws the line
+    /// between sliding and throwing on this screen, as the player has learnt it.</summary>
+    public static PlayerView Read(Engine engine, float throwLine)
     {
         var cam = engine.MainCamera;
         var lens = new Lens(engine.Screen.Width, engine.Screen.Height,
@@ -78,6 +80,7 @@ public static class ScreenReader
 
         return new PlayerView
         {
+            ThrowLine = throwLine,
             Time = engine.Time.UnscaledTime,
             MotionTime = engine.Time.FixedTime,
             Lens = lens,

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Content;
 
@@ -11,6 +12,9 @@ namespace ShatterAlley.Game.Content;
 public static class Warmup
 {
     private static int _started;
+
+    /// <summary>The classes whose cached content the warm-up makes, in this order (sounds last).</summary>
+    internal static readonly Type[] Made = [typeof(Textures), typeof(Scenes.ThemeTextures), typeof(Meshes), typeof(Sounds)];
 
     /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
     public static void StartInBackground()
@@ -26,13 +30,47 @@ public static class Warmup
     {
         // textures and meshes first (the menu shows some), then a level file read once (the reader and the
         // piece registry are slow the first time), sounds after
-        Touch(typeof(Textures));
-        Touch(typeof(Meshes));
+        foreach (var content in Made[..^1]) Touch(content);
         Safely(() => Levels.LevelFile.Load("Level7"));
         // how the bottles break, so the first level cuts none of them
         foreach (var mesh in new[] { Meshes.WineBottle(), Meshes.BeerBottle(), Meshes.SodaBottle(), Meshes.FlaskBottle(), Meshes.Jar() })
             Safely(() => Platform.Fragmenter.Precut(mesh, System.Numerics.Vector3.One));
-        Touch(typeof(Sounds));
+        Touch(Made[^1]);
+        Safely(PhysicsStorm);
+    }
+
+    /// <summary>A small storm of breaking bottles in a world of its own, so the physics code the first
+    /// level's breaks run is compiled at its best before the player gets there (the runtime only does that
+    /// for code it has seen run often).</summary>
+    public static void PhysicsStorm()
+    {
+        var e = new Platform.Engine();
+        var ground = e.CreateObject("Ground");
+        ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
+        ground.AddComponent<Platform.BoxCollider>(c => c.Size = new System.Numerics.Vector3(8, 1, 8));
+        var ball = e.CreateObject("Ball");
+        ball.Transform.Position = new System.Numerics.Vector3(0, 0.5f, -2);
+        ball.AddComponent<Platform.SphereCollider>(c => c.Radius = 0.15f);
+        ball.AddComponent<Platform.RigidBody>(r => r.Velocity = new System.Numerics.Vector3(0, 2, 6));
+        var fragmenter = e.CreateObject("Fragmenter").AddComponent<Platform.Fragmenter>(f => f.MaxBreaksPerStep = 4);
+        var glass = new Platform.Material("glass", new Platform.Color(0.4f, 0.8f, 0.5f, 0.6f)) { Transparent = true };
+        var bottles = new List<Platform.SceneObject>();
+        MeshData[] meshes = [Meshes.WineBottle(), Meshes.BeerBottle(), Meshes.SodaBottle(), Meshes.Jar()];
+        for (var i = 0; i < 24; i++)
+        {
+            var o = e.CreateObject("Bottle");
+            o.Transform.Position = new System.Numerics.Vector3(-2.4f + (i % 12) * 0.4f, 0, i / 12 * 0.6f);
+            var mesh = meshes[i % meshes.Length];
+            o.AddComponent<Platform.MeshRenderer>(m => { m.Mesh = mesh; m.Material = glass; });
+            o.AddComponent<Platform.CylinderCollider>(c => { c.Radius = 0.06f; c.Height = 0.3f; c.Center = new System.Numerics.Vector3(0, 0.15f, 0); });
+            o.AddComponent<Platform.RigidBody>();
+            bottles.Add(o);
+            fragmenter.Prepare(o);
+        }
+        const float dt = 1f / 60;
+        for (var i = 0; i < 10; i++) e.Frame(dt);
+        foreach (var b in bottles) fragmenter.Explode(b);
+        for (var i = 0; i < 240; i++) e.Frame(dt);
     }
 
     /// <summary>Reads every cached item a content class offers without arguments.</summary>

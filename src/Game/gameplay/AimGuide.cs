@@ -51,7 +51,7 @@ public class AimGuide : Behaviour
     public override void LateFrameTick()
     {
         var gm = GameManager.instance;
-        if (Off || !gm.Exists() || !gm!.Aiming || !(Input.PointerPosition.Y > GameManager.ThrowLine) || !gm.ballTarget.Exists())
+        if (Off || !gm.Exists() || !gm!.Aiming || !(Input.PointerPosition.Y > GameManager.ThrowLine(Engine.Screen)) || !gm.ballTarget.Exists())
         {
             Hide();
             return;

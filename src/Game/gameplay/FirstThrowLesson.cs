@@ -59,7 +59,7 @@ public class FirstThrowLesson : Behaviour
         if (!hand.Exists() || hand!.GetComponent<UIRect>() is not { } rect || Engine.MainCamera is not { } cam) return;
         var scale = canvas?.ScaleFactor ?? 1f;
         var ball = BallToShow(gm, cam);
-        var lift = GameManager.ThrowLine + 160;
+        var lift = GameManager.ThrowLine(Engine.Screen) + 160;
         Vector2 from = ball - new Vector2(0, 110), slide = ball + new Vector2(80, 0), flick = new(ball.X + 50, lift);
         Vector2 at;
         float size = 1, alpha = 1;
@@ -78,7 +78,7 @@ public class FirstThrowLesson : Behaviour
     /// <summary>Screen position of the resting ball nearest the middle, or the lane's middle.</summary>
     private Vector2 BallToShow(GameManager gm, Camera cam)
     {
-        var best = new Vector2(Engine.Screen.Width / 2f, GameManager.ThrowLine * 0.75f);
+        var best = new Vector2(Engine.Screen.Width / 2f, GameManager.ThrowLine(Engine.Screen) * 0.75f);
         var bestD = float.MaxValue;
         foreach (var o in balls)
         {

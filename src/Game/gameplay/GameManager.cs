@@ -8,8 +8,24 @@ namespace ShatterAlley.Game;
 /// balls from the reserve, shows the x2 bonus and declares the level lost when the balls run out.</summary>
 public class GameManager : Behaviour
 {
-    /// <summary>A release counts as a throw only more than this many pixels above the bottom edge.</summary>
-    public const float ThrowLine = 300;
+    /// <summary>Height of the throw line, in pixels above the bottom edge, on a screen 960 pixels high.</summary>
+    public const float ThrowLineAt960 = 300;
+
+    /// <summary>A release counts as a throw only more than this many pixels above the bottom edge of a
+    /// screen this size; below it the held ball follows the pointer along the lane. The line keeps its place
+    /// in the picture: the view keeps its vertical framing, so the line is 300 at 960 pixels high and scales
+    /// with the height, always above the balls resting in the lane; in a window narrower than 9:16 the view
+    /// widens (<see cref="WidthInView"/>), the lane moves up towards the middle and the line with it.</summary>
+    public static float ThrowLine(float screenWidth, float screenHeight)
+    {
+        var below = 0.5f - ThrowLineAt960 / 960f;
+        var aspect = screenHeight > 0 ? screenWidth / screenHeight : WidthInView.Narrowest;
+        var squeeze = Math.Min(1, aspect / WidthInView.Narrowest);
+        return screenHeight * (0.5f - below * squeeze);
+    }
+
+    /// <summary>The throw line on a screen.</summary>
+    public static float ThrowLine(Screen screen) => ThrowLine(screen.Width, screen.Height);
 
     /// <summary>The level manager of the current level.</summary>
     public static GameManager? instance;
@@ -103,7 +119,7 @@ public class GameManager : Behaviour
             if (Input.GetMouseButtonUp(0))
             {
                 var rotation = ball!.GetComponent<Rotattion>()!;
-                if (Input.PointerPosition.Y > ThrowLine && shoot && rotation.drag) Throw(rotation);
+                if (Input.PointerPosition.Y > ThrowLine(Engine.Screen) && shoot && rotation.drag) Throw(rotation);
                 shoot = false;
                 if (totalBalls <= 0 && extraBalls >= 1) BringReserveBall();
             }

@@ -7,10 +7,8 @@ namespace ShatterAlley.Game;
 /// level manager the ball was dragged, and lets the lane volumes roll a released ball back.</summary>
 public class Rotattion : Behaviour
 {
-    /// <summary>Height of the strip along the bottom of the screen in which the anchor follows the pointer.</summary>
-    public const float DragStrip = 300;
-
-    private const Freeze LaneLock = Freeze.PositionY | Freeze.PositionZ | Freeze.RotationX | Freeze.RotationY;
+    /// <summary>A ball on the lane slides only along it and turns only about the lane's axis of roll.</summary>
+    public const Freeze LaneLock = Freeze.PositionY | Freeze.PositionZ | Freeze.RotationX | Freeze.RotationY;
 
     public float force = 600;
     public float damping = 6;
@@ -27,6 +25,13 @@ public class Rotattion : Behaviour
     public bool drag;
 
     private Vector3 Pointer => new(Input.PointerPosition, 0);
+
+    /// <summary>Height of the strip along the bottom of the screen in which the anchor follows the pointer:
+    /// everything below the throw line.</summary>
+    private float DragStrip => GameManager.ThrowLine(Engine.Screen);
+
+    /// <summary>The ball hangs on an anchor: pressed and not yet let go.</summary>
+    public bool IsHeld => jointTrans.Exists();
 
     public override void OnFirstActivation()
     {

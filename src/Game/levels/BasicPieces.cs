@@ -5,19 +5,9 @@ using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Levels;
 
-/// <summary>The piece types every level can use: "platform", "fence", "wall", "crack" and a plain
-/// "bottles" group (which the breakable bottles replace).</summary>
+/// <summary>The stall's fixed pieces: "platform", "fence", "wall" and "crack".</summary>
 public static class BasicPieces
 {
-    internal static void RegisterAll()
-    {
-        LevelPieces.Register("platform", Platform);
-        LevelPieces.Register("fence", Fence);
-        LevelPieces.Register("wall", Wall);
-        LevelPieces.Register("crack", Crack);
-        LevelPieces.Register("bottles", Bottles);
-    }
-
     private static float Yaw(LevelPiece p) => p.Number("rotation", 0, -360, 360);
 
     /// <summary>A table or box the targets stand on, tagged "base"; "position" is the middle of its top.</summary>
@@ -64,97 +54,6 @@ public static class BasicPieces
         var size = p.Pair("size", new Vector2(1, 1), 0.1f, 10);
         var yaw = Yaw(p);
         return f => BuildCrack(f.Engine, f.Level.Transform, centre, size, yaw, "Crack");
-    }
-
-    private static readonly string[] Layouts = ["row", "stack", "pyramid"];
-    private static readonly string[] Shapes = ["wine", "beer", "soda", "flask"];
-
-    /// <summary>A group of bottles inside LevelBottles: "count" bottles of a "shape" (or jars) in a "row",
-    /// a "stack" one on another, or a "pyramid"; "position" is the middle of the bottom row's foot.
-    /// This plain group does not break.</summary>
-    public static Action<PlayLevelFrame>? Bottles(LevelPiece p)
-    {
-        var g = BottleGroupSpec.Read(p);
-        p.Targets = g.Count;
-        return f => BuildPlainGroup(f, g);
-    }
-
-    /// <summary>The fields of a "bottles" piece.</summary>
-    public sealed record BottleGroupSpec(Vector3 Position, int Count, string Layout, string Shape, bool Jar, bool Middle, Color Color)
-    {
-        public static BottleGroupSpec Read(LevelPiece p) => new(
-            p.Vector("position"),
-            p.Int("count", 3, 1, 30),
-            p.Choice("layout", "row", Layouts),
-            p.Choice("shape", "wine", Shapes),
-            p.Bool("jar", false),
-            p.Bool("middle", false),
-            p.Colour("color", LevelPiece.Colours["green"]));
-
-        public MeshData Mesh => Jar ? Meshes.Jar() : Shape switch
-        {
-            "beer" => Meshes.BeerBottle(),
-            "soda" => Meshes.SodaBottle(),
-            "flask" => Meshes.FlaskBottle(),
-            _ => Meshes.WineBottle(),
-        };
-
-        public TextureData Label => Jar ? Textures.Label5 : Shape switch
-        {
-            "beer" => Textures.Label2,
-            "soda" => Textures.Label3,
-            "flask" => Textures.Label4,
-            _ => Textures.Label1,
-        };
-
-        /// <summary>Local foot positions of the bottles in the group, bottom row first.</summary>
-        public Vector3[] Slots()
-        {
-            var size = Mesh.BoundsSize;
-            var step = MathF.Max(size.X, size.Z) + 0.03f;
-            var rise = size.Y;
-            var slots = new List<Vector3>();
-            switch (Layout)
-            {
-                case "stack":
-                    for (var i = 0; i < Count; i++) slots.Add(new Vector3(0, i * rise, 0));
-                    break;
-                case "pyramid":
-                    var width = 1;
-                    while (width * (width + 1) / 2 < Count) width++;
-                    for (var row = 0; slots.Count < Count; row++)
-                    {
-                        var n = Math.Min(width - row, Count - slots.Count);
-                        for (var i = 0; i < n; i++) slots.Add(new Vector3((i - (n - 1) / 2f) * step, row * rise, 0));
-                    }
-                    break;
-                default:
-                    for (var i = 0; i < Count; i++) slots.Add(new Vector3((i - (Count - 1) / 2f) * step, 0, 0));
-                    break;
-            }
-            return slots.ToArray();
-        }
-    }
-
-    private static void BuildPlainGroup(PlayLevelFrame f, BottleGroupSpec g)
-    {
-        var e = f.Engine;
-        var index = f.LevelBottles.Transform.ChildCount + 1;
-        var group = e.CreateObject((g.Jar ? "Jar Group " : "Group ") + index, f.LevelBottles);
-        group.Transform.Position = g.Position;
-        var mesh = g.Mesh;
-        var material = Props.Glass(g.Jar ? "jar glass" : "bottle glass", g.Color, g.Label);
-        var radius = MathF.Max(mesh.BoundsSize.X, mesh.BoundsSize.Z) / 2;
-        var height = mesh.BoundsSize.Y;
-        foreach (var slot in g.Slots())
-        {
-            var b = e.CreateObject(g.Jar ? "Jar" : "Bottle", group);
-            b.Tag = "bottles";
-            b.Transform.LocalPosition = slot;
-            b.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
-            b.AddComponent<CylinderCollider>(c => { c.Radius = radius; c.Height = height; c.Center = new Vector3(0, height / 2, 0); });
-            b.AddComponent<RigidBody>(r => { r.IsKinematic = true; r.Mass = 0.4f; });
-        }
     }
 
     /// <summary>A picket fence tagged "fence", its foot centred on <paramref name="foot"/>.</summary>

@@ -11,9 +11,9 @@ public static class LevelCheck
     public static IReadOnlyList<LevelError> All()
     {
         var problems = new List<LevelError>();
-        for (var n = GameScenes.FirstLevelScene; n <= GameScenes.LastLevelScene; n++)
-            if (!LevelFile.Exists("Level" + n))
-                problems.Add(new LevelError($"levels/Level{n}.json", "$", "missing: every play scene needs its level file"));
+        foreach (var scene in LevelNumbers.PlayScenes())
+            if (!LevelFile.Exists(scene))
+                problems.Add(new LevelError($"levels/{scene}.json", "$", "missing: every play scene needs its level file"));
         foreach (var name in LevelFile.Names) problems.AddRange(Check(LevelFile.Load(name)!, name));
         return problems;
     }

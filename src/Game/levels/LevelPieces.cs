@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 using ShatterAlley.Game.Scenes;
 
 namespace ShatterAlley.Game.Levels;
@@ -7,16 +5,6 @@ namespace ShatterAlley.Game.Levels;
 /// <summary>Reads one piece of a level file and returns what builds it into the level (or null when
 /// the piece builds nothing). Reading and building are apart so files can be checked without a scene.</summary>
 public delegate Action<PlayLevelFrame>? PieceBuilder(LevelPiece piece);
-
-/// <summary>Marks a static method without parameters that registers level pieces or frame parts
-/// (<see cref="LevelPieces.Register"/>, <see cref="LevelPieces.AddFramePart"/>). Such methods run once,
-/// after the built-in pieces, before the first level is read: by <see cref="Order"/>, then by type and
-/// method name.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class LevelSetupAttribute : Attribute
-{
-    public int Order { get; init; }
-}
 
 /// <summary>The piece types that level files may use, and the parts added to every play level's frame.</summary>
 public static class LevelPieces
@@ -42,12 +30,7 @@ public static class LevelPieces
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(part);
         EnsureReady();
-        lock (Gate)
-        {
-            var i = Parts.FindIndex(p => p.Name == name);
-            if (i >= 0) Parts[i] = (name, part);
-            else Parts.Add((name, part));
-        }
+        lock (Gate) SetPart(name, part);
     }
 
     public static bool TryGet(string type, out PieceBuilder builder)
@@ -76,32 +59,41 @@ public static class LevelPieces
         }
     }
 
+    /// <summary>What a play level is made of, in one list: every piece type a level file may name, then the
+    /// parts every play level's frame gets, in the order they run.</summary>
+    private static void RegisterBuiltIns()
+    {
+        Builders["platform"] = BasicPieces.Platform;
+        Builders["fence"] = BasicPieces.Fence;
+        Builders["wall"] = BasicPieces.Wall;
+        Builders["crack"] = BasicPieces.Crack;
+        Builders["bottles"] = BottlesPieces.Bottles;
+        Builders["floor"] = BottlesPieces.Floor;
+        Builders["can"] = TargetPieces.Can;
+        Builders["canStack"] = TargetPieces.CanStack;
+        Builders["resetter"] = TargetPieces.Resetter;
+        Builders["belt"] = TargetPieces.Belt;
+
+        SetPart("ground boundary", TargetPieces.GroundBoundary);
+        SetPart("frame rate cap", TargetPieces.FrameRateCap);
+        SetPart("outcome", f => OutcomePanels.AddTo(f));
+        SetPart("theme", Themes.Dress);
+    }
+
+    private static void SetPart(string name, Action<PlayLevelFrame> part)
+    {
+        var i = Parts.FindIndex(p => p.Name == name);
+        if (i >= 0) Parts[i] = (name, part);
+        else Parts.Add((name, part));
+    }
+
     private static void EnsureReady()
     {
         lock (Gate)
         {
             if (_ready) return;
             _ready = true;
-            BasicPieces.RegisterAll();
-            foreach (var setup in FindSetups()) setup.Invoke(null, null);
+            RegisterBuiltIns();
         }
     }
-
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the native build keeps the game's assembly whole")]
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the native build keeps the game's assembly whole")]
-    private static IEnumerable<MethodInfo> FindSetups() =>
-        typeof(LevelPieces).Assembly.GetTypes()
-            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Select(m => (Method: m, Attr: m.GetCustomAttribute<LevelSetupAttribute>()))
-            .Where(x => x.Attr != null)
-            .Select(x =>
-            {
-                if (x.Method.GetParameters().Length != 0)
-                    throw new InvalidOperationException($"level setup {x.Method.DeclaringType?.Name}.{x.Method.Name} must take no parameters");
-                return x;
-            })
-            .OrderBy(x => x.Attr!.Order)
-            .ThenBy(x => x.Method.DeclaringType?.FullName, StringComparer.Ordinal)
-            .ThenBy(x => x.Method.Name, StringComparer.Ordinal)
-            .Select(x => x.Method);
 }

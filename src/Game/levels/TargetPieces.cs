@@ -10,19 +10,14 @@ namespace ShatterAlley.Game.Levels;
 /// play level gets: its ground clears away what falls on it, and the frame rate is fixed.</summary>
 public static class TargetPieces
 {
-    [LevelSetup]
-    internal static void RegisterAll()
+    /// <summary>Frame part: the ground clears away what falls on it.</summary>
+    internal static void GroundBoundary(PlayLevelFrame f)
     {
-        LevelPieces.Register("can", Can);
-        LevelPieces.Register("canStack", CanStack);
-        LevelPieces.Register("resetter", Resetter);
-        LevelPieces.Register("belt", Belt);
-        LevelPieces.AddFramePart("ground boundary", f =>
-        {
-            if (f.Ground.GetComponent<GroundBoundry>() == null) f.Ground.AddComponent<GroundBoundry>();
-        });
-        LevelPieces.AddFramePart("frame rate cap", f => EffectTemplates.FrameRateCapObject(f.Engine));
+        if (f.Ground.GetComponent<GroundBoundry>() == null) f.Ground.AddComponent<GroundBoundry>();
     }
+
+    /// <summary>Frame part: the frame rate is fixed.</summary>
+    internal static void FrameRateCap(PlayLevelFrame f) => EffectTemplates.FrameRateCapObject(f.Engine);
 
     /// <summary>A can standing with its foot on "position"; "bomb": true makes a bomb can, which may set its
     /// "blastRadius" (default 20) and "blastForce" (default 1000); "label" 0 to 2 picks the wrap of a plain can.</summary>

@@ -18,11 +18,11 @@ public static class Themes
     /// <summary>The theme the levels of a level number wear: 1-10, 11-20, 21-30, 31-40, then 41 on.</summary>
     public static string ForLevel(int levelNumber) => Names[Math.Clamp((levelNumber - 1) / 10, 0, Names.Count - 1)];
 
-    [LevelSetup(Order = 100)]
-    internal static void Register() => LevelPieces.AddFramePart("theme", f =>
+    /// <summary>Frame part: the level wears its theme's look, its pieces too once they are built.</summary>
+    internal static void Dress(PlayLevelFrame f)
     {
         if (f.Theme == null) return;
         ThemeLooks.Dress(f, ThemeLooks.For(f.Theme));
         f.PiecesBuilt += frame => ThemeLooks.DressPieces(frame, ThemeLooks.For(frame.Theme!));
-    });
+    }
 }

@@ -20,7 +20,7 @@ public class LevelSelection : Behaviour
         BallCount = 10;
         var prefs = Engine.Prefs;
         StarsController.ShowStars(LevelsButtons[0]!.Transform, prefs.GetInt(GameState.StarKey(1)));
-        for (var n = 2; n <= 50; n++)
+        for (var n = 2; n <= LevelNumbers.SelectionLevels; n++)
         {
             if (!GameState.IsUnlocked(prefs, n))
             {
@@ -37,10 +37,10 @@ public class LevelSelection : Behaviour
     /// <summary>Click of the button of level n: an open level is chosen, the screen fades and the loading screen follows.</summary>
     public void OnLevelButton(int n)
     {
-        if (n is < 1 or > 50) return;
+        if (n is < 1 or > LevelNumbers.SelectionLevels) return;
         if (n >= 2 && !GameState.IsUnlocked(Engine.Prefs, n)) return;
         LeveNo = n;
-        Loading.LevelName = GameState.SelectionScene(n);
+        Loading.LevelName = LevelNumbers.SelectionScene(n);
         fadeInOut?.SetTrigger("fade");
         Invoke("OnLoadLevel", 2);
     }

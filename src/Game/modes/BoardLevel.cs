@@ -7,10 +7,13 @@ namespace ShatterAlley.Game.Modes;
 /// the pointer has been left alone for <see cref="IdleSeconds"/> it eases back to level.</summary>
 public class BoardLevel : Behaviour
 {
-    public float MaxTilt = 16;
+    public float MaxTilt = 12;
     public float IdleSeconds = 1;
     /// <summary>How fast the board levels itself, per second.</summary>
     public float LevelRate = 1.2f;
+    /// <summary>Fastest turn about the vertical and fastest tilt, radians per second: the board never flings the ball.</summary>
+    public float MaxTurnRate = 2.5f;
+    public float MaxTiltRate = 1.0f;
     private float _idle;
 
     public override void PhysicsStep()
@@ -22,6 +25,11 @@ public class BoardLevel : Behaviour
         var up = Transform.Up;
         var tilt = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * MathUtil.Rad2Deg;
         var w = rb.AngularVelocity;
+        w.Y = Math.Clamp(w.Y, -MaxTurnRate, MaxTurnRate);
+        var flat = new Vector3(w.X, 0, w.Z);
+        if (flat.Length() > MaxTiltRate) flat *= MaxTiltRate / flat.Length();
+        w = new Vector3(flat.X, w.Y, flat.Z);
+        Set(rb, w);
         var axis = Vector3.Cross(up, Vector3.UnitY);
         // turning about the vertical is the player's; only the tilt is held in
         var tiltRate = w - Vector3.UnitY * w.Y;
@@ -58,13 +66,25 @@ public class BoardLevel : Behaviour
     }
 }
 
-/// <summary>Turns its object with another one, so things laid out on a tilting board tilt with it.</summary>
+/// <summary>Tilts its object as another one tilts, leaving out the other's turn about the vertical: things laid
+/// out over a board keep their places around it and stay at its surface however it leans.</summary>
 public class FollowRotation : Behaviour
 {
     public SceneObject? Leader;
 
     public override void PhysicsStep()
     {
-        if (Leader.Exists()) Transform.Rotation = Leader!.Transform.Rotation;
+        if (!Leader.Exists()) return;
+        Transform.Rotation = Tilt(Leader!.Transform.Up);
+    }
+
+    /// <summary>The rotation that leans straight up onto <paramref name="up"/>, with no turn about the vertical.</summary>
+    internal static Quaternion Tilt(Vector3 up)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, up);
+        var s = axis.Length();
+        if (s < 1e-6f) return Quaternion.Identity;
+        var angle = MathF.Atan2(s, Vector3.Dot(Vector3.UnitY, up));
+        return Quaternion.CreateFromAxisAngle(axis / s, angle);
     }
 }

@@ -32,7 +32,7 @@ public static class GameModes
     public const string ScreenScene = "Modes";
 
     /// <summary>Targets a kick run must knock down to be won.</summary>
-    public const int KickGoalTargets = 6;
+    public const int KickGoalTargets = 5;
     public const int Kicks = 5;
     /// <summary>Seconds a sandbox run lasts.</summary>
     public const float SandboxSeconds = 90;

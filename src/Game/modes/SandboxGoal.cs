@@ -9,10 +9,13 @@ public class SandboxGoal : ModeGoal
 {
     public PlayerController? Counter;
     public SceneObject? Ball;
+    /// <summary>The board the ball rolls on: a ball under it or off its edges has fallen.</summary>
+    public SceneObject? Board;
+    public float BoardHalf = 4;
     /// <summary>Where a fallen ball is put back.</summary>
     public Vector3 Drop = new(0, 0.8f, 0);
-    /// <summary>A ball below this height has fallen off the board.</summary>
-    public float FallenBelow = -1f;
+    /// <summary>A ball below this height has fallen off the board, wherever the board is.</summary>
+    public float FallenBelow = -2.5f;
     public float Seconds = GameModes.SandboxSeconds;
 
     private string _loseTitle = "Time's Up";
@@ -32,7 +35,7 @@ public class SandboxGoal : ModeGoal
     protected override void Watch()
     {
         TimeLeft = Math.Max(0, TimeLeft - Time.DeltaTime);
-        if (Ball.Exists() && Ball!.Transform.Position.Y < FallenBelow)
+        if (Ball.Exists() && Fallen(Ball!.Transform.Position))
         {
             Falls++;
             if (Ball.GetComponent<RigidBody>() is { } rb)
@@ -63,9 +66,19 @@ public class SandboxGoal : ModeGoal
         }
     }
 
+    private bool Fallen(Vector3 ball)
+    {
+        if (ball.Y < FallenBelow) return true;
+        if (!Board.Exists()) return false;
+        // under the board's top, or past its edges, in the board's own frame
+        var local = Board!.Transform.InverseTransformPoint(ball);
+        return local.Y < 0 || MathF.Abs(local.X) > BoardHalf + 0.3f || MathF.Abs(local.Z) > BoardHalf + 0.3f;
+    }
+
     protected override string CountText()
     {
         var t = (int)MathF.Ceiling(TimeLeft);
-        return $"Pick-ups {Num(Picked)}/{Num(GameModes.PickUps)}   {t / 60}:{t % 60:00}   Falls {Num(Falls)}/{Num(GameModes.SandboxFalls)}";
+        // the pick-ups are counted by the ball's own label, just below
+        return $"Time {t / 60}:{t % 60:00}   Falls {Num(Falls)}/{Num(GameModes.SandboxFalls)}";
     }
 }

@@ -153,7 +153,7 @@ public class GUICOntroller : Behaviour
     public void LoadLevel()
     {
         var n = LevelSelection.LeveNo;
-        if (n < 1 || n > 50)
+        if (n < 1 || n >= LevelNumbers.ChainLevels)
         {
             // no level follows (the last one, or a level not opened from the selection): the fade ends in
             // the main menu, not on a black screen
@@ -161,7 +161,7 @@ public class GUICOntroller : Behaviour
             Engine.LoadScene("Loading");
             return;
         }
-        Engine.LoadScene(GameState.ChainScene(n + 1));
+        Engine.LoadScene(LevelNumbers.ChainScene(n + 1));
         LevelSelection.LeveNo = n + 1;
         Engine.Prefs.SetInt(GameState.UnlockKey(n + 1), 1);
     }

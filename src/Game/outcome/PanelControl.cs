@@ -56,7 +56,7 @@ public class PanelControl : Behaviour
                 var stars = StarAward();
                 // the record is kept as soon as the stars are earned, however soon the player leaves
                 var level = LevelSelection.LeveNo;
-                if (level is >= 1 and <= 50) Engine.Prefs.SetInt(GameState.StarKey(level), stars);
+                if (level is >= 1 and <= LevelNumbers.SelectionLevels) Engine.Prefs.SetInt(GameState.StarKey(level), stars);
                 if (stars == 3) StartSequence(ShowStar(3));
                 else if (stars == 2) StartSequence(ShowStar(2));
                 StartSequence(ShowStar(1));

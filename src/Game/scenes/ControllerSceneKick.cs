@@ -35,10 +35,10 @@ public static partial class ControllerScenes
         Backstop(e, 17, 7.5f);
 
         // targets in the goal: cans on a bench, bottles on a low step in front of it
-        StaticBox(e, "Bench", new Vector3(0, 0.25f, 14.6f), new Vector3(4f, 0.5f, 0.5f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
+        StaticBox(e, "Bench", new Vector3(0, 0.2f, 14.6f), new Vector3(4f, 0.4f, 0.5f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
         var cans = new SceneObject[7];
         for (var i = 0; i < cans.Length; i++)
-            cans[i] = Can(e, "Can " + (i + 1), new Vector3(-1.5f + 0.5f * i, 0.5f, 14.6f), i);
+            cans[i] = Can(e, "Can " + (i + 1), new Vector3(-1.5f + 0.5f * i, 0.4f, 14.6f), i);
         StaticBox(e, "Step", new Vector3(0, 0.03f, 13.9f), new Vector3(3.6f, 0.06f, 0.4f), Textures.Wood, new Color(0.8f, 0.65f, 0.45f));
         var bottles = e.CreateObject("LevelBottles");
         var glass = new[] { new Color(0.22f, 0.62f, 0.3f), new Color(0.55f, 0.35f, 0.15f), new Color(0.6f, 0.8f, 0.9f), new Color(0.3f, 0.45f, 0.8f) };
@@ -69,5 +69,5 @@ public static partial class ControllerScenes
 
     /// <summary>Fastest a kicked ball flies, and its fastest climb, metres per second.</summary>
     public const float KickMaxSpeed = 22;
-    public const float KickMaxRise = 9;
+    public const float KickMaxRise = 12;
 }

@@ -65,7 +65,7 @@ public static partial class ControllerScenes
             StaticBox(e, "Table " + (i + 1), new Vector3(at.X, at.Y / 2, at.Z), new Vector3(1.1f, at.Y, 0.6f), Textures.Wood, new Color(0.8f, 0.62f, 0.42f));
             BottleTemplates.Group(e, targets.Transform, new GroupSpec
             {
-                Position = at, Count = 3, Layout = i == 1 ? "pyramid" : "row", Shape = shapes[i], Color = glass[i],
+                Position = at, Count = 3, Shape = shapes[i], Color = glass[i],
             });
         }
         Backstop(e, 10, 7);
@@ -177,7 +177,8 @@ public static partial class ControllerScenes
     public static void BuildSandbox(Engine e)
     {
         EffectTemplates.FrameRateCapObject(e);
-        var cam = Camera(e, new Vector3(0, 7f, -6.5f), new Vector3(0, 0, 0.5f));
+        // high enough to see the whole board, wherever the ball is on it
+        var cam = Camera(e, new Vector3(0, 10.5f, -8f), new Vector3(0, 0, 0.6f));
         Light(e);
         Ground(e, new Vector3(0, -3f, 0), 40, 40);
 
@@ -186,27 +187,29 @@ public static partial class ControllerScenes
         board.AddComponent<BoxCollider>(c => c.Size = new Vector3(8, 0.3f, 8));
         board.AddComponent<RigidBody>(b =>
         {
-            // light and well damped: it turns as far as the pointer moves and stops when the pointer stops
-            b.Mass = 4;
+            // heavy, so the ball's weight hardly tips it, and well damped: it turns as far as the pointer moves and
+            // stops when the pointer stops; a sweep across the window turns it round by more than half a turn, so
+            // any heading is in reach
+            b.Mass = 40;
             b.UseGravity = false;
             b.AngularDrag = 12f;
             b.Constraints = Freeze.Position;
         });
-        board.AddComponent<MouseTorque>(m => { m.horizontalSensitivity = 260; m.verticalSensitivity = 260; m.correctiveStrength = 200; });
+        board.AddComponent<MouseTorque>(m => { m.horizontalSensitivity = 24000; m.verticalSensitivity = 2600; m.correctiveStrength = 2000; });
         board.AddComponent<BoardLevel>();
         // rims on the board keep the ball on it, but for a gap in the middle of each side
         foreach (var (name, along, dir) in new[] { ("North", true, 1), ("South", true, -1), ("East", false, 1), ("West", false, -1) })
         {
             for (var half = -1; half <= 1; half += 2)
             {
-                var size = along ? new Vector3(3.4f, 0.4f, 0.2f) : new Vector3(0.2f, 0.4f, 3.4f);
-                var at = along ? new Vector3(half * 2.3f, 0.35f, dir * 3.9f) : new Vector3(dir * 3.9f, 0.35f, half * 2.3f);
+                var size = along ? new Vector3(3.7f, 0.6f, 0.2f) : new Vector3(0.2f, 0.6f, 3.7f);
+                var at = along ? new Vector3(half * 2.15f, 0.45f, dir * 3.9f) : new Vector3(dir * 3.9f, 0.45f, half * 2.15f);
                 Rim(board, $"Rim {name} {(half < 0 ? 1 : 2)}", at, size);
             }
         }
 
         var pickups = e.CreateObject("Pick Ups");
-        // laid out on the board and tilting with it, so every one stays in reach
+        // over the board and tilting with it, so every one stays in reach; they keep their places when it turns
         pickups.AddComponent<FollowRotation>(f => f.Leader = board);
         for (var i = 0; i < GameModes.PickUps; i++)
         {
@@ -223,7 +226,7 @@ public static partial class ControllerScenes
         }
 
         var canvas = Canvas(e);
-        var countText = Label(e, canvas, "Count Text", "", new Vector2(0, 1), new Vector2(100, -128), 28);
+        var countText = Label(e, canvas, "Count Text", "", new Vector2(0, 1), new Vector2(90, -124), 30);
         var winText = Label(e, canvas, "Win Text", "", new Vector2(0.5f, 0.5f), new Vector2(0, 200), 64);
 
         var ball = e.CreateObject("Player");
@@ -234,6 +237,8 @@ public static partial class ControllerScenes
         look.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Ball(); r.Material = new Material("player ball", new Color(0.9f, 0.95f, 1f), Textures.Metal) { Shininess = 0.8f }; });
         ball.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
         ball.AddComponent<RigidBody>(b => { b.Mass = 1; b.AngularDrag = 0.2f; });
+        // a rolling pace the eye can follow; a fall is the goal's to count
+        ball.AddComponent<BallLimit>(l => { l.MaxSpeed = 3f; l.MaxRise = 1.5f; l.LostBelow = -50; });
         var counter = ball.AddComponent<PlayerController>(p =>
         {
             p.countText = countText.GetComponent<UIText>();
@@ -242,7 +247,7 @@ public static partial class ControllerScenes
 
         cam.AddComponent<CameraController>(c => c.player = ball);
         ModeFrame.Add<SandboxGoal>(e, cam, Sandbox, "Move the pointer up and down to tilt the board, sideways to turn it. Roll into every pick-up.",
-            g => { g.Counter = counter; g.Ball = ball; });
+            g => { g.Counter = counter; g.Ball = ball; g.Board = board; });
     }
 
     // ---- shared pieces ----

@@ -10,8 +10,6 @@ public static class GameScenes
     public const string MainMenu = "MainMenu";
     public const string Levels = "Levels";
     public const string Loading = "Loading";
-    public const int FirstLevelScene = 7;
-    public const int LastLevelScene = 57;
 
     public static SceneCatalog Create()
     {
@@ -19,11 +17,7 @@ public static class GameScenes
         c.Add(MainMenu, MainMenuScene.Build);
         c.Add(Levels, LevelsScene.Build);
         c.Add(Loading, LoadingScene.Build);
-        for (var n = FirstLevelScene; n <= LastLevelScene; n++)
-        {
-            var name = "Level" + n;
-            c.Add(name, PlayLevel.Builder(name));
-        }
+        foreach (var name in LevelNumbers.PlayScenes()) c.Add(name, PlayLevel.Builder(name));
         c.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         foreach (var extra in new[] { "SwipeRange", "SideRange", "KickRange", "Sandbox" })
             c.Add(extra, ControllerScenes.Find(extra) ?? Placeholder.Build(extra));

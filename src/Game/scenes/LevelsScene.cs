@@ -8,7 +8,7 @@ namespace ShatterAlley.Game.Scenes;
 public static class LevelsScene
 {
     public const int Columns = 5;
-    public const int Levels = 50;
+    public const int Levels = LevelNumbers.SelectionLevels;
     public const float ColumnPitch = 100;
     public const float RowPitch = 78;
     public const float ButtonWidth = 88;
@@ -26,6 +26,7 @@ public static class LevelsScene
         MenuWidgets.Camera(engine, new Vector3(0, 0, -10), Quaternion.Identity,
             Color.FromBytes(0x16, 0x2A, 0x3F), Color.FromBytes(0x2D, 0x5B, 0x7E));
         var canvas = MenuWidgets.Canvas(engine);
+        MusicBox.On(canvas, Music.Menu);
         var screen = engine.CreateObject("LevelSelection", canvas);
         screen.AddComponent<UIRect>(r => r.Stretch());
         MenuWidgets.Label(engine, "Header", screen, "Select level", 40, 420, 400, 70, 48);

@@ -18,6 +18,7 @@ public static class MainMenuScene
         BuildTable(engine);
 
         var canvas = MenuWidgets.Canvas(engine);
+        MusicBox.On(canvas, Music.Menu);
         var menuObj = engine.CreateObject("MainMenu", canvas);
         menuObj.AddComponent<UIRect>(r => r.Stretch());
         MenuWidgets.Label(engine, "Title", menuObj, "ShatterAlley", 0, 340, 520, 110, 76, Color.FromBytes(0xFF, 0xE2, 0x8A));

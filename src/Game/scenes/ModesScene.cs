@@ -19,6 +19,7 @@ public static class ModesScene
         MenuWidgets.Camera(engine, new Vector3(0, 0, -10), Quaternion.Identity,
             Color.FromBytes(0x1E, 0x22, 0x3F), Color.FromBytes(0x3B, 0x4F, 0x86));
         var canvas = MenuWidgets.Canvas(engine);
+        MusicBox.On(canvas, Content.Music.Menu);
         var screen = engine.CreateObject("ModeSelection", canvas);
         screen.AddComponent<UIRect>(r => r.Stretch());
         MenuWidgets.Label(engine, "Header", screen, "Modes", 40, 420, 400, 70, 48);

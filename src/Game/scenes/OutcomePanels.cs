@@ -29,9 +29,6 @@ public static class OutcomePanels
     /// <summary>Where the clock hangs in a play level: on the back wall, up on the left.</summary>
     public static readonly Vector3 ClockPosition = new(-2.55f, 3.7f, PlayLevelLayout.BackWallZ - 0.24f);
 
-    [LevelSetup]
-    private static void AddToPlayLevels() => LevelPieces.AddFramePart("outcome", f => AddTo(f));
-
     /// <summary>Adds the outcome parts to a play level: the complete detector on the target container, the
     /// controller with its panels, and the clock, which starts with play (it lives in the play HUD).</summary>
     public static GUICOntroller AddTo(PlayLevelFrame f)

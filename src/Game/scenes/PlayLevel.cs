@@ -18,9 +18,16 @@ public static class PlayLevelLayout
     public const float BallY = LaneTop + BallTemplates.Radius;
     /// <summary>The four balls in hand, left to right.</summary>
     public static readonly float[] BallX = [-0.72f, -0.24f, 0.24f, 0.72f];
-    public const float LaneHalfLength = 1.6f;
-    /// <summary>The lane volumes reach this far in from the lane's ends.</summary>
-    public const float LaneVolumeWidth = 0.6f;
+    /// <summary>From the lane's middle to the inner face of each end stop. The view shows about 1.05 either
+    /// side at the lane's depth in a 9:16 window, so a ball stopped at an end still shows whole.</summary>
+    public const float LaneHalfLength = 1.0f;
+    /// <summary>Thickness of the end stops, outwards from their inner faces: no shove goes through them.</summary>
+    public const float LaneStopThickness = 0.4f;
+    /// <summary>The lane volumes reach from the end stops this far in: up to just beside the outer balls'
+    /// resting places, inside the view.</summary>
+    public const float LaneVolumeWidth = 0.08f;
+    /// <summary>How far the volumes reach past the stops' inner faces, still inside the view.</summary>
+    public const float LaneVolumeOverlap = 0.03f;
     public const float BackWallZ = 10;
     public const float FenceX = 3.2f;
 }
@@ -110,6 +117,7 @@ public static class PlayLevel
             BuildHud(frame);
             WireManagers(frame);
             AimGuideBuilder.Build(frame);
+            MusicBox.On(frame.World, Music.NameFor(frame.Theme ?? Themes.ForLevel(frame.LevelNumber)));
             LessonBuilder.Build(frame);
             foreach (var (_, part) in LevelPieces.FrameParts) part(frame);
             if (file != null)
@@ -127,10 +135,7 @@ public static class PlayLevel
     public static int LevelNumberOf(string sceneName)
     {
         if (LevelSelection.LeveNo > 0) return LevelSelection.LeveNo;
-        return sceneName.StartsWith("Level", StringComparison.Ordinal) &&
-               int.TryParse(sceneName.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-            ? Math.Max(1, n - 6)
-            : 1;
+        return Math.Max(1, LevelNumbers.ChainLevelOf(sceneName));
     }
 
     private static void BuildWorld(PlayLevelFrame f, CameraFraming? framing)
@@ -141,6 +146,7 @@ public static class PlayLevel
         f.Camera.Transform.Position = framing?.Position ?? PlayLevelLayout.CameraPosition;
         f.Camera.Transform.Rotation = MathUtil.Euler(framing?.Pitch ?? PlayLevelLayout.CameraPitch, 0, 0);
         f.Camera.AddComponent<Camera>(c => c.FieldOfView = 60);
+        f.Camera.AddComponent<WidthInView>(v => v.fieldOfView = 60);
 
         f.Light = e.CreateObject("Directional Light");
         f.Light.Transform.Rotation = MathUtil.Euler(50, -30, 0);
@@ -170,19 +176,30 @@ public static class PlayLevel
         var w = f.World.Transform;
         const float laneZ = PlayLevelLayout.LaneZ, top = PlayLevelLayout.LaneTop, half = PlayLevelLayout.LaneHalfLength;
         // the lane is plain scenery: the ball's impact reactions must not fire on it
-        f.Lane = Props.Box(e, "Lane", w, new Vector3(0, top / 2, laneZ), new Vector3(half * 2, top, 0.9f),
+        const float thick = PlayLevelLayout.LaneStopThickness;
+        f.Lane = Props.Box(e, "Lane", w, new Vector3(0, top / 2, laneZ), new Vector3((half + thick) * 2, top, 0.9f),
             Props.Paint("lane", new Color(0.55f, 0.38f, 0.22f), Textures.Wood, 0.2f));
         var stop = Props.Paint("lane stop", new Color(0.4f, 0.27f, 0.16f), Textures.Wood, 0.2f);
-        Props.Box(e, "Lane Stop L", w, new Vector3(-half - 0.05f, top + 0.25f, laneZ), new Vector3(0.1f, 0.5f, 0.9f), stop);
-        Props.Box(e, "Lane Stop R", w, new Vector3(half + 0.05f, top + 0.25f, laneZ), new Vector3(0.1f, 0.5f, 0.9f), stop);
+        var stopSize = new Vector3(thick, 0.5f, 0.9f);
+        Props.Box(e, "Lane Stop L", w, new Vector3(-half - thick / 2, top + 0.25f, laneZ), stopSize, stop);
+        Props.Box(e, "Lane Stop R", w, new Vector3(half + thick / 2, top + 0.25f, laneZ), stopSize, stop);
 
-        var volume = new Vector3(PlayLevelLayout.LaneVolumeWidth, 0.5f, 0.9f);
-        var vx = half - PlayLevelLayout.LaneVolumeWidth / 2;
+        var volumeWidth = PlayLevelLayout.LaneVolumeWidth + PlayLevelLayout.LaneVolumeOverlap;
+        var volume = new Vector3(volumeWidth, 0.5f, 0.9f);
+        var vx = half + PlayLevelLayout.LaneVolumeOverlap - volumeWidth / 2;
         f.LaneLeft = Props.Volume(e, "Left", w, new Vector3(-vx, PlayLevelLayout.BallY, laneZ), volume);
         f.LaneRight = Props.Volume(e, "Right", w, new Vector3(vx, PlayLevelLayout.BallY, laneZ), volume);
 
         f.CenterPoint = e.CreateObject("CenterPoint", f.World);
         f.CenterPoint.Transform.Position = new Vector3(0, PlayLevelLayout.BallY, laneZ);
+        f.CenterPoint.AddComponent<LaneKeeper>(k =>
+        {
+            k.halfLength = half;
+            k.ballHeight = PlayLevelLayout.BallY;
+            k.laneZ = laneZ;
+            k.places = [0, .. PlayLevelLayout.BallX];
+            k.newBall = BallTemplates.NewBall;
+        });
         f.ExtraBallSpawnPoint = e.CreateObject("ExtraBallSpawnPoint", f.World);
         f.ExtraBallSpawnPoint.Transform.Position = new Vector3(0, PlayLevelLayout.BallY, laneZ);
 
@@ -274,6 +291,7 @@ public static class PlayLevel
         }
         f.Balls = balls;
         f.GameManager.x2Object = f.X2Object;
+        f.CenterPoint.GetComponent<LaneKeeper>()!.x2Object = f.X2Object;
         var hud = f.UIManager;
         hud.gameScene = f.GameHud;
         hud.HomeUI = f.HomeUI;

@@ -10,6 +10,12 @@ public interface IAudioOutput
     int Play(AudioClip clip, float volume, bool loop);
     void Stop(int handle);
     bool IsPlaying(int handle);
+
+    /// <summary>Starts a piece of music as a seamless loop, in place of the one playing.</summary>
+    void PlayMusic(AudioClip clip) { }
+    void StopMusic() { }
+    /// <summary>The music's gain, 0 to 1.</summary>
+    void SetMusicGain(float gain) { }
 }
 
 /// <summary>The audio of the engine: records every sound that starts and forwards it to the output.</summary>
@@ -18,7 +24,14 @@ public sealed class AudioSystem
     private readonly Engine _engine;
     private readonly List<SoundRecord> _played = new(256);
 
-    internal AudioSystem(Engine engine) => _engine = engine;
+    internal AudioSystem(Engine engine)
+    {
+        _engine = engine;
+        Music = new MusicPlayer(engine);
+    }
+
+    /// <summary>The background music.</summary>
+    public MusicPlayer Music { get; }
 
     /// <summary>The device output, or null when silent (headless, --mute, no audio device).</summary>
     public IAudioOutput? Output { get; set; }
@@ -27,9 +40,17 @@ public sealed class AudioSystem
 
     internal int Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
     {
-        if (_played.Count < MaxRecords)
-            _played.Add(new SoundRecord(_engine.Time.UnscaledTime, clip.Name, source.Object.Name, volume, oneShot));
+        Record(clip, source.Object.Name, volume, oneShot);
+        Music.Heard(clip);
         return Output?.Play(clip, Math.Clamp(volume, 0f, 1f), loop) ?? -1;
+    }
+
+    internal void Record(AudioClip clip, string objectName, float volume, bool oneShot) => Record(clip.Name, objectName, volume, oneShot);
+
+    internal void Record(string clip, string objectName, float volume, bool oneShot)
+    {
+        if (_played.Count < MaxRecords)
+            _played.Add(new SoundRecord(_engine.Time.UnscaledTime, clip, objectName, volume, oneShot));
     }
 
     internal void Stop(int handle)

@@ -93,6 +93,7 @@ public sealed partial class Engine
 
         // 4. destructions and scene loads
         EndOfFrame();
+        Audio.Music.Update();
     }
 
     private void StepPhysics()

@@ -124,14 +124,13 @@ internal sealed class HullShapeOf : RigidBodyShape, IColliderShape
                 bestIdx = Vector256.ConditionalSelect(more.AsInt32(), idx, bestIdx);
                 idx += step;
             }
-            // the lane holding the largest value; the lowest point index among equals
-            var max = float.NegativeInfinity;
-            for (var l = 0; l < 8; l++)
-            {
-                var v = bestDot.GetElement(l);
-                var k = bestIdx.GetElement(l);
-                if (v > max || (v == max && k < best)) { max = v; best = k; }
-            }
+            // the lane holding the largest value, the lowest point index among equals: halves folded together
+            var d4 = bestDot.GetLower();
+            var i4 = bestIdx.GetLower();
+            Fold(ref d4, ref i4, bestDot.GetUpper(), bestIdx.GetUpper());
+            Fold(ref d4, ref i4, Vector128.Shuffle(d4, Vector128.Create(2, 3, 0, 1)), Vector128.Shuffle(i4, Vector128.Create(2, 3, 0, 1)));
+            Fold(ref d4, ref i4, Vector128.Shuffle(d4, Vector128.Create(1, 0, 3, 2)), Vector128.Shuffle(i4, Vector128.Create(1, 0, 3, 2)));
+            best = i4.ToScalar();
         }
         else
         {
@@ -145,20 +144,76 @@ internal sealed class HullShapeOf : RigidBodyShape, IColliderShape
         result = new JVector(_x[best], _y[best], _z[best]);
     }
 
+    /// <summary>Keeps the larger of two sets of lanes, the lower index where they are equal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Fold(ref Vector128<float> dot, ref Vector128<int> index, Vector128<float> otherDot, Vector128<int> otherIndex)
+    {
+        var take = Vector128.GreaterThan(otherDot, dot) | (Vector128.Equals(otherDot, dot) & Vector128.LessThan(otherIndex, index).AsSingle());
+        dot = Vector128.ConditionalSelect(take, otherDot, dot);
+        index = Vector128.ConditionalSelect(take.AsInt32(), otherIndex, index);
+    }
+
     public override void GetCenter(out JVector point) => point = _center;
 
+    /// <summary>The box of the turned points, eight at a time (the padding repeats the first point, which
+    /// changes no bound).</summary>
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         var m = JMatrix.CreateFromQuaternion(orientation);
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        for (var i = 0; i < _count; i++)
+        JVector min, max;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var p = JVector.Transform(new JVector(_x[i], _y[i], _z[i]), m);
-            min = JVector.Min(min, p);
-            max = JVector.Max(max, p);
+            var (m11, m12, m13) = (Vector256.Create(m.M11), Vector256.Create(m.M12), Vector256.Create(m.M13));
+            var (m21, m22, m23) = (Vector256.Create(m.M21), Vector256.Create(m.M22), Vector256.Create(m.M23));
+            var (m31, m32, m33) = (Vector256.Create(m.M31), Vector256.Create(m.M32), Vector256.Create(m.M33));
+            var lx = Vector256.Create(float.MaxValue);
+            var (ly, lz) = (lx, lx);
+            var hx = Vector256.Create(float.MinValue);
+            var (hy, hz) = (hx, hx);
+            ref var xs = ref MemoryMarshal.GetArrayDataReference(_x);
+            ref var ys = ref MemoryMarshal.GetArrayDataReference(_y);
+            ref var zs = ref MemoryMarshal.GetArrayDataReference(_z);
+            for (var i = 0; i < _x.Length; i += 8)
+            {
+                var x = Vector256.LoadUnsafe(ref xs, (nuint)i);
+                var y = Vector256.LoadUnsafe(ref ys, (nuint)i);
+                var z = Vector256.LoadUnsafe(ref zs, (nuint)i);
+                var wx = m11 * x + m12 * y + m13 * z;
+                var wy = m21 * x + m22 * y + m23 * z;
+                var wz = m31 * x + m32 * y + m33 * z;
+                (lx, hx) = (Vector256.Min(lx, wx), Vector256.Max(hx, wx));
+                (ly, hy) = (Vector256.Min(ly, wy), Vector256.Max(hy, wy));
+                (lz, hz) = (Vector256.Min(lz, wz), Vector256.Max(hz, wz));
+            }
+            min = new JVector(HorizontalMin(lx), HorizontalMin(ly), HorizontalMin(lz));
+            max = new JVector(HorizontalMax(hx), HorizontalMax(hy), HorizontalMax(hz));
+        }
+        else
+        {
+            min = new JVector(float.MaxValue);
+            max = new JVector(float.MinValue);
+            for (var i = 0; i < _count; i++)
+            {
+                var p = JVector.Transform(new JVector(_x[i], _y[i], _z[i]), m);
+                min = JVector.Min(min, p);
+                max = JVector.Max(max, p);
+            }
         }
         box = new JBoundingBox(min + position, max + position);
+    }
+
+    private static float HorizontalMin(Vector256<float> v)
+    {
+        var h = Vector128.Min(v.GetLower(), v.GetUpper());
+        h = Vector128.Min(h, Vector128.Shuffle(h, Vector128.Create(2, 3, 0, 1)));
+        return MathF.Min(h.GetElement(0), h.GetElement(1));
+    }
+
+    private static float HorizontalMax(Vector256<float> v)
+    {
+        var h = Vector128.Max(v.GetLower(), v.GetUpper());
+        h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create(2, 3, 0, 1)));
+        return MathF.Max(h.GetElement(0), h.GetElement(1));
     }
 
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)

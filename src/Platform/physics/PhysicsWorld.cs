@@ -101,6 +101,9 @@ public sealed partial class PhysicsWorld
     public int BodyCount { get { var n = 0; foreach (var b in _bodies) if (b.JBody != null) n++; return n; } }
 
     /// <summary>Colliders currently in the world (switched-off and inactive ones are not).</summary>
+    /// <summary>Bodies the simulation moves this step (not asleep, not fixed).</summary>
+    public int AwakeBodyCount => _world.RigidBodies.Active.Length;
+
     public int ColliderCount { get { var n = 0; foreach (var c in _colliders) if (c.IsInWorld) n++; return n; } }
 
     // ---- registration ----

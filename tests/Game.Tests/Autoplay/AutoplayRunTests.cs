@@ -14,7 +14,7 @@ public class AutoplayRunTests
     [InlineData(1080, 1920)]
     public void From_the_main_menu_the_bot_wins_the_first_level_and_the_report_says_how(int width, int height)
     {
-        TestEngine.ResetStatics();
+        GameSetup.ResetStatics();
         var engine = GameSetup.CreateEngine();
         engine.RethrowErrors = false;
         // on a tall screen the balls rest above the throw line, out of the lane's reach

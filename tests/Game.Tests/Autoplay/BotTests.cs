@@ -156,7 +156,7 @@ public class BotTests
         var bottle = Lens.Unproject(new Vector2(330, 560), 9);
         PlayerView Play(float t) => new()
         {
-            Time = t, MotionTime = t, Lens = Lens, Buttons = [Button("PauseButton", 450, 870, 76, 76)],
+            Time = t, MotionTime = t, Lens = Lens, ThrowLine = GameManager.ThrowLine(540, 960), Buttons = [Button("PauseButton", 450, 870, 76, 76)],
             Balls = [new BallSight(1, ballEye, new Vector2(208, 228), 46), new BallSight(2, neighbour, new Vector2(456, 228), 46)],
             Targets = [new TargetSight(7, [new TargetPiece(bottle, bottle + new Vector3(0, 0.3f, 0), new Vector2(330, 560),
                 new Vector2(320, 530), new Vector2(340, 590))])],
@@ -171,12 +171,12 @@ public class BotTests
         var moves = all.Skip(1).Take(up - 1).ToList();
         Assert.All(moves, m => Assert.Equal(PointerEventKind.Move, m.E.Kind));
         // first along the lane (a drag that slides the ball, towards the target), then over the line for good
-        var inLane = moves.TakeWhile(m => m.E.Position.Y < AutoplayBot.ThrowLine).ToList();
+        var inLane = moves.TakeWhile(m => m.E.Position.Y < GameManager.ThrowLine(540, 960)).ToList();
         Assert.NotEmpty(inLane);
         Assert.True(inLane.Max(m => m.E.Position.X) > 208);
-        Assert.All(moves.Skip(inLane.Count), m => Assert.True(m.E.Position.Y > AutoplayBot.ThrowLine));
+        Assert.All(moves.Skip(inLane.Count), m => Assert.True(m.E.Position.Y > GameManager.ThrowLine(540, 960)));
         var r = all[up];
-        Assert.True(r.E.Position.Y > AutoplayBot.ThrowLine);
+        Assert.True(r.E.Position.Y > GameManager.ThrowLine(540, 960));
         var speed = Vector2.Distance(r.E.Position, press.E.Position) / (r.T - press.T);
         Assert.True(speed < 1300, $"swipe at {speed} px/s");
     }
@@ -204,7 +204,7 @@ public class BotTests
         Assert.True(checkedTypes >= 6);
         Assert.Empty(offenders);
 
-        static bool IsDriver(Type t) => t == typeof(AutoplayDriver) || (t.DeclaringType is { } d && IsDriver(d));
+        static bool IsDriver(Type t) => t == typeof(AutoplayDriver) || t == typeof(ModeDriver) || (t.DeclaringType is { } d && IsDriver(d));
     }
 
     /// <summary>Fields, methods and types a method's code refers to.</summary>

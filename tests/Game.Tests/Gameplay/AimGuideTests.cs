@@ -27,7 +27,7 @@ public class AimGuideTests(ITestOutputHelper log)
         var start = f.ScreenOf(ball);
         f.Press(start);
         f.Move(start + new Vector2(4, 0));
-        var up = new Vector2(start.X + 4, GameManager.ThrowLine + 30);
+        var up = new Vector2(start.X + 4, GameManager.ThrowLine(540, 960) + 30);
         for (var i = 1; i <= 10; i++) f.Move(Vector2.Lerp(start, up, i / 10f));
     }
 
@@ -37,7 +37,7 @@ public class AimGuideTests(ITestOutputHelper log)
     {
         var guide = Guide(f);
         var points = new Dictionary<SceneObject, List<Vector2>>();
-        for (var y = GameManager.ThrowLine + 20; y < 760; y += 16)
+        for (var y = GameManager.ThrowLine(540, 960) + 20; y < 760; y += 16)
             for (float x = 30; x < 520; x += 16)
             {
                 f.Move(new Vector2(x, y));
@@ -108,7 +108,7 @@ public class AimGuideTests(ITestOutputHelper log)
             if (BallInHand(g) is not { } ball || Broken(bottle)) continue;
             Hold(g, ball);
             var s = g.T.ScreenOf(bottle);
-            if (s.Y <= GameManager.ThrowLine + 1) { g.Release(new Vector2(270, 100)); continue; }
+            if (s.Y <= GameManager.ThrowLine(540, 960) + 1) { g.Release(new Vector2(270, 100)); continue; }
             direct++;
             if (ThrowAt(g, new Vector2(MathF.Round(s.X), MathF.Round(s.Y)), bottle)) directHits++;
         }
@@ -125,9 +125,9 @@ public class AimGuideTests(ITestOutputHelper log)
         Assert.False(guide.Showing);
         var start = f.ScreenOf(ball);
         f.Press(start);
-        f.Move(start + new Vector2(0, GameManager.ThrowLine - start.Y - 20));
+        f.Move(start + new Vector2(0, GameManager.ThrowLine(540, 960) - start.Y - 20));
         Assert.False(guide.Showing);
-        f.Move(new Vector2(start.X, GameManager.ThrowLine + 60));
+        f.Move(new Vector2(start.X, GameManager.ThrowLine(540, 960) + 60));
         Assert.True(guide.Showing);
         Assert.True(f.T.Find("AimSpot").ActiveSelf);
         // the first levels draw the arc too

@@ -88,9 +88,9 @@ public class GrabTests
     public static TheoryData<float, bool, float, int> LaneCases => new()
     {
         // ball x, another ball held, mass after, sign of the turn about z (-1 rolls it towards +x)
-        { -1.3f, false, 7, -1 },
-        { 1.3f, false, 7, 1 },
-        { -1.3f, true, 1, 0 },
+        { -0.82f, false, 7, -1 },
+        { 0.82f, false, 7, 1 },
+        { -0.82f, true, 1, 0 },
         { -0.72f, false, 1, 0 },
     };
 
@@ -99,7 +99,8 @@ public class GrabTests
     public void Lane_volumes_roll_a_released_ball_back(float x, bool holdAnother, float mass, int turn)
     {
         var f = new PlayFixture();
-        var ball = f.Ball(1);
+        // the outer ball of that end, pushed to the end stop
+        var ball = f.Ball(x < 0 ? 1 : 4);
         if (holdAnother) f.Press(f.ScreenOf(f.Ball(3)));
         var rb = ball.GetComponent<RigidBody>()!;
         ball.Transform.Position = new Vector3(x, ball.Transform.Position.Y, ball.Transform.Position.Z);

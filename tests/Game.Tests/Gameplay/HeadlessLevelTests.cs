@@ -9,7 +9,7 @@ public class HeadlessLevelTests
     [Fact]
     public void The_throw_script_on_Level7_reports_one_ball_used_and_the_throw_sound()
     {
-        TestEngine.ResetStatics();
+        GameSetup.ResetStatics();
         var path = Path.Combine(AppContext.BaseDirectory, "Gameplay", "Fixtures", "level7-throw.txt");
         var script = InputScript.Parse(File.ReadAllText(path), path);
         var engine = GameSetup.CreateEngine();

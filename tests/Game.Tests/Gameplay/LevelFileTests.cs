@@ -91,7 +91,7 @@ public class LevelFileTests
 
     public static TheoryData<string, int, int[]> Layouts => new()
     {
-        // layout, count, bottles per level from the bottom
+        // layout, count, bottles per tier from the bottom
         { "row", 4, [4] },
         { "stack", 3, [1, 1, 1] },
         { "pyramid", 6, [3, 2, 1] },
@@ -101,18 +101,22 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Plain_bottle_groups_stand_in_their_layout(string layout, int count, int[] levels)
+    public void Bottle_groups_stand_in_their_layout(string layout, int count, int[] tiers)
     {
-        var plan = new BasicPieces.BottleGroupSpec(new Vector3(0, 1, 3), count, layout, "beer", false, false, Color.White);
-        var slots = plan.Slots();
-        Assert.Equal(count, slots.Length);
-        var rows = slots.GroupBy(s => MathF.Round(s.Y, 3)).OrderBy(g => g.Key).Select(g => g.Count()).ToArray();
-        Assert.Equal(levels, rows);
-        Assert.Equal(0, slots.Min(s => s.Y));
-        foreach (var row in slots.GroupBy(s => MathF.Round(s.Y, 3)))
+        var t = new TestEngine();
+        var parent = t.Engine.CreateObject("LevelBottles");
+        var group = BottleTemplates.Group(t.Engine, parent.Transform,
+            new GroupSpec { Position = new Vector3(0, 1, 3), Count = count, Layout = layout, Shape = "beer" });
+        var bottles = Enumerable.Range(0, group.Transform.ChildCount).Select(i => group.Transform.GetChild(i).Object)
+            .Where(o => o.Tag == BottleTemplates.BottleTag).ToList();
+        Assert.Equal(count, bottles.Count);
+        var rows = bottles.GroupBy(b => MathF.Round(b.Transform.LocalPosition.Y, 3)).OrderBy(g => g.Key).ToList();
+        Assert.Equal(tiers, rows.Select(r => r.Count()).ToArray());
+        Assert.Equal(0, rows[0].Key);
+        foreach (var row in rows)
         {
-            var xs = row.Select(s => s.X).Order().ToArray();
-            for (var i = 1; i < xs.Length; i++) Assert.True(xs[i] - xs[i - 1] >= 0.24f, "bottles of a level overlap");
+            var xs = row.Select(b => b.Transform.LocalPosition.X).Order().ToArray();
+            for (var i = 1; i < xs.Length; i++) Assert.True(xs[i] - xs[i - 1] >= 0.24f, "bottles of a tier overlap");
             Assert.Equal(0, xs.Sum(), 1e-4f); // centred on the group's position
         }
     }
@@ -165,5 +169,21 @@ public class LevelFileTests
         {
             LevelPieces.AddFramePart("test marker", _ => { });
         }
+    }
+
+    [Fact]
+    public void The_piece_list_is_whole_and_in_order_after_the_statics_are_reset()
+    {
+        _ = LevelPieces.Types;
+        GameSetup.ResetStatics();
+        GameSetup.ResetStatics();
+        Assert.Equal(["belt", "bottles", "can", "canStack", "crack", "fence", "floor", "platform", "resetter", "wall"],
+            LevelPieces.Types.Where(type => type is not ("beacon" or "test trap")));
+        // each frame part once, in the order it runs
+        Assert.Equal(["ground boundary", "frame rate cap", "outcome", "theme"],
+            LevelPieces.FrameParts.Select(p => p.Name).Where(n => !n.StartsWith("test ", StringComparison.Ordinal)));
+        Assert.True(LevelPieces.TryGet("bottles", out var bottles));
+        Assert.Equal(nameof(BottlesPieces.Bottles), bottles.Method.Name);
+        Assert.Equal(typeof(BottlesPieces), bottles.Method.DeclaringType);
     }
 }

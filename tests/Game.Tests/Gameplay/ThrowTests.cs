@@ -99,7 +99,7 @@ public class ThrowTests
 
     [Theory]
     [InlineData(540, 960, 450, 12, "power_shot")]   // 450 px in no time: infinitely strong before
-    [InlineData(1080, 1920, 0, 5, "throw")]         // the ball sits above 300 px: back to the press point, 0 / 0
+    [InlineData(1080, 1920, 600, 12, "power_shot")]  // the line follows the window: 600 px up clears it
     public void A_swipe_made_while_time_stands_still_gets_a_finite_strength(int width, int height, float up, float force, string sound)
     {
         var f = new PlayFixture();

@@ -13,11 +13,10 @@ namespace ShatterAlley.Game.Tests;
 public class ShippedLevelsTests
 {
     public static IEnumerable<object[]> Scenes =>
-        Enumerable.Range(GameScenes.FirstLevelScene, GameScenes.LastLevelScene - GameScenes.FirstLevelScene + 1)
-            .Select(n => new object[] { "Level" + n.ToString(CultureInfo.InvariantCulture) });
+        LevelNumbers.PlayScenes().Select(s => new object[] { s });
 
     /// <summary>Level number along the next-level chain, which plays every scene in order.</summary>
-    private static int LevelNumber(string scene) => int.Parse(scene.AsSpan(5), CultureInfo.InvariantCulture) - 6;
+    private static int LevelNumber(string scene) => LevelNumbers.ChainLevelOf(scene);
 
     [Fact]
     public void Every_play_scene_has_a_file_and_every_file_passes_the_check()

@@ -40,7 +40,7 @@ internal sealed class OutcomeFixture
         Empty("MainMenu");
         Empty("Levels");
         Empty("Loading");
-        for (var n = 7; n <= 57; n++) Empty("Level" + n);
+        foreach (var scene in LevelNumbers.PlayScenes()) Empty(scene);
         return c;
     }
 

@@ -40,7 +40,7 @@ public class BotLongPlayTests(ITestOutputHelper log)
         e.Screen.Width = 540;
         e.Screen.Height = 960;
         e.LoadSceneNow("MainMenu");
-        var driver = new AutoplayDriver(1, 51);
+        var driver = new AutoplayDriver(1, LevelNumbers.ChainLevels);
         var arrivals = new List<(int Load, string Scene, Counts Counts, long Memory)>();
         var loads = e.ScenesLoaded.Count;
         var framesIn = 0;
@@ -63,7 +63,7 @@ public class BotLongPlayTests(ITestOutputHelper log)
                 if (driver.Finished)
                 {
                     // the chain is done: round again from the main menu
-                    driver = new AutoplayDriver(1, 51);
+                    driver = new AutoplayDriver(1, LevelNumbers.ChainLevels);
                     en.LoadScene("MainMenu");
                     return;
                 }

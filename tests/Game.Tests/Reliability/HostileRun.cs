@@ -45,9 +45,7 @@ internal sealed class HostileRun
     public static bool ReachableFromMenu(string scene) =>
         scene is GameScenes.MainMenu or GameScenes.Levels or GameScenes.Loading || IsPlayLevel(scene);
 
-    public static bool IsPlayLevel(string scene) =>
-        scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n) &&
-        n is >= GameScenes.FirstLevelScene and <= GameScenes.LastLevelScene;
+    public static bool IsPlayLevel(string scene) => LevelNumbers.IsPlayScene(scene);
 
     /// <summary>Generates and plays a script of about <paramref name="seconds"/> unscaled seconds.</summary>
     public static HostileRun Generated(string scene, int seed, float seconds, int width = 540, int height = 960)

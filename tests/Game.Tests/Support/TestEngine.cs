@@ -13,25 +13,12 @@ public sealed class TestEngine
 
     public TestEngine(Prefs? prefs = null, int seed = 1, SceneCatalog? catalog = null)
     {
-        ResetStatics();
+        GameSetup.ResetStatics();
         Engine = catalog == null ? GameSetup.CreateEngine(prefs, seed) : new Engine(catalog, prefs, null, seed);
     }
 
     public Engine Engine { get; }
 
-    /// <summary>Zeroes every public and private static field of the game's classes, as a fresh run has them.</summary>
-    public static void ResetStatics()
-    {
-        foreach (var t in typeof(GameSetup).Assembly.GetTypes())
-        {
-            if (t.IsGenericTypeDefinition) continue;
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral || f.IsInitOnly || f.Name.Contains('<')) continue;
-                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            }
-        }
-    }
 
     public void Frames(int n = 1)
     {

@@ -74,7 +74,7 @@ public class BeltLevelTests
     {
         var engine = new Engine(Catalog());
         engine.Services.Bridge ??= DesktopBridge.For(engine);
-        TestEngine.ResetStatics();
+        GameSetup.ResetStatics();
         engine.LoadSceneNow(Scene);
         var load = engine.AllObjects().Single(o => o.GetComponent<ConvayerBelt>() != null).GetComponent<ConvayerBelt>()!.Bottle!;
         var path = load.Path;

@@ -2,6 +2,7 @@ using System.Numerics;
 using ShatterAlley.Game.Levels;
 using ShatterAlley.Game.Scenes;
 using ShatterAlley.Platform;
+using ShatterAlley.TestSupport;
 using Xunit;
 
 namespace ShatterAlley.Game.Tests;
@@ -15,10 +16,13 @@ public class BottleLevelTests
     }
 
     /// <summary>Level7 with its start button pressed.</summary>
-    private static TestEngine StartedLevel7()
+    private static TestEngine StartedLevel7() => StartedLevel("Level7");
+
+    /// <summary>A level with its start button pressed.</summary>
+    private static TestEngine StartedLevel(string scene)
     {
         var t = new TestEngine();
-        t.Load("Level7");
+        t.Load(scene);
         var start = t.Find("Start Button").GetComponent<UIRect>()!.ScreenRect;
         var centre = new Vector2(start.X + start.Width / 2, start.Y + start.Height / 2);
         Send(t, PointerEventKind.Press, centre);
@@ -38,39 +42,11 @@ public class BottleLevelTests
         Send(t, PointerEventKind.Release, release);
     }
 
-    /// <summary>The release point that sends a slow throw from <paramref name="from"/> at <paramref name="target"/>.
-    /// The ball homes in for 0.2 s on the aim point 1.5 above and 1 beyond the pointer on the plane z = 0, at
-    /// 5 times its distance per second, then flies free under gravity; the aim is raised until that path
-    /// crosses the target.</summary>
+    /// <summary>The release point that sends a slow throw from <paramref name="from"/> at <paramref name="target"/>.</summary>
     private static Vector2 AimAt(TestEngine t, Vector3 from, Vector3 target)
     {
-        var k = (1 - from.Z) / (target.Z - from.Z);
-        var aim = from + (target - from) * k;
-        for (var round = 0; round < 20; round++)
-        {
-            var miss = HeightAtTarget(from, aim, target.Z) - target.Y;
-            aim.Y -= miss * 0.7f;
-        }
-        var s = t.Engine.MainCamera!.WorldToScreenPoint(aim - new Vector3(0, 1.5f, 1));
+        var s = t.Engine.MainCamera!.WorldToScreenPoint(ThrowModel.SlowThrowMarker(from, target));
         return new Vector2(s.X, s.Y);
-    }
-
-    private static float HeightAtTarget(Vector3 p, Vector3 aim, float targetZ)
-    {
-        const float dt = 0.02f;
-        var g = new Vector3(0, -9.81f, 0);
-        var v = Vector3.Zero;
-        for (var i = 0; i < 10; i++)
-        {
-            v = (aim - p) * 5 + g * dt;
-            p += v * dt;
-        }
-        for (var i = 0; i < 500 && p.Z < targetZ; i++)
-        {
-            v += g * dt;
-            p += v * dt;
-        }
-        return p.Y;
     }
 
     [Fact]
@@ -115,6 +91,31 @@ public class BottleLevelTests
 
         Assert.True(container.Transform.ChildCount < before, $"still {container.Transform.ChildCount} groups; ball at {ball.Transform.Position}; released at {release} from {t.ScreenOf(ball)}");
         Assert.Contains(t.Engine.Audio.Played, p => p.Clip.StartsWith("bottle_break_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_throw_at_a_bottle_of_a_middle_group_makes_shards_fly_as_the_report_shows()
+    {
+        var t = StartedLevel("Level13");
+        var container = t.Find("LevelBottles");
+        var middle = container.Transform.Children.Select(c => c.Object).Single(g => g.GetComponent<BottlePhysics>()!.Middle);
+        var bottle = middle.Transform.GetChild(1).Object;
+        var stood = bottle.Transform.Position;
+        var ball = t.Find("Player 2");
+        Throw(t, ball, AimAt(t, ball.Transform.Position, stood + new Vector3(0, 0.15f, 0)));
+        t.Seconds(0.8f);
+
+        Assert.False(middle.IsAlive);
+        using var report = new MemoryStream();
+        Report.Write(t.Engine, report, [typeof(GameSetup).Assembly]);
+        using var doc = System.Text.Json.JsonDocument.Parse(report.ToArray());
+        var shards = doc.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.GetProperty("name").GetString() == Fragmenter.ShardName && o.GetProperty("active").GetBoolean())
+            .Select(o => o.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray())
+            .Select(v => new Vector3(v[0], v[1], v[2])).ToList();
+        Assert.True(shards.Count >= Fragmenter.DefaultMinShards, $"{shards.Count} shards in the report");
+        Assert.Contains(shards, p => Vector3.Distance(p, stood) < 1.5f);
+        Assert.Contains(doc.RootElement.GetProperty("sounds").EnumerateArray(), p => p.GetProperty("clip").GetString()!.StartsWith("bottle_break_", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,65 +1,8 @@
 using System.Numerics;
 using ShatterAlley.Platform;
+using ShatterAlley.TestSupport;
 
 namespace ShatterAlley.Game.Tests;
-
-/// <summary>Where a thrown ball goes: for the steering phase the level manager sets its velocity every
-/// physics step to (aim point − ball) × force, the aim point 1.5 above and 1 beyond the aim marker; then
-/// it flies free under gravity. Contacts are not modelled.</summary>
-internal static class ThrowModel
-{
-    public const float Step = 0.02f;
-    public const int Substeps = 4;
-    public const int SteerSteps = 11;
-    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
-
-    /// <summary>Ball centre after each physics step, from the release on, for <paramref name="steps"/> steps.</summary>
-    public static List<Vector3> Path(Vector3 ball, Vector3 marker, float force, int steps = 150, int steer = SteerSteps)
-    {
-        var aim = new Vector3(marker.X, marker.Y + 1.5f, 1);
-        var p = ball;
-        var v = Vector3.Zero;
-        var path = new List<Vector3>(steps);
-        for (var i = 0; i < steps; i++)
-        {
-            if (i < steer) v = (aim - p) * force;
-            for (var s = 0; s < Substeps; s++)
-            {
-                v += Gravity * (Step / Substeps);
-                p += v * (Step / Substeps);
-            }
-            path.Add(p);
-        }
-        return path;
-    }
-
-    /// <summary>How many physics steps steer a throw released <paramref name="frames"/> frames of
-    /// <paramref name="dt"/> from now: the steps of the frames after the release up to the one in which
-    /// the 0.2 s wait is over, which runs its steps before the wait ends.</summary>
-    public static int SteerStepsAfter(float frameTime, float fixedTime, int frames, float dt)
-    {
-        float ft = frameTime, acc = frameTime - fixedTime;
-        for (var i = 0; i < frames; i++)
-        {
-            ft += dt;
-            acc += dt;
-            while (acc >= Step - 1e-6f) acc -= Step;
-        }
-        var due = ft + 0.2f;
-        var steps = 0;
-        do
-        {
-            ft += dt;
-            acc += dt;
-            while (acc >= Step - 1e-6f)
-            {
-                acc -= Step;
-                steps++;
-            }
-        } while (ft < due);
-        return steps;
-    }
-}
 
 /// <summary>Throws a ball through the real pointer path so that its centre passes through a point.</summary>
 internal static class AimedThrow
@@ -79,7 +22,7 @@ internal static class AimedThrow
         Send(PointerEventKind.Press, press);
         Send(PointerEventKind.Move, press + new Vector2(4, 0));
         // straight up out of the lane's strip, so the ball stays where it rests
-        var up = new Vector2(press.X + 4, GameManager.ThrowLine + 12);
+        var up = new Vector2(press.X + 4, GameManager.ThrowLine(540, 960) + 12);
         for (var i = 1; i <= 6; i++) Send(PointerEventKind.Move, Vector2.Lerp(press, up, i / 6f));
         var release = Release(t, ball.Transform.Position, point);
         for (var i = 1; i < frames - 8; i++) Send(PointerEventKind.Move, Vector2.Lerp(up, release, i / (float)(frames - 8)));

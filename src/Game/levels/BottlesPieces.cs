@@ -1,19 +1,12 @@
 using System.Numerics;
-using ShatterAlley.Game.Levels;
+using ShatterAlley.Game.Scenes;
 
-namespace ShatterAlley.Game.Scenes;
+namespace ShatterAlley.Game.Levels;
 
 /// <summary>The level-file pieces of the breakable bottles: "bottles" groups in the level's bottle
 /// container, and "floor" planes that break the bottles falling onto them.</summary>
 public static class BottlesPieces
 {
-    [LevelSetup]
-    internal static void Register()
-    {
-        LevelPieces.Register("bottles", Bottles);
-        LevelPieces.Register("floor", Floor);
-    }
-
     /// <summary>"position" (the middle of the bottom row's foot), "count", "layout" (row, stack,
     /// pyramid), "shape" (wine, beer, soda, flask, mixed), "jar", "middle", "color", "name".</summary>
     public static Action<PlayLevelFrame>? Bottles(LevelPiece p)

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace ShatterAlley.TestSupport;
+
+/// <summary>Where a thrown ball goes: for the steering phase the level manager sets its velocity every
+/// physics step to (aim point − ball) × force, the aim point 1.5 above and 1 beyond the aim marker; then
+/// it flies free under gravity. Contacts are not modelled.</summary>
+internal static class ThrowModel
+{
+    public const float Step = 0.02f;
+    public const int Substeps = 4;
+    public const int SteerSteps = 11;
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+    /// <summary>How far the aim point is above the aim marker, and its depth.</summary>
+    public const float AimLift = 1.5f, AimDepth = 1f;
+    /// <summary>The gentlest throw's strength: the steering pulls at 5 times the distance per second.</summary>
+    public const float SlowForce = 5f;
+
+    /// <summary>Ball centre after each physics step, from the release on, for <paramref name="steps"/> steps.</summary>
+    public static List<Vector3> Path(Vector3 ball, Vector3 marker, float force, int steps = 150, int steer = SteerSteps)
+    {
+        var aim = new Vector3(marker.X, marker.Y + AimLift, AimDepth);
+        var p = ball;
+        var v = Vector3.Zero;
+        var path = new List<Vector3>(steps);
+        for (var i = 0; i < steps; i++)
+        {
+            if (i < steer) v = (aim - p) * force;
+            for (var s = 0; s < Substeps; s++)
+            {
+                v += Gravity * (Step / Substeps);
+                p += v * (Step / Substeps);
+            }
+            path.Add(p);
+        }
+        return path;
+    }
+
+    /// <summary>How many physics steps steer a throw released <paramref name="frames"/> frames of
+    /// <paramref name="dt"/> from now: the steps of the frames after the release up to the one in which
+    /// the 0.2 s wait is over, which runs its steps before the wait ends.</summary>
+    public static int SteerStepsAfter(float frameTime, float fixedTime, int frames, float dt)
+    {
+        float ft = frameTime, acc = frameTime - fixedTime;
+        for (var i = 0; i < frames; i++)
+        {
+            ft += dt;
+            acc += dt;
+            while (acc >= Step - 1e-6f) acc -= Step;
+        }
+        var due = ft + 0.2f;
+        var steps = 0;
+        do
+        {
+            ft += dt;
+            acc += dt;
+            while (acc >= Step - 1e-6f)
+            {
+                acc -= Step;
+                steps++;
+            }
+        } while (ft < due);
+        return steps;
+    }
+
+    /// <summary>The height of the path where it first reaches depth <paramref name="z"/>, between the steps
+    /// around it; NaN when it never gets there.</summary>
+    public static float HeightAt(Vector3 ball, Vector3 marker, float z, float force = SlowForce, int steer = SteerSteps)
+    {
+        var path = Path(ball, marker, force, 500, steer);
+        var i = path.FindIndex(p => p.Z >= z);
+        if (i < 0) return float.NaN;
+        var before = i == 0 ? ball : path[i - 1];
+        var k = path[i].Z > before.Z ? (z - before.Z) / (path[i].Z - before.Z) : 1;
+        return before.Y + (path[i].Y - before.Y) * k;
+    }
+
+    /// <summary>The aim marker (on the plane z = 0) of a slow throw from <paramref name="ball"/> whose path
+    /// crosses <paramref name="goal"/>: the marker on the straight line to the goal, raised or lowered until
+    /// the path passes through it.</summary>
+    public static Vector3 SlowThrowMarker(Vector3 ball, Vector3 goal, int steer = SteerSteps)
+    {
+        var k = (AimDepth - ball.Z) / (goal.Z - ball.Z);
+        var marker = ball + (goal - ball) * k - new Vector3(0, AimLift, AimDepth);
+        for (var round = 0; round < 20; round++)
+        {
+            var miss = HeightAt(ball, marker, goal.Z, SlowForce, steer) - goal.Y;
+            if (!float.IsFinite(miss)) break;
+            marker.Y -= miss * 0.7f;
+        }
+        return marker;
+    }
+}
