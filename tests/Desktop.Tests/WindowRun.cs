@@ -13,7 +13,7 @@ public sealed class WindowRun : IDisposable
     public WindowRun() : this(ownServer: false) { }
 
     /// <param name="ownServer">start an X server of its own even when the tests have a display (one a test may end)</param>
-    public WindowRun(bool ownServer)
+    internal WindowRun(bool ownServer)
     {
         Display = ownServer ? null : Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(Display)) Display = StartXvfb();
