@@ -16,6 +16,7 @@ internal static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Contains("--chain")) return Headless.Chain();
+        if (args is ["--peak", .. var command] && command.Length > 0) return Native.Peak(command);
         if (args is ["--first-storm", var storm]) return Headless.FirstStorm(storm);
         if (args is ["--first-load", var load]) return Headless.FirstLoad(load);
         if (args is ["--points"])
@@ -40,6 +41,7 @@ internal static class Program
         }
         var quick = args.Contains("--quick");
         var noWindow = args.Contains("--no-window");
+        if (args.Contains("--native")) return RunNative(quick, noWindow);
         return Run(quick, noWindow);
     }
 
@@ -154,6 +156,22 @@ internal static class Program
         // 8. the window
         if (!noWindow) WindowFigures(table, repo, heavy, quick);
 
+        // 9. the native build against the ordinary one
+        Native.Figures(table, repo, quick, !noWindow, a => Self(a));
+
+        Console.WriteLine();
+        table.Print();
+        Console.WriteLine($"{Environment.ProcessorCount} cores; load average before {loadBefore}, after {Stats.LoadAverage()}");
+        return 0;
+    }
+
+    /// <summary>The native build's figures alone (<c>-- --native</c>).</summary>
+    private static int RunNative(bool quick, bool noWindow)
+    {
+        var table = new Table();
+        var loadBefore = Stats.LoadAverage();
+        Console.WriteLine($"ShatterAlley benchmark, native build, {Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {loadBefore}");
+        Native.Figures(table, Repo.Root(), quick, !noWindow, a => Self(a));
         Console.WriteLine();
         table.Print();
         Console.WriteLine($"{Environment.ProcessorCount} cores; load average before {loadBefore}, after {Stats.LoadAverage()}");

@@ -426,20 +426,7 @@ internal sealed unsafe class PlainLoop : IDisposable
         DrawCalls = 0;
         var cam = engine.MainCamera;
         if (cam == null) return;
-        var near = Math.Max(0.01f, cam.NearClip);
-        var far = Math.Max(near + 0.01f, cam.FarClip);
-        var proj = SceneRenderer.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), cam.Aspect, near, far);
-        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        using var view = new View3D(cam);
 
         _lights.Clear();
         engine.CollectActive(_lights);
@@ -466,9 +453,6 @@ internal sealed unsafe class PlainLoop : IDisposable
         _material.Shader = _glass.Shader;
         foreach (var r in _meshes)
             if (r.IsActiveAndEnabled && r.Mesh != null && r.Material is { Transparent: true }) DrawOne(r, _glass, true);
-        Rlgl.EnableDepthMask();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndMode3D();
     }
 
     private void DrawOne(MeshRenderer r, Program p, bool glass)

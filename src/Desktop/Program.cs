@@ -179,7 +179,12 @@ public static class Program
         {
             engine.Screen.Width = options.Screen.W;
             engine.Screen.Height = options.Screen.H;
+            var loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.LoadSceneNow(scene);
+            // cold start timing: the benchmark reads this line
+            if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_LOAD") == "1")
+                Console.WriteLine(FormattableString.Invariant(
+                    $"shatter-alley: first scene load {scene} {System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:F2} ms"));
             var runner = new HeadlessRunner(engine, script) { BeforeFrame = beforeFrame, StopWhen = stop };
             runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) :
                 modeBot != null ? AutoplaySecondsPerMode : 10f));

@@ -10,9 +10,9 @@ namespace ShatterAlley.Desktop;
 /// <summary>Draws the 3D view from the render model: sky, lit meshes, glass back to front, sprites,
 /// world text, trails and particles. The game's world is left-handed (camera looks along +Z); the view
 /// matrix mirrors z so OpenGL's right-handed clip space sees the same picture.</summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const int CullFront = 0, CullBack = 1;
+    internal const int CullFront = 0, CullBack = 1;
 
     private readonly GpuCache _gpu;
     private readonly Fonts _fonts;
@@ -96,9 +96,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Of <see cref="DrawnMeshes"/>, those copied into a shared buffer.</summary>
     public int BatchedMeshes { get; private set; }
-    /// <summary>Draw repeated and small meshes together in shared buffers (the game's way); off draws
-    /// every mesh on its own, for comparing the two.</summary>
-    public bool Batching { get; set; } = true;
 
     /// <summary>The material uniforms last sent to the lighting shader.</summary>
     private struct SentUniforms
@@ -117,17 +114,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255 + 0.5f));
 
-    /// <summary>OpenGL perspective projection, as a System.Numerics (row-vector) matrix.</summary>
-    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
-    {
-        var f = 1f / MathF.Tan(fovYDegrees * 0.5f * MathUtil.Deg2Rad);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2 * far * near / (near - far), 0);
-    }
-
     /// <summary>The sky gradient behind everything, from the camera's bottom and top colours.</summary>
     public static void DrawSky(Platform.Camera? cam, int w, int h)
     {
@@ -140,6 +126,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, w, h, ToRaylib(cam.BackgroundTop), ToRaylib(cam.BackgroundBottom));
     }
 
+    /// <summary>Draws the main camera's view: the lit meshes (opaque, then glass back to front), then the flat
+    /// things (sprites, world text, trails, particles) through Raylib's batch.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         DrawnMeshes = 0;
@@ -152,31 +140,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camRight = cam.Transform.Right;
         var camUp = cam.Transform.Up;
         var camFwd = cam.Transform.Forward;
-        var aspect = cam.Aspect;
-        var near = Math.Max(0.01f, cam.NearClip);
-        var far = Math.Max(near + 0.01f, cam.FarClip);
-        var proj = Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
-        var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
+        using var view = new View3D(cam);
 
         SetLight(engine, camPos);
         _sent.Valid = false;
 
         _meshes.Clear();
         engine.CollectActive(_meshes);
-        if (Batching) DrawBatched(proj, view, camPos, camFwd);
-        else DrawEach(camPos, camFwd);
+        var drawn = false;
+        DrawMeshesOneByOne(camPos, camFwd, ref drawn);
+        if (!drawn) DrawBatched(view.Projection, view.View, camPos, camFwd);
 
         // flat things through the batch: no culling, depth tested, not written
         Rlgl.DisableBackfaceCulling();
@@ -188,211 +161,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Additive);
         DrawParticles(engine, camRight, camUp, additive: true);
         Raylib.EndBlendMode();
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Raylib.EndMode3D();
     }
 
-    /// <summary>Every mesh in a draw call of its own (glass twice); kept to compare the batches against.</summary>
-    private void DrawEach(Vector3 camPos, Vector3 camFwd)
-    {
-        // opaque meshes first, glass gathered for later
-        _glass.Clear();
-        foreach (var r in _meshes)
-        {
-            if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
-            var m = r.Transform.LocalToWorld;
-            if (r.Material.Transparent)
-            {
-                var center = Vector3.Transform(r.Mesh.BoundsCenter, m);
-                _glass.Add((r, m, Vector3.Dot(center - camPos, camFwd)));
-                continue;
-            }
-            DrawMesh(r.Mesh, r.Material, m, glass: false);
-        }
-
-        // glass: far to near, inner faces then outer faces, without writing depth
-        _glass.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        Rlgl.DisableDepthMask();
-        foreach (var (r, m, _) in _glass)
-        {
-            var mirrored = m.GetDeterminant() < 0;
-            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-            DrawMesh(r.Mesh!, r.Material!, m, glass: true, keepCull: true);
-            Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
-            DrawMesh(r.Mesh!, r.Material!, m, glass: true, keepCull: true);
-        }
-        Rlgl.SetCullFace(CullBack);
-
-    }
-
-    /// <summary>Meshes copied into shared buffers in the world, one draw call per run of meshes with the
-    /// same texture: opaque ones grouped by texture, glass far to near with each piece's inner faces
-    /// before its outer ones. Objects wholly outside the view are left out. Mirrored objects and meshes
-    /// too big for a buffer are drawn on their own.</summary>
-    private void DrawBatched(Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd)
-    {
-        // the sky goes to the worker threads while the meshes are sent
-        GlFlush.Now();
-        var frustum = new Frustum(view * proj);
-        _items.Clear();
-        _glass.Clear();
-        _groupOf.Clear();
-        _groupKey.Clear();
-        foreach (var r in _meshes)
-        {
-            if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
-            var mesh = r.Mesh;
-            if (mesh.Indices.Length == 0) continue;
-            var m = r.Transform.LocalToWorld;
-            var center = Vector3.Transform(mesh.BoundsCenter, m);
-            var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-            var radius = mesh.BoundsSize.Length() * 0.5f * scale;
-            if (!frustum.Touches(center, radius)) continue;
-            if (r.Material.Transparent)
-            {
-                _glass.Add((r, m, Vector3.Dot(center - camPos, camFwd)));
-                continue;
-            }
-            var tex = r.Material.Texture ?? _white;
-            if (!_groupOf.TryGetValue(tex, out var group))
-            {
-                _groupOf.Add(tex, group = _groupOf.Count);
-                _groupKey.Add(float.MaxValue);
-            }
-            // the far side of the object's bounds: big things behind the rest come last
-            var key = Vector3.Dot(center - camPos, camFwd) + radius;
-            _groupKey[group] = MathF.Min(_groupKey[group], key);
-            _items.Add(new Item(r, m, group, key, _items.Count));
-        }
-
-        // opaque: grouped by texture, near to far, so hidden surfaces are mostly not shaded
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(_itemCompare);
-        SetBatchGlass(0);
-        foreach (var it in _items)
-        {
-            var mat = it.R.Material!;
-            var mesh = it.R.Mesh!;
-            if (it.M.GetDeterminant() < 0 || !MeshBatch.Fits(mesh, false))
-            {
-                FlushBatch();
-                DrawMesh(mesh, mat, it.M, glass: false);
-                continue;
-            }
-            AddToBatch(mesh, it.M, SurfaceLook.Of(mat, glass: false), mat.Texture ?? _white, inside: false);
-        }
-        FlushBatch();
-
-        GlFlush.Now();
-
-        // glass: far to near without writing depth, each piece's inner faces before its outer faces
-        _glass.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        Rlgl.DisableDepthMask();
-        SetBatchGlass(1);
-        foreach (var (r, m, _) in _glass)
-        {
-            var mesh = r.Mesh!;
-            var mat = r.Material!;
-            var mirrored = m.GetDeterminant() < 0;
-            if (mirrored || !MeshBatch.Fits(mesh, true))
-            {
-                FlushBatch();
-                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-                DrawMesh(mesh, mat, m, glass: true, keepCull: true);
-                Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
-                DrawMesh(mesh, mat, m, glass: true, keepCull: true);
-                Rlgl.SetCullFace(CullBack);
-                continue;
-            }
-            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: true);
-        }
-        FlushBatch();
-        _usedBatches = 0;
-        _open = null;
-        GlFlush.Now();
-    }
-
-    private void SetBatchGlass(int glass) => _batchShader = glass == 1 ? _batchGlass.Shader : _batchOpaque.Shader;
-
-    private void AddToBatch(MeshData mesh, in Matrix4x4 m, in SurfaceLook look, TextureData tex, bool inside)
-    {
-        if (_open != null && (!ReferenceEquals(tex, _openTexture) || !_open.HasRoom(mesh, inside)))
-        {
-            FlushBatch();
-            if (!_open.HasRoom(mesh, inside)) _open = null;
-        }
-        if (_open == null)
-        {
-            if (_usedBatches == _batches.Count) _batches.Add(new MeshBatch());
-            _open = _batches[_usedBatches++];
-            _open.Clear();
-        }
-        _openTexture = tex;
-        _open.Add(mesh, m, look, inside);
-        BatchedMeshes++;
-        DrawnMeshes++;
-    }
-
-    /// <summary>Draws what the open buffer holds and has not drawn yet.</summary>
-    private void FlushBatch()
-    {
-        if (_open == null || !_open.HasPending) return;
-        _open.Draw(_batchShader, _gpu.GetTexture(_openTexture!));
-        DrawCalls++;
-    }
-
-    private readonly record struct Item(MeshRenderer R, Matrix4x4 M, int Group, float Key, int Seq);
-
-    /// <summary>Groups by their nearest member, then members near to far, then scene order.</summary>
-    private sealed class ItemOrder(List<float> groupKey) : IComparer<Item>
-    {
-        public int Compare(Item a, Item b)
-        {
-            if (a.Group != b.Group)
-            {
-                var c = groupKey[a.Group].CompareTo(groupKey[b.Group]);
-                return c != 0 ? c : a.Group.CompareTo(b.Group);
-            }
-            var k = a.Key.CompareTo(b.Key);
-            return k != 0 ? k : a.Seq.CompareTo(b.Seq);
-        }
-    }
-
-    /// <summary>The six planes of the view, from the combined view and projection (row vectors).</summary>
-    internal readonly struct Frustum
-    {
-        private readonly Vector4 _l, _r, _b, _t, _n, _f;
-
-        public Frustum(Matrix4x4 vp)
-        {
-            var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
-            var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
-            var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
-            var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
-            _l = Norm(c4 + c1); _r = Norm(c4 - c1);
-            _b = Norm(c4 + c2); _t = Norm(c4 - c2);
-            _n = Norm(c4 + c3); _f = Norm(c4 - c3);
-        }
-
-        private static Vector4 Norm(Vector4 p)
-        {
-            var len = new Vector3(p.X, p.Y, p.Z).Length();
-            return len > 0 ? p / len : p;
-        }
-
-        private static float Dist(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-
-        /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
-        public bool Touches(Vector3 c, float radius)
-        {
-            var r = -radius - 1e-4f;
-            return !(float.IsFinite(radius) && (Dist(_l, c) < r || Dist(_r, c) < r || Dist(_b, c) < r || Dist(_t, c) < r || Dist(_n, c) < r || Dist(_f, c) < r));
-        }
-    }
+    /// <summary>The benchmark's way of drawing the meshes, each in a call of its own, to compare the batches
+    /// against; the game has none and batches.</summary>
+    partial void DrawMeshesOneByOne(Vector3 camPos, Vector3 camFwd, ref bool drawn);
 
     private void SetLight(Engine engine, Vector3 camPos)
     {
@@ -445,186 +218,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(CullBack);
         DrawnMeshes++;
         DrawCalls++;
-    }
-
-    // ---- batched quads ----
-
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor col, Vector2 uvMin, Vector2 uvMax)
-    {
-        // a: top-left, b: bottom-left, c: bottom-right, d: top-right
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(uvMin.X, uvMin.Y); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(uvMin.X, uvMax.Y); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(uvMax.X, uvMax.Y); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(uvMax.X, uvMin.Y); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-    }
-
-    private void DrawSprites(Engine engine, Vector3 camRight, Vector3 camUp)
-    {
-        _sprites.Clear();
-        engine.CollectActive(_sprites);
-        foreach (var s in _sprites)
-        {
-            if (!s.IsActiveAndEnabled || s.Sprite == null || s.Color.A <= 0) continue;
-            var tex = _gpu.GetTexture(s.Sprite.Texture);
-            var scale = s.Transform.LossyScale;
-            var half = new Vector2(s.Size.X * MathF.Abs(scale.X), s.Size.Y * MathF.Abs(scale.Y)) * 0.5f;
-            Vector3 r, u, p = s.Transform.Position;
-            if (s.Billboard)
-            {
-                r = camRight * half.X;
-                u = camUp * half.Y;
-            }
-            else
-            {
-                r = s.Transform.Right * half.X;
-                u = s.Transform.Up * half.Y;
-            }
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Quad(p - r + u, p - r - u, p + r - u, p + r + u, ToRaylib(s.Color), Vector2.Zero, Vector2.One);
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
-    }
-
-    private void DrawTexts(Engine engine)
-    {
-        _texts.Clear();
-        engine.CollectActive(_texts);
-        if (_texts.Count == 0) return;
-        var font = _fonts.World;
-        foreach (var t in _texts)
-        {
-            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0) continue;
-            var m = t.Transform.LocalToWorld;
-            if (t.OutlineColor.A > 0)
-            {
-                var o = t.CharacterSize * 0.04f;
-                foreach (var (dx, dy) in OutlineOffsets)
-                    DrawText3D(font, t.Text, t.CharacterSize, Matrix4x4.CreateTranslation(dx * o, dy * o, 0.002f) * m, ToRaylib(t.OutlineColor));
-            }
-            DrawText3D(font, t.Text, t.CharacterSize, m, ToRaylib(t.Color));
-        }
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>Text in the object's XY plane, centred on its origin, lines of the given height.</summary>
-    private void DrawText3D(Font font, string text, float lineHeight, Matrix4x4 model, RColor col)
-    {
-        var lines = text.Split('\n');
-        var s = lineHeight / font.BaseSize;
-        var spacing = Fonts.Spacing(font, font.BaseSize);
-        var top = lines.Length * lineHeight * 0.5f;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (var li = 0; li < lines.Length; li++)
-        {
-            var line = lines[li];
-            var width = Fonts.Measure(font, line, font.BaseSize) * s;
-            var x = -width / 2;
-            var y = top - li * lineHeight;
-            var i = 0;
-            while (i < line.Length)
-            {
-                var cp = char.ConvertToUtf32(line, i);
-                i += char.IsSurrogatePair(line, i) ? 2 : 1;
-                var gi = Raylib.GetGlyphIndex(font, cp);
-                var g = font.Glyphs[gi];
-                var rec = font.Recs[gi];
-                var pad = font.GlyphPadding;
-                if (cp != ' ')
-                {
-                    var x0 = x + (g.OffsetX - pad) * s;
-                    var y0 = y - (g.OffsetY - pad) * s;
-                    var w = (rec.Width + 2 * pad) * s;
-                    var h = (rec.Height + 2 * pad) * s;
-                    var uv0 = new Vector2((rec.X - pad) / font.Texture.Width, (rec.Y - pad) / font.Texture.Height);
-                    var uv1 = new Vector2((rec.X + rec.Width + pad) / font.Texture.Width, (rec.Y + rec.Height + pad) / font.Texture.Height);
-                    Quad(Vector3.Transform(new Vector3(x0, y0, 0), model), Vector3.Transform(new Vector3(x0, y0 - h, 0), model),
-                        Vector3.Transform(new Vector3(x0 + w, y0 - h, 0), model), Vector3.Transform(new Vector3(x0 + w, y0, 0), model), col, uv0, uv1);
-                }
-                x += ((g.AdvanceX == 0 ? rec.Width : g.AdvanceX) + spacing) * s;
-            }
-        }
-        Rlgl.End();
-    }
-
-    private void DrawTrails(Engine engine, Vector3 camPos)
-    {
-        _trails.Clear();
-        engine.CollectActive(_trails);
-        if (_trails.Count == 0) return;
-        var tex = _gpu.GetTexture(_ribbon);
-        var now = engine.Time.FrameTime;
-        foreach (var tr in _trails)
-        {
-            if (!tr.IsActiveAndEnabled) continue;
-            var pts = tr.Points;
-            if (pts.Count == 0) continue;
-            var life = Math.Max(1e-3f, tr.Lifetime);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            // the head of the ribbon is the object itself
-            var count = pts.Count + 1;
-            Vector3 Pos(int i) => i < pts.Count ? pts[i].Position : tr.Transform.Position;
-            float Age(int i) => i < pts.Count ? Math.Clamp((now - pts[i].Time) / life, 0, 1) : 0;
-            Vector3 prevL = default, prevR = default;
-            RColor prevC = default;
-            for (var i = 0; i < count; i++)
-            {
-                var p = Pos(i);
-                var dir = Pos(Math.Min(i + 1, count - 1)) - Pos(Math.Max(i - 1, 0));
-                var side = MathUtil.NormalizeOrZero(Vector3.Cross(dir, camPos - p));
-                var t = Age(i);
-                var half = MathUtil.Lerp(tr.StartWidth, tr.EndWidth, t) * 0.5f;
-                var col = ToRaylib(PColor.Lerp(tr.StartColor, tr.EndColor, t));
-                var l = p - side * half;
-                var r = p + side * half;
-                if (i > 0 && Vector3.DistanceSquared(Pos(i - 1), p) > 1e-10f)
-                {
-                    Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A);
-                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
-                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
-                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(r.X, r.Y, r.Z);
-                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(l.X, l.Y, l.Z);
-                }
-                prevL = l; prevR = r; prevC = col;
-            }
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
-    }
-
-    private void DrawParticles(Engine engine, Vector3 camRight, Vector3 camUp, bool additive)
-    {
-        if (!additive)
-        {
-            _emitters.Clear();
-            engine.CollectActive(_emitters);
-        }
-        foreach (var e in _emitters)
-        {
-            if (!e.IsActiveAndEnabled || e.Additive != additive || e.Count == 0) continue;
-            var tex = _gpu.GetTexture(e.Texture ?? _dot);
-            var origin = e.Origin;
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (ref readonly var p in e.Particles)
-            {
-                var (size, color) = e.Look(p);
-                if (size <= 0 || color.A <= 0) continue;
-                var pos = e.WorldSpace ? p.Position : origin + p.Position;
-                var h = size * 0.5f;
-                var (sin, cos) = MathF.SinCos(p.Spin);
-                var r = (camRight * cos + camUp * sin) * h;
-                var u = (camUp * cos - camRight * sin) * h;
-                Quad(pos - r + u, pos - r - u, pos + r - u, pos + r + u, ToRaylib(color), Vector2.Zero, Vector2.One);
-            }
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
     }
 
     public void Dispose()

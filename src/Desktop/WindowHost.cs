@@ -143,6 +143,7 @@ internal static class WindowHost
         var vsync = app.VSyncCount > 0;
         var sceneChanged = true;
         engine.SceneLoaded += _ => sceneChanged = true;
+        var reportFirstLevel = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_LOAD") == "1";
 
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
@@ -183,7 +184,15 @@ internal static class WindowHost
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, 0.25);
             last = now;
+            var stepStart = Stopwatch.GetTimestamp();
             var ended = step.Run(dt);
+            // cold start timing: the benchmark reads this line (the frame that swapped in the first play level)
+            if (reportFirstLevel && sceneChanged && engine.CurrentSceneName is { } loaded && ShatterAlley.Game.Levels.LevelFile.Exists(loaded))
+            {
+                reportFirstLevel = false;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"shatter-alley: first level load {engine.CurrentSceneName} {Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds:F2} ms"));
+            }
             audio?.Update();
 
             var done = options.Seconds is { } limit && engine.Time.UnscaledSeconds >= limit - 1e-4;

@@ -27,6 +27,9 @@ public static class GameSetup
     /// The game keeps none of its statics with an initial value, so zero is the fresh state.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the native build keeps the game's assembly whole")]
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the native build keeps the game's assembly whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "the native build keeps the game's assembly whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the native build keeps the game's assembly whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "only tests and benchmarks reset the statics; the game's value types are kept whole with it")]
     public static void ResetStatics()
     {
         foreach (var t in typeof(GameSetup).Assembly.GetTypes())

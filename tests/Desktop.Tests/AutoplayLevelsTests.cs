@@ -118,6 +118,7 @@ public sealed class PlayScenesAttribute : DataAttribute
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => Scenes().Select(s => new object[] { s });
 }
 
+[Trait("Speed", "slow")]
 public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper output) : IClassFixture<AutoplayRuns>
 {
     [Theory]
@@ -153,6 +154,8 @@ public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper out
 }
 
 /// <summary>The bot in the real window: the same pointer path, real frame times.</summary>
+[Trait("Speed", "slow")]
+[Collection(RealWindow.Name)]
 public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sa-autoplay-window-").FullName;
@@ -163,8 +166,8 @@ public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>,
     public void In_the_window_the_bot_wins_the_first_level_and_the_run_ends_with_it()
     {
         Assert.True(x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
-        var clock = Stopwatch.StartNew();
-        var run = x.Run(_dir, ["--autoplay", "--levels", "1", "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "150"]);
+        // a busy machine makes the run longer, not wrong: the time limit only stops a run that never ends
+        var run = x.Run(_dir, ["--autoplay", "--levels", "1", "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "400"], timeoutSeconds: 420);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "r.json")));
         var section = doc.RootElement.GetProperty("autoplay");
@@ -172,11 +175,12 @@ public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>,
         var level = Assert.Single(section.GetProperty("levels").EnumerateArray());
         Assert.True(level.GetProperty("won").GetBoolean(), run.Stderr);
         Assert.Equal("Level7", level.GetProperty("scene").GetString());
-        Assert.True(doc.RootElement.GetProperty("unscaledTime").GetSingle() < 140);
-        Assert.True(clock.Elapsed.TotalSeconds < 150);
+        // the run ended with the bot, not with the time limit
+        Assert.True(doc.RootElement.GetProperty("unscaledTime").GetSingle() < 399);
     }
 }
 
+[Collection(InProcess.Name)]
 public sealed class AutoplayOptionTests
 {
     [Fact]

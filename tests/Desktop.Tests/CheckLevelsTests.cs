@@ -5,6 +5,7 @@ using Xunit;
 namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>--check-levels: 0 when every shipped level file is good, else 2 and one line per problem.</summary>
+[Collection(InProcess.Name)]
 public sealed class CheckLevelsTests
 {
     [Fact]

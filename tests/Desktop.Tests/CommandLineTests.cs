@@ -4,6 +4,7 @@ using Xunit;
 
 namespace ShatterAlley.Desktop.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-cli-" + Guid.NewGuid().ToString("N"));
@@ -48,6 +49,24 @@ public sealed class CommandLineTests : IDisposable
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "ShatterAlley.slnx"))) return d.FullName;
         throw new DirectoryNotFoundException("no ShatterAlley.slnx above the tests");
+    }
+
+    [Fact]
+    public void Autoplay_of_a_mode_reports_the_mode_and_a_bad_mode_is_named()
+    {
+        var r = GameExe.Run(["--headless", "--autoplay", "--mode", "SideRange", "--report", PathOf("m.json"), "--prefs", PathOf("m-prefs.json")]);
+        Assert.Equal(0, r.Code);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(PathOf("m.json"))))
+        {
+            var mode = doc.RootElement.GetProperty("autoplay").GetProperty("mode");
+            Assert.Equal("SideRange", mode.GetProperty("name").GetString());
+            Assert.True(mode.GetProperty("won").GetBoolean());
+            Assert.True(mode.GetProperty("score").GetInt32() > 0);
+        }
+        var bad = GameExe.Run(["--headless", "--autoplay", "--mode", "Nowhere"]);
+        Assert.Equal(2, bad.Code);
+        Assert.Contains("no mode named 'Nowhere'", bad.Stderr);
+        Assert.Equal(2, GameExe.Run(["--headless", "--mode", "SideRange"]).Code);
     }
 
     [Fact]
@@ -164,6 +183,7 @@ public sealed class CommandLineTests : IDisposable
     }
 }
 
+[Collection(InProcess.Name)]
 public sealed class QuitTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-quit-" + Guid.NewGuid().ToString("N"));

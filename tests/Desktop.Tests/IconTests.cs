@@ -5,6 +5,7 @@ using Xunit;
 namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>The game's icon as the package ships it: PNGs of every theme size and an SVG, all one picture.</summary>
+[Collection(InProcess.Name)]
 public sealed class IconTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-icons-" + Guid.NewGuid().ToString("N"));

@@ -9,6 +9,8 @@ namespace ShatterAlley.Desktop.Tests;
 /// <summary>The four modes in the real window, through the real pointer and keyboard: each is opened from the
 /// main menu through the modes screen, played a little, paused with Escape and restarted from the pause panel,
 /// paused with its button and left with Menu back to the main menu. The game's own report is read at the end.</summary>
+[Trait("Speed", "slow")]
+[Collection(RealWindow.Modes)]
 public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
 {
     private const int W = 540, H = 960;

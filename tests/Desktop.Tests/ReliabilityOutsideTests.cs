@@ -11,6 +11,8 @@ namespace ShatterAlley.Desktop.Tests;
 /// <summary>What the executable does outside itself: the links it opens (through the system opener, the
 /// target as one argument, no shell), what it writes on its streams and in its log (game events and the
 /// player's messages only, no paths of the user's home but the progress file's, no environment values).</summary>
+[Trait("Speed", "slow")]
+[Collection(InProcess.Name)]
 public sealed class ReliabilityOutsideTests : IDisposable
 {
     private readonly string _dir = Path.Combine(AppContext.BaseDirectory, "sa-outside-" + Guid.NewGuid().ToString("N"));

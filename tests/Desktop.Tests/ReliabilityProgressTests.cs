@@ -8,6 +8,8 @@ namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>The progress file as the real executable keeps it: kills in the middle of its writes, damaged
 /// and unreadable files, folders it cannot write, two copies at once, and the file's permissions.</summary>
+[Trait("Speed", "slow")]
+[Collection(InProcess.Name)]
 public sealed class ReliabilityProgressTests : IDisposable
 {
     private readonly ITestOutputHelper _log;

@@ -9,6 +9,7 @@ namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>What the window computes without opening one: the projection against the engine's camera,
 /// window sizing, key names, pointer coordinates, and the showcase running headless.</summary>
+[Collection(InProcess.Name)]
 public sealed class RenderMathTests
 {
     /// <summary>The share notice at the size the window draws it ("Link copied to the clipboard", about
@@ -73,7 +74,7 @@ public sealed class RenderMathTests
         o.Transform.Rotation = MathUtil.Euler(15f, 30f, 0);
         var cam = o.AddComponent<Platform.Camera>(c => { c.FieldOfView = 60; c.NearClip = 0.1f; c.FarClip = 100; });
         var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
-        var proj = SceneRenderer.Perspective(60, cam.Aspect, 0.1f, 100);
+        var proj = View3D.Perspective(60, cam.Aspect, 0.1f, 100);
         var frustum = new SceneRenderer.Frustum(view * proj);
         Assert.Equal(seen, frustum.Touches(o.Transform.TransformPoint(new Vector3(x, y, z)), radius));
     }
@@ -92,7 +93,7 @@ public sealed class RenderMathTests
         o.Transform.Rotation = MathUtil.Euler(pitch, yaw, 0);
         var cam = o.AddComponent<Platform.Camera>(c => { c.FieldOfView = fov; c.NearClip = 0.1f; c.FarClip = 100; });
         var view = cam.WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
-        var proj = SceneRenderer.Perspective(fov, cam.Aspect, 0.1f, 100);
+        var proj = View3D.Perspective(fov, cam.Aspect, 0.1f, 100);
         foreach (var local in new[] { new Vector3(0, 0, 5), new Vector3(1, -0.5f, 3), new Vector3(-2, 1.5f, 8), new Vector3(0.3f, 0.2f, 1) })
         {
             var world = o.Transform.TransformPoint(local);

@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace ShatterAlley.Desktop.Tests;
 
-/// <summary>Starts the built game as a child process, and an X server of its own when the tests have no display.</summary>
+/// <summary>Starts the built game as a child process, on an X server of its own (the test's display, when no
+/// Xvfb can be started), so window tests running side by side never share a pointer.</summary>
 public sealed class WindowRun : IDisposable
 {
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
@@ -15,8 +16,10 @@ public sealed class WindowRun : IDisposable
     /// <param name="ownServer">start an X server of its own even when the tests have a display (one a test may end)</param>
     internal WindowRun(bool ownServer)
     {
-        Display = ownServer ? null : Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(Display)) Display = StartXvfb();
+        // an X server of the tests' own; the shared display only when none can be started (never for a
+        // run that ends its server)
+        Display = StartXvfb();
+        if (Display == null && !ownServer && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } shared) Display = shared;
     }
 
     /// <summary>Ends the X server this run started, as a crash of the display would: every client loses its connection.</summary>
@@ -53,36 +56,32 @@ public sealed class WindowRun : IDisposable
 
     private string? StartXvfb()
     {
-        for (var n = 97; n < 140; n++)
+        // the server picks a free display itself and says which (-displayfd), so servers started at the
+        // same moment, by these tests or by another run on the machine, never take the same one
+        Process? p;
+        try
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            Process? p;
-            try
-            {
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                p = Process.Start(psi);
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-            if (p == null) return null;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(200);
-                _xvfb = p;
-                return $":{n}";
-            }
-            if (!p.HasExited) { SendSignal(p.Id, 15); if (!p.WaitForExit(3000)) p.Kill(); }
-            p.Dispose();
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            p = Process.Start(psi);
         }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        if (p == null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var n) && !p.HasExited)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < deadline && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            _xvfb = p;
+            return $":{n}";
+        }
+        if (!p.HasExited) { SendSignal(p.Id, 15); if (!p.WaitForExit(3000)) p.Kill(); }
+        p.Dispose();
         return null;
     }
 

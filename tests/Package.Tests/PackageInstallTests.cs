@@ -163,6 +163,10 @@ public sealed class PackageInstallTests : IDisposable
             Assert.True(v.Code == 0, $"--version: {v.Code} {v.Stderr}");
             Assert.Equal($"ShatterAlley {version}", v.Stdout.Trim());
 
+            var levels = Shell("shatter-alley --check-levels", env);
+            Assert.True(levels.Code == 0 && levels.Stdout.Contains("51 level files checked: all good", StringComparison.Ordinal),
+                $"--check-levels: {levels.Code}\n{levels.Stdout}\n{levels.Stderr}");
+
             var report = Path.Combine(_dir, "native.json");
             var play = Shell($"shatter-alley --headless --autoplay --levels 1-3 --report '{report}'", env, timeoutSeconds: 600);
             Assert.True(play.Code == 0, $"autoplay exited {play.Code}:\n{play.Stderr}");

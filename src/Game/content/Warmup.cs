@@ -26,6 +26,8 @@ public static class Warmup
             new Thread(Code) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the content classes are the game's own, kept whole in the native build")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "the content classes are the game's own, kept whole in the native build")]
     private static void Content()
     {
         // textures and meshes first (the menu shows some), then a level file read once (the reader and the

@@ -7,6 +7,7 @@ using Xunit;
 namespace ShatterAlley.Game.Tests;
 
 /// <summary>The bot in the real game, headless, from the main menu.</summary>
+[Trait("Speed", "slow")]
 public class AutoplayRunTests
 {
     [Theory]

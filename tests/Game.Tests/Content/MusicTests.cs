@@ -4,6 +4,7 @@ using Xunit;
 
 namespace ShatterAlley.Game.Tests;
 
+[Trait("Speed", "slow")]
 public sealed class MusicTests
 {
     public static TheoryData<string> Pieces() => new(Music.Names);

@@ -7,6 +7,7 @@ namespace ShatterAlley.Game.Tests;
 
 /// <summary>The aim guide shows where a release would send the ball: released where its spot lies on a
 /// bottle, with the pointer then held still, the ball breaks that bottle.</summary>
+[Trait("Speed", "slow")]
 public class AimGuideTests(ITestOutputHelper log)
 {
     private static AimGuide Guide(PlayFixture f) => f.T.Find("AimGuide").GetComponent<AimGuide>()!;

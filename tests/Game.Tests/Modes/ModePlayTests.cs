@@ -28,6 +28,9 @@ public class ModePlayTests
         Assert.Equal(["MainMenu", GameModes.ScreenScene, "Loading", scene], t.Engine.ScenesLoaded.Take(4));
         Assert.True(d.Bot.Score > 0);
         Assert.Equal(d.Bot.Score, prefs.GetInt("Best" + scene));
+        // the bottles of the ranges shatter as the levels' do, with their sounds
+        if (scene != "Sandbox") Assert.Contains(t.Engine.Audio.Played, p => p.Clip.StartsWith("bottle_break_", StringComparison.Ordinal));
+        Assert.Contains(t.Engine.Audio.Played, p => p.Clip.StartsWith("win_", StringComparison.Ordinal));
         Assert.DoesNotContain(prefs.All.Keys, k => k.StartsWith("Level", StringComparison.Ordinal) || k.StartsWith("L", StringComparison.Ordinal) && k.EndsWith("S", StringComparison.Ordinal));
     }
 

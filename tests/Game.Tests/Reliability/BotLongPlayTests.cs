@@ -8,6 +8,7 @@ namespace ShatterAlley.Game.Tests;
 /// <summary>The bot plays the chain from the main menu, level after level, as long as the session lasts (20
 /// scene loads by default, 200 with SA_LONG=1). Every scene it arrives in must hold what the same scene
 /// holds loaded fresh, give or take what the game keeps across loads: nothing a scene made outlives it.</summary>
+[Trait("Speed", "slow")]
 public class BotLongPlayTests(ITestOutputHelper log)
 {
     private static bool Long => Environment.GetEnvironmentVariable("SA_LONG") == "1";

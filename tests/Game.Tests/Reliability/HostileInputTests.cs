@@ -7,6 +7,7 @@ namespace ShatterAlley.Game.Tests;
 /// <summary>Thousands of seeded hostile input scripts over every scene of the catalogue (a few hundred by
 /// default, SA_LONG=1 for the long run): no exception, nothing goes non-finite or flies off, and every
 /// scene the menus reach still leads back to the main menu through its own buttons afterwards.</summary>
+[Trait("Speed", "slow")]
 public class HostileInputTests(ITestOutputHelper log)
 {
     private static bool Long => Environment.GetEnvironmentVariable("SA_LONG") == "1";

@@ -6,6 +6,7 @@ namespace ShatterAlley.Game.Tests;
 
 /// <summary>What the machine can do to a frame: a window shrunk to one pixel (or minimised, which the window
 /// reports as one pixel), a frame that stalls for two seconds, frames that take no time at all.</summary>
+[Trait("Speed", "slow")]
 public class MachineFaultTests
 {
     private static TestEngine Loaded(string scene, int w = 540, int h = 960)

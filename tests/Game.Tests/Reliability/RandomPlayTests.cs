@@ -8,6 +8,7 @@ namespace ShatterAlley.Game.Tests;
 /// <summary>A careless player, from a seed: presses balls, slides them to the lane's ends and past the
 /// window's edges, lets go below and above the throw line and throws anywhere, in levels of every theme and
 /// windows of several sizes. However it plays, the level ends in a win or a loss, with no error.</summary>
+[Trait("Speed", "slow")]
 public class RandomPlayTests
 {
     /// <summary>Game seconds within which ten balls are surely spent.</summary>

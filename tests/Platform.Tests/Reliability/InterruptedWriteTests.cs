@@ -6,6 +6,7 @@ namespace ShatterAlley.Platform.Tests;
 
 /// <summary>What a write cut short by a kill leaves beside the progress file is cleared at the next start,
 /// unless the copy of the game that owns it is still running.</summary>
+[Trait("Speed", "slow")]
 public sealed class InterruptedWriteTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sa-interrupted-" + Guid.NewGuid().ToString("N"));
