@@ -28,9 +28,12 @@ public sealed class ShutdownTests : IDisposable
         var report = Path.Combine(_dir, "r.json");
         File.WriteAllBytes(prefs, ProgressFiles.Serialize(ReliabilityProgressTests.Earlier));
         // a level played for a long time; the report says how far it got
-        using var c = new GameExe.Child(GameExe.Info(["--headless", "--scene", "Level7", "--seconds", "600000", "--prefs", prefs, "--report", report]));
-        // well into the level: its start screen has been built and frames run
-        Thread.Sleep(3000);
+        using var c = new GameExe.Child(GameExe.Info(["--headless", "--scene", "Level7", "--seconds", "600000", "--prefs", prefs, "--report", report],
+            new Dictionary<string, string?> { ["SHATTER_ALLEY_FIRST_LOAD"] = "1" }));
+        // well into the level: its scene has loaded (the game says so) and frames have run since
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!c.Stdout.Contains("first scene load", StringComparison.Ordinal) && !c.Process.HasExited && waited.Elapsed.TotalSeconds < 90) Thread.Sleep(50);
+        Thread.Sleep(1000);
         Assert.False(c.Process.HasExited, c.Stderr);
         SendSignal(c.Process.Id, signal);
         var code = c.Wait(60_000);
