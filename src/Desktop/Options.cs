@@ -24,6 +24,8 @@ public sealed class Options
     public string? Mode { get; set; }
     public (int From, int To)? LevelRange { get; set; }
     public bool CheckLevels { get; set; }
+    /// <summary>A folder whose level files take the place of the shipped ones.</summary>
+    public string? LevelDir { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
     public string? IconFolder { get; set; }
@@ -46,6 +48,7 @@ public sealed class Options
           --levels A-B          level numbers the bot plays
           --mode NAME           with --autoplay: the bot plays this mode (SwipeRange, SideRange, KickRange, Sandbox)
           --check-levels        check every level file and exit
+          --level-dir DIR       play (and check) the level files in DIR instead of the shipped ones of the same name
           --icons DIR           write the game's icon (SVG and PNGs of 32 to 512 px) into DIR and exit
           --version             print the version and exit
           --help                this text
@@ -95,6 +98,7 @@ public sealed class Options
                 case "--levels": o.LevelRange = Range(Value()); break;
                 case "--mode": o.Mode = Value(); break;
                 case "--check-levels": o.CheckLevels = true; break;
+                case "--level-dir": o.LevelDir = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--icons": o.IconFolder = Value(); break;

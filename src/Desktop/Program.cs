@@ -35,6 +35,15 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.LevelDir != null)
+        {
+            if (!Directory.Exists(options.LevelDir))
+            {
+                Console.Error.WriteLine($"shatter-alley: --level-dir '{ShatterAlley.Platform.Echo.Path(options.LevelDir)}' is not a folder");
+                return 2;
+            }
+            ShatterAlley.Game.Levels.LevelFile.Directory = Path.GetFullPath(options.LevelDir);
+        }
         if (options.CheckLevels) return CheckLevels(Console.Out);
         return Run(options);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ShatterAlley.Game;
 
 namespace ShatterAlley.TestSupport;
 
@@ -8,37 +9,25 @@ namespace ShatterAlley.TestSupport;
 internal static class ThrowModel
 {
     public const float Step = 0.02f;
-    public const int Substeps = 4;
+    public const int Substeps = ThrowPath.Substeps;
     public const int SteerSteps = 11;
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
     /// <summary>How far the aim point is above the aim marker, and its depth.</summary>
-    public const float AimLift = 1.5f, AimDepth = 1f;
+    public static readonly float AimLift = ThrowPath.AimLift.Y, AimDepth = ThrowPath.AimLift.Z;
     /// <summary>The gentlest throw's strength: the steering pulls at 5 times the distance per second.</summary>
-    public const float SlowForce = 5f;
+    public const float SlowForce = ThrowPath.MinForce;
 
-    /// <summary>Ball centre after each physics step, from the release on, for <paramref name="steps"/> steps.</summary>
+    /// <summary>Ball centre after each physics step, from the release on, for <paramref name="steps"/> steps:
+    /// the game's own throw path.</summary>
     public static List<Vector3> Path(Vector3 ball, Vector3 marker, float force, int steps = 150, int steer = SteerSteps)
     {
-        var aim = new Vector3(marker.X, marker.Y + AimLift, AimDepth);
-        var p = ball;
-        var v = Vector3.Zero;
-        var path = new List<Vector3>(steps);
-        for (var i = 0; i < steps; i++)
-        {
-            if (i < steer) v = (aim - p) * force;
-            for (var s = 0; s < Substeps; s++)
-            {
-                v += Gravity * (Step / Substeps);
-                p += v * (Step / Substeps);
-            }
-            path.Add(p);
-        }
-        return path;
+        var path = new Vector3[steps];
+        ThrowPath.Fill(path, ball, marker, force, steer, Gravity);
+        return [.. path];
     }
 
     /// <summary>How many physics steps steer a throw released <paramref name="frames"/> frames of
-    /// <paramref name="dt"/> from now: the steps of the frames after the release up to the one in which
-    /// the 0.2 s wait is over, which runs its steps before the wait ends.</summary>
+    /// <paramref name="dt"/> from now: the game's own count, from the clocks as they will be then.</summary>
     public static int SteerStepsAfter(float frameTime, float fixedTime, int frames, float dt)
     {
         float ft = frameTime, acc = frameTime - fixedTime;
@@ -48,19 +37,7 @@ internal static class ThrowModel
             acc += dt;
             while (acc >= Step - 1e-6f) acc -= Step;
         }
-        var due = ft + 0.2f;
-        var steps = 0;
-        do
-        {
-            ft += dt;
-            acc += dt;
-            while (acc >= Step - 1e-6f)
-            {
-                acc -= Step;
-                steps++;
-            }
-        } while (ft < due);
-        return steps;
+        return ThrowPath.SteerSteps(ft, ft - acc, dt);
     }
 
     /// <summary>The height of the path where it first reaches depth <paramref name="z"/>, between the steps

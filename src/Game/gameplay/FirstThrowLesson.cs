@@ -49,6 +49,13 @@ public class FirstThrowLesson : Behaviour
             SeenNow?.Invoke();
             return;
         }
+        // while the player holds a ball the hand steps aside and starts over afterwards
+        if (Input.GetMouseButton(0))
+        {
+            _t = 0;
+            if (hand.Exists() && hand!.GetComponent<UIRect>() is { } rect) rect.Alpha = 0;
+            return;
+        }
         _t = (_t + Time.UnscaledDeltaTime) % Round;
         Animate(gm);
     }

@@ -15,6 +15,8 @@ public static class LevelCheck
             if (!LevelFile.Exists(scene))
                 problems.Add(new LevelError($"levels/{scene}.json", "$", "missing: every play scene needs its level file"));
         foreach (var name in LevelFile.Names) problems.AddRange(Check(LevelFile.Load(name)!, name));
+        foreach (var stray in LevelFile.StrayFiles())
+            problems.Add(new LevelError(stray, "$", "no play scene has this name (they are Level7 to Level57), so no level plays it"));
         return problems;
     }
 

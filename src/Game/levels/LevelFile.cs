@@ -61,6 +61,26 @@ public sealed class LevelFile
         return made;
     }
 
+    /// <summary>A folder of level files (--level-dir) that take the place of the shipped files of the same
+    /// name, read anew each time a level is loaded, so an edit is played without a rebuild; null for none.</summary>
+    public static string? Directory;
+
+    /// <summary>The file in <see cref="Directory"/> that plays a scene, or null when the folder has none.</summary>
+    private static string? LocalFile(string sceneName)
+    {
+        if (Directory == null || !LevelNumbers.IsPlayScene(sceneName)) return null;
+        var path = System.IO.Path.Combine(Directory, sceneName + ".json");
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The .json files in <see cref="Directory"/> whose names no play scene has.</summary>
+    public static IReadOnlyList<string> StrayFiles() =>
+        Directory == null || !System.IO.Directory.Exists(Directory)
+            ? []
+            : System.IO.Directory.EnumerateFiles(Directory, "*.json")
+                .Where(f => !LevelNumbers.IsPlayScene(System.IO.Path.GetFileNameWithoutExtension(f)))
+                .Order(StringComparer.Ordinal).ToArray();
+
     /// <summary>Names of the level files that ship with the game, such as "Level7".</summary>
     public static IReadOnlyList<string> Names =>
         typeof(LevelFile).Assembly.GetManifestResourceNames()
@@ -69,13 +89,27 @@ public sealed class LevelFile
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    public static bool Exists(string sceneName) => typeof(LevelFile).Assembly.GetManifestResourceInfo(ResourceName(sceneName)) != null;
+    public static bool Exists(string sceneName) =>
+        LocalFile(sceneName) != null || typeof(LevelFile).Assembly.GetManifestResourceInfo(ResourceName(sceneName)) != null;
 
     private static string ResourceName(string sceneName) => Folder + sceneName + ".json";
 
     /// <summary>Reads the level file of a scene; null when the scene has none yet.</summary>
     public static LevelFile? Load(string sceneName)
     {
+        if (LocalFile(sceneName) is { } path)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new LevelFile(path, [new LevelError(path, "$", "cannot be read: " + e.Message)], null, []);
+            }
+            return Parse(path, text);
+        }
         using var stream = typeof(LevelFile).Assembly.GetManifestResourceStream(ResourceName(sceneName));
         if (stream == null) return null;
         using var reader = new StreamReader(stream);

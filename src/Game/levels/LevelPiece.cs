@@ -49,6 +49,9 @@ public sealed class LevelPiece
 
     public bool Has(string field) => _element.TryGetProperty(field, out _);
 
+    /// <summary>Every field the builder asked for so far, given or not.</summary>
+    internal IReadOnlyCollection<string> FieldsRead => _read;
+
     /// <summary>Records a problem with a field of this piece.</summary>
     public void Error(string field, string problem) => _errors.Add(new LevelError(File, $"{Path}.{field}", problem));
 
