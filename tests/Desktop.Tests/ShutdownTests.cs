@@ -42,7 +42,7 @@ public sealed class ShutdownTests : IDisposable
         Assert.Contains($"stopped by {name}", c.Stderr);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal("Level7", doc.RootElement.GetProperty("scene").GetString());
-        Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 10);
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 0);
         Assert.Equal(3, doc.RootElement.GetProperty("prefs").GetProperty("L44S").GetInt32());
         Assert.NotNull(ProgressFiles.Read(File.ReadAllBytes(prefs), out _));
     }

@@ -28,9 +28,10 @@ internal static class ThrowModel
 
     /// <summary>How many physics steps steer a throw released <paramref name="frames"/> frames of
     /// <paramref name="dt"/> from now: the game's own count, from the clocks as they will be then.</summary>
-    public static int SteerStepsAfter(float frameTime, float fixedTime, int frames, float dt)
+    public static int SteerStepsAfter(double frameTime, double fixedTime, int frames, float dt)
     {
-        float ft = frameTime, acc = frameTime - fixedTime;
+        double ft = frameTime;
+        var acc = (float)(frameTime - fixedTime);
         for (var i = 0; i < frames; i++)
         {
             ft += dt;

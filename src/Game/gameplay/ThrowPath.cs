@@ -29,11 +29,13 @@ public static class ThrowPath
     /// <summary>How many physics steps steer a throw released in the frame at <paramref name="frameTime"/>:
     /// those of the frames after it, up to the frame in which the 0.2 s wait is over (its steps run before
     /// the wait ends), with frames of <paramref name="frameDelta"/> scaled seconds.</summary>
-    public static int SteerSteps(float frameTime, float fixedTime, float frameDelta)
+    public static int SteerSteps(double frameTime, double fixedTime, float frameDelta)
     {
         if (!(frameDelta > 0)) return (int)MathF.Round(SteerSeconds / GameTime.FixedStep);
-        // the same sums, in the same precision, as the engine's clocks and the sequence's wait
-        float ft = frameTime, acc = frameTime - fixedTime, due = frameTime + SteerSeconds;
+        // the same sums, in the same precision, as the engine's clocks (double), its step accumulator
+        // (float) and the sequence's wait (due on the double clock)
+        double ft = frameTime, due = frameTime + SteerSeconds;
+        var acc = (float)(frameTime - fixedTime);
         var steps = 0;
         do
         {

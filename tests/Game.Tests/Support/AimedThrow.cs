@@ -33,7 +33,7 @@ internal static class AimedThrow
     private static Vector2 Release(TestEngine t, Vector3 from, Vector3 point)
     {
         var time = t.Engine.Time;
-        var steer = ThrowModel.SteerStepsAfter(time.FrameTime, time.FixedTime, 1, Dt);
+        var steer = ThrowModel.SteerStepsAfter(time.FrameSeconds, time.FixedSeconds, 1, Dt);
         var marker = new Vector3(point.X * 0.5f, 1.5f, 0);
         for (var it = 0; it < 12; it++)
         {
