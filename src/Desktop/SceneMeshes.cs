@@ -1,9 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using ShatterAlley.Platform;
-using PColor = ShatterAlley.Platform.Color;
-using RColor = Raylib_cs.Color;
-using PMaterial = ShatterAlley.Platform.Material;
 
 namespace ShatterAlley.Desktop;
 

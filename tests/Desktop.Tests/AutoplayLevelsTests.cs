@@ -162,19 +162,28 @@ public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>,
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    [Fact]
-    public void In_the_window_the_bot_wins_the_first_level_and_the_run_ends_with_it()
+    [Theory]
+    [InlineData(1, 1)]
+    // a moving train of bottles and far targets: lost twice in a slow window while the throw's steering
+    // was counted in frames
+    [InlineData(39, 2)]
+    public void In_the_window_the_bot_wins_the_level_and_the_run_ends_with_it(int number, int attempts)
     {
         Assert.True(x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
+        // a player who got to the level: every level up to it unlocked
+        var store = new Prefs(Path.Combine(_dir, "p.json"), _ => { });
+        for (var n = 2; n <= number; n++) store.SetInt("Level" + n.ToString(CultureInfo.InvariantCulture), 1);
+        var levels = number.ToString(CultureInfo.InvariantCulture);
         // a busy machine makes the run longer, not wrong: the time limit only stops a run that never ends
-        var run = x.Run(_dir, ["--autoplay", "--levels", "1", "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "400"], timeoutSeconds: 420);
+        var run = x.Run(_dir, ["--autoplay", "--levels", levels, "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "400"], timeoutSeconds: 420);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "r.json")));
         var section = doc.RootElement.GetProperty("autoplay");
         Assert.True(section.GetProperty("finished").GetBoolean());
         var level = Assert.Single(section.GetProperty("levels").EnumerateArray());
         Assert.True(level.GetProperty("won").GetBoolean(), run.Stderr);
-        Assert.Equal("Level7", level.GetProperty("scene").GetString());
+        Assert.Equal(number == 1 ? "Level7" : LevelNumbers.SelectionScene(number), level.GetProperty("scene").GetString());
+        Assert.InRange(level.GetProperty("attempts").GetInt32(), 1, attempts);
         // the run ended with the bot, not with the time limit
         Assert.True(doc.RootElement.GetProperty("unscaledTime").GetSingle() < 399);
     }

@@ -170,16 +170,48 @@ public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
             x.Up();
         }
 
-        Wait(4); // the window's first frames
-        Shoot("menu");
+        Shot? first0 = null;
+        // A new screen is waited for, not timed: a picture that holds still and has changed from the one before
+        // (a fade never holds still), or one that looks like a screen seen before.
+        Shot Settled(string what, Func<Shot, bool> ready, double within = 40)
+        {
+            var end = DateTime.UtcNow.AddSeconds(within);
+            Shot? a = x.Grab();
+            while (DateTime.UtcNow < end)
+            {
+                if (game.HasExited) Assert.Fail($"the game exited (code {game.ExitCode}) while waiting for {what}");
+                Wait(0.3);
+                var b = x.Grab();
+                if (a != null && b != null && a.Difference(b) < 3 && ready(b))
+                {
+                    Note($"{what} is up");
+                    return b;
+                }
+                a = b;
+            }
+            if (a != null) shots.Add((what.Replace(' ', '-') + "-timeout", a));
+            Assert.Fail($"no settled {what} within {within} s" + (a != null ? $" (last picture {a.Difference(first0 ?? a):F1} from the first menu)" : ""));
+            return null!;
+        }
+
+        var first = Settled("the main menu", s => s.Colours() > 40, 60);
+        first0 = first;
+        shots.Add(("menu", first));
+        Shot? modesScreen = null;
         foreach (var m in Modes)
         {
             var l = layouts[m];
             Click(Centre(menu, "Canvas/MainMenu/Modes"), "Modes");
-            Wait(3.5);
-            Shoot(m + "-screen");
+            Wait(2); // the menu fades for 2 s
+            modesScreen = Settled("the modes screen", s => modesScreen == null ? s.Difference(first) > 15 : s.Difference(modesScreen) < 8);
+            shots.Add((m + "-screen", modesScreen));
             Click(Centre(screen, "Canvas/ModeSelection/Mode " + m), m);
-            Wait(5);
+            Wait(2); // the modes screen fades for 2 s, then the loading screen shows
+            var loading = Settled("the loading screen or the mode", s => s.Difference(modesScreen) > 15);
+            // the mode follows the loading screen within a few seconds
+            var end = DateTime.UtcNow.AddSeconds(6);
+            while (DateTime.UtcNow < end && x.Grab() is { } now && now.Difference(loading) < 15) Wait(0.3);
+            Wait(1.5);
             switch (m)
             {
                 case "SwipeRange":
@@ -217,8 +249,9 @@ public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
             Click(Centre(l, "Mode HUD/PauseButton"), "the pause button");
             Wait(1.2);
             Click(Centre(l, "Outcome Canvas/PausePanel/Card/Menu Button"), "Menu");
-            Wait(4);
-            Shoot(m + "-back");
+            x.MoveTo(W / 2.0, 20);
+            // through the loading screen back to the main menu, which looks as it did at the start
+            shots.Add((m + "-back", Settled("the main menu again", s => s.Difference(first) < 10)));
         }
         x.RequestClose();
         Note("asked the window to close");

@@ -167,6 +167,17 @@ public sealed class PackageInstallTests : IDisposable
             Assert.True(levels.Code == 0 && levels.Stdout.Contains("51 level files checked: all good", StringComparison.Ordinal),
                 $"--check-levels: {levels.Code}\n{levels.Stdout}\n{levels.Stderr}");
 
+            // every scene the game builds, by its name, runs a second in the native build without an error
+            var failed = new List<string>();
+            foreach (var scene in GameSetup.CreateCatalog().Names)
+            {
+                var sceneReport = Path.Combine(_dir, "scene.json");
+                var r = Shell($"shatter-alley --headless --scene '{scene}' --seconds 1 --report '{sceneReport}'", env);
+                var errors = r.Code == 0 ? Autoplay.ErrorsIn(sceneReport) : [];
+                if (r.Code != 0 || errors.Count > 0) failed.Add($"{scene}: exit {r.Code} {string.Join("; ", errors)} {r.Stderr.Trim()}");
+            }
+            Assert.True(failed.Count == 0, "scenes that fail in the native build:\n" + string.Join("\n", failed));
+
             var report = Path.Combine(_dir, "native.json");
             var play = Shell($"shatter-alley --headless --autoplay --levels 1-3 --report '{report}'", env, timeoutSeconds: 600);
             Assert.True(play.Code == 0, $"autoplay exited {play.Code}:\n{play.Stderr}");
@@ -363,6 +374,12 @@ public sealed class PackageInstallTests : IDisposable
                 root.GetProperty("statics").EnumerateObject().Select(p => p.Name).ToList(),
                 root.GetProperty("scenesLoaded").EnumerateArray().Select(s => s.GetString()!).ToList(),
                 root.GetProperty("errors").EnumerateArray().Select(e => e.GetProperty("message").GetString()!).ToList());
+        }
+
+        public static IReadOnlyList<string> ErrorsIn(string path)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            return doc.RootElement.GetProperty("errors").EnumerateArray().Select(e => e.GetProperty("message").GetString()!).ToList();
         }
 
         public override string ToString() =>

@@ -10,7 +10,8 @@ internal static class ThrowModel
 {
     public const float Step = 0.02f;
     public const int Substeps = ThrowPath.Substeps;
-    public const int SteerSteps = 11;
+    /// <summary>Physics steps a throw is steered, at any frame rate.</summary>
+    public const int SteerSteps = ThrowPath.SteerSteps;
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
     /// <summary>How far the aim point is above the aim marker, and its depth.</summary>
     public static readonly float AimLift = ThrowPath.AimLift.Y, AimDepth = ThrowPath.AimLift.Z;
@@ -24,21 +25,6 @@ internal static class ThrowModel
         var path = new Vector3[steps];
         ThrowPath.Fill(path, ball, marker, force, steer, Gravity);
         return [.. path];
-    }
-
-    /// <summary>How many physics steps steer a throw released <paramref name="frames"/> frames of
-    /// <paramref name="dt"/> from now: the game's own count, from the clocks as they will be then.</summary>
-    public static int SteerStepsAfter(double frameTime, double fixedTime, int frames, float dt)
-    {
-        double ft = frameTime;
-        var acc = (float)(frameTime - fixedTime);
-        for (var i = 0; i < frames; i++)
-        {
-            ft += dt;
-            acc += dt;
-            while (acc >= Step - 1e-6f) acc -= Step;
-        }
-        return ThrowPath.SteerSteps(ft, ft - acc, dt);
     }
 
     /// <summary>The height of the path where it first reaches depth <paramref name="z"/>, between the steps

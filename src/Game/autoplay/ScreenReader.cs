@@ -124,15 +124,18 @@ public static class ScreenReader
         return WorldBox(r, mesh);
     }
 
+    /// <summary>Corner <paramref name="i"/> (0 to 7) of a mesh's bounds, in the mesh's own frame.</summary>
+    private static Vector3 Corner(MeshData mesh, int i) =>
+        new((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+            (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+
     private static (Vector3 Min, Vector3 Max) WorldBox(MeshRenderer r, MeshData mesh)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var i = 0; i < 8; i++)
         {
-            var local = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-            var world = r.Transform.TransformPoint(local);
+            var world = r.Transform.TransformPoint(Corner(mesh, i));
             min = Vector3.Min(min, world);
             max = Vector3.Max(max, world);
         }
@@ -193,9 +196,7 @@ public static class ScreenReader
             var behind = false;
             for (var i = 0; i < 8; i++)
             {
-                var local = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                    (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-                var world = r.Transform.TransformPoint(local);
+                var world = r.Transform.TransformPoint(Corner(mesh, i));
                 min = Vector3.Min(min, world);
                 max = Vector3.Max(max, world);
                 var eye = cam.Transform.InverseTransformPoint(world);

@@ -57,7 +57,7 @@ public class AimGuide : Behaviour
             return;
         }
         Force = ThrowPath.Force(gm.StrengthNow());
-        var steer = ThrowPath.SteerSteps(Time.FrameSeconds, Time.FixedSeconds, Time.DeltaTime);
+        const int steer = ThrowPath.SteerSteps;
         ThrowPath.Fill(_path, gm.ball!.Transform.Position, gm.ballTarget!.Position, Force, steer, Engine.Physics.Gravity);
         var end = FirstReach(steer, gm.ball);
         OnTarget = IsTarget(SpotOn, gm.LevelBottles);

@@ -64,6 +64,8 @@ public class GameManager : Behaviour
     private int leftBottles;
     private bool x2ObjectFlag;
     private Vector3 dir;
+    /// <summary>Physics steps the current throw has been steered.</summary>
+    private int steered;
 
     public GameManager() => plane = new Plane3(new Vector3(0, 0, 1), 0);
 
@@ -161,6 +163,7 @@ public class GameManager : Behaviour
     {
         rotation.Enabled = false;
         ball!.GetComponent<RigidBody>()!.Constraints = Freeze.None;
+        steered = 0;
         StartSequence(EnableDisableCollider());
         rotation.HandleInputEnd(Pointer);
         pointerUp = true;
@@ -213,13 +216,20 @@ public class GameManager : Behaviour
         dir = ThrowPath.AimPoint(ballTarget!.Position) - ball!.Transform.Position;
         if (ball.GetComponent<PlayerHit>()!.Collided) Engine.Log.Write("yo");
         else ball.GetComponent<RigidBody>()!.Velocity = dir * ballforce;
+        // the steering lasts a fixed number of steps, whatever the frame rate
+        if (++steered < ThrowPath.SteerSteps) return;
+        pointerUp = false;
+        ball.GetComponent<SphereCollider>()?.Enabled = true;
     }
 
-    /// <summary>Throws go unsteered and without contacts for the first 0.2 seconds.</summary>
+    /// <summary>Throws are steered without contacts for their first fifth of a second: the ball's collider
+    /// is off until the steering steps are done.</summary>
     public IEnumerator EnableDisableCollider()
     {
         ball!.GetComponent<SphereCollider>()!.Enabled = false;
         yield return Wait.Seconds(ThrowPath.SteerSeconds);
+        // a fast frame rate gets here before the last steering step
+        while (pointerUp && steered < ThrowPath.SteerSteps) yield return Wait.NextFrame;
         ball?.GetComponent<SphereCollider>()?.Enabled = true;
         pointerUp = false;
     }

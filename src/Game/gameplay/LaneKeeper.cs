@@ -51,18 +51,6 @@ public class LaneKeeper : Behaviour
         _balls.Add(new Entry(ball));
     }
 
-    /// <summary>Balls in hand the lane looks after now.</summary>
-    public int InHandCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var e in _balls)
-                if (e.InHand && e.Object.IsAlive) n++;
-            return n;
-        }
-    }
-
     private static bool InHand(Entry e) => e.Grab is { IsAlive: true, Enabled: true };
 
     private bool OnLane(Entry e, Vector3 p) =>

@@ -10,6 +10,12 @@ public static class ThrowPath
 {
     /// <summary>Scaled seconds a throw is steered, without contacts.</summary>
     public const float SteerSeconds = 0.2f;
+    /// <summary>Physics steps a throw is steered, at any frame rate. The fifth of a second used to be
+    /// counted in frames, and the frame in which it ran out still ran its steps first: at 60 frames a
+    /// second that made eleven steps, at 12 frames a second anything from ten to fourteen, so the same
+    /// swipe flew differently as the frame rate changed. Now every throw gets the eleven steps it got at
+    /// the game's own frame rate.</summary>
+    public const int SteerSteps = 11;
     /// <summary>A strength above this is a power shot.</summary>
     public const float PowerShotAbove = 11;
     public const float MinForce = 5, MaxForce = 12;
@@ -25,30 +31,6 @@ public static class ThrowPath
 
     /// <summary>Where the steering pulls: the aim point for a marker on the plane z = 0.</summary>
     public static Vector3 AimPoint(Vector3 marker) => marker + AimLift;
-
-    /// <summary>How many physics steps steer a throw released in the frame at <paramref name="frameTime"/>:
-    /// those of the frames after it, up to the frame in which the 0.2 s wait is over (its steps run before
-    /// the wait ends), with frames of <paramref name="frameDelta"/> scaled seconds.</summary>
-    public static int SteerSteps(double frameTime, double fixedTime, float frameDelta)
-    {
-        if (!(frameDelta > 0)) return (int)MathF.Round(SteerSeconds / GameTime.FixedStep);
-        // the same sums, in the same precision, as the engine's clocks (double), its step accumulator
-        // (float) and the sequence's wait (due on the double clock)
-        double ft = frameTime, due = frameTime + SteerSeconds;
-        var acc = (float)(frameTime - fixedTime);
-        var steps = 0;
-        do
-        {
-            ft += frameDelta;
-            acc += frameDelta;
-            while (acc >= GameTime.FixedStep - 1e-6f)
-            {
-                acc -= GameTime.FixedStep;
-                steps++;
-            }
-        } while (ft < due && steps < 1000);
-        return steps;
-    }
 
     /// <summary>Fills <paramref name="path"/> with the ball's centre after each physics step from the
     /// release: <paramref name="steerSteps"/> steps with the velocity set to (aim point − ball) × force, then

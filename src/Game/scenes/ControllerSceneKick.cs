@@ -1,10 +1,10 @@
 using System.Numerics;
 using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Modes;
 using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Scenes;
 
+// KickRange: a ball kicked by a touch swipe at a goal full of cans and bottles.
 public static partial class ControllerScenes
 {
     private static Action<Engine>? KickRangeBuilder => BuildKickRange;
@@ -16,10 +16,7 @@ public static partial class ControllerScenes
 
     public static void BuildKickRange(Engine e)
     {
-        EffectTemplates.FrameRateCapObject(e);
-        var cam = Camera(e, new Vector3(0, 1.4f, -3.5f), new Vector3(0, 0.6f, 10f));
-        Light(e);
-        Ground(e, new Vector3(0, 0, 8), 16, 30).Name = "Ground Plane";
+        var cam = Stage(e, new Vector3(0, 1.4f, -3.5f), new Vector3(0, 0.6f, 10f), new Vector3(0, 0, 8), 16, 30);
 
         var centre = e.CreateObject("CenterPoint");
         centre.Transform.Position = new Vector3(0, 0, -1);
@@ -61,9 +58,9 @@ public static partial class ControllerScenes
         var grab = ball.AddComponent<Rotattion>(r => r.CenterPoint = centre);
         var kicker = ball.AddComponent<SwipeScript>(s => s.power = KickPower);
         // however long the swipe, the kick stays within the range
-        ball.AddComponent<BallLimit>(l => { l.MaxSpeed = KickMaxSpeed; l.MaxRise = KickMaxRise; l.AreaHalfX = 8; l.AreaHalfZ = 18; });
+        ball.AddComponent<Modes.BallLimit>(l => { l.MaxSpeed = KickMaxSpeed; l.MaxRise = KickMaxRise; l.AreaHalfX = 8; l.AreaHalfZ = 18; });
 
-        ModeFrame.Add<KickGoal>(e, cam, KickRange, $"Press the ball, then swipe up to kick it. Knock down {GameModes.KickGoalTargets} targets in {GameModes.Kicks} kicks.",
+        ModeFrame.Add<Modes.KickGoal>(e, cam, KickRange, $"Press the ball, then swipe up to kick it. Knock down {Modes.GameModes.KickGoalTargets} targets in {Modes.GameModes.Kicks} kicks.",
             g => { g.Kicker = kicker; g.Grab = grab; g.Bottles = bottles; g.Cans = cans; });
     }
 

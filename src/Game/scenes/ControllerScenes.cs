@@ -34,11 +34,8 @@ public static partial class ControllerScenes
 
     public static void BuildSwipeRange(Engine e)
     {
-        EffectTemplates.FrameRateCapObject(e);
-        var cam = Camera(e, new Vector3(0, 1.6f, -4.6f), new Vector3(0, 0.5f, 4f));
-        Light(e);
         // the ground breaks bottles that fall on it
-        Ground(e, new Vector3(0, 0, 3.5f), 30, 30).Name = "Ground Plane";
+        var cam = Stage(e, new Vector3(0, 1.6f, -4.6f), new Vector3(0, 0.5f, 4f), new Vector3(0, 0, 3.5f), 30, 30);
 
         var centre = e.CreateObject("CenterPoint");
         // the lane volumes turn a ball about its own z axis by this position: z < 0 rolls a "Left" ball to +x
@@ -114,11 +111,8 @@ public static partial class ControllerScenes
 
     public static void BuildSideRange(Engine e)
     {
-        EffectTemplates.FrameRateCapObject(e);
         // far and high enough that both ends stand inside a portrait window
-        var cam = Camera(e, new Vector3(0, 7.2f, -6.2f), new Vector3(0, 0, 0.4f));
-        Light(e);
-        Ground(e, new Vector3(0, 0, 2), 24, 24).Name = "Ground Plane";
+        var cam = Stage(e, new Vector3(0, 7.2f, -6.2f), new Vector3(0, 0, 0.4f), new Vector3(0, 0, 2), 24, 24);
 
         var centre = e.CreateObject("CenterPoint");
         centre.Transform.Position = new Vector3(0, 0, -1.2f);
@@ -176,11 +170,8 @@ public static partial class ControllerScenes
 
     public static void BuildSandbox(Engine e)
     {
-        EffectTemplates.FrameRateCapObject(e);
         // high enough to see the whole board, wherever the ball is on it
-        var cam = Camera(e, new Vector3(0, 10.5f, -8f), new Vector3(0, 0, 0.6f));
-        Light(e);
-        Ground(e, new Vector3(0, -3f, 0), 40, 40);
+        var cam = Stage(e, new Vector3(0, 10.5f, -8f), new Vector3(0, 0, 0.6f), new Vector3(0, -3f, 0), 40, 40, groundName: null);
 
         var board = e.CreateObject("Board");
         board.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Box(8, 0.3f, 8, 1); r.Material = new Material("board", new Color(0.85f, 0.75f, 0.6f), Textures.Wood); });
@@ -253,6 +244,19 @@ public static partial class ControllerScenes
     // ---- shared pieces ----
 
     /// <summary>The main camera, looking from a position towards a point.</summary>
+    /// <summary>What every range starts with: the frame rate cap, the camera looking at <paramref name="lookAt"/>,
+    /// the light and the ground (named "Ground Plane" unless told otherwise).</summary>
+    internal static SceneObject Stage(Engine e, Vector3 camera, Vector3 lookAt, Vector3 groundCentre, float width, float depth,
+        string? groundName = "Ground Plane")
+    {
+        EffectTemplates.FrameRateCapObject(e);
+        var cam = Camera(e, camera, lookAt);
+        Light(e);
+        var ground = Ground(e, groundCentre, width, depth);
+        if (groundName != null) ground.Name = groundName;
+        return cam;
+    }
+
     internal static SceneObject Camera(Engine e, Vector3 position, Vector3 lookAt)
     {
         var cam = e.CreateObject("Main Camera");

@@ -259,14 +259,14 @@ public static class OutcomePanels
         else w.Backdrop(Maroon, new Color(0.50f, 0.18f, 0.20f));
         w.Title(won ? goal.WinTitle : goal.LoseTitle, won ? Gold : new Color(1f, 0.55f, 0.45f));
         var results = w.Child("Results", Vector3.Zero);
-        w.Text(results, "Mode Name", goal.Info?.Title ?? "", new Vector3(0, 1.35f, -0.02f), 0.26f, Pale);
-        var summary = w.Text(results, "SummaryValue", "", new Vector3(0, 0.85f, -0.02f), 0.24f, Color.White);
-        w.Text(results, "Score Label", "Score", new Vector3(-0.62f, 0.2f, -0.02f), 0.3f, Pale);
-        var score = w.Text(results, "ScoreValue", "0", new Vector3(0.88f, 0.2f, -0.02f), 0.34f, Gold);
-        w.Quad(results, "Rule", new Vector3(0, -0.12f, -0.01f), new Vector2(PanelWidth - 0.5f, 0.03f), null, Pale);
-        w.Text(results, "Best Label", "Best", new Vector3(-0.62f, -0.45f, -0.02f), 0.26f, Pale);
-        var best = w.Text(results, "BestValue", "0", new Vector3(0.88f, -0.45f, -0.02f), 0.26f, Color.White);
-        var mark = w.Text(results, "New Best", "New best!", new Vector3(0, -0.9f, -0.02f), 0.24f, Gold).Object;
+        w.Text(results, "Mode Name", goal.Info?.Title ?? "", new Vector3(0, 1.08f, -0.02f), 0.26f, Pale);
+        var summary = w.Text(results, "SummaryValue", "", new Vector3(0, 0.66f, -0.02f), 0.24f, Color.White);
+        w.Text(results, "Score Label", "Score", new Vector3(-0.62f, 0.12f, -0.02f), 0.3f, Pale);
+        var score = w.Text(results, "ScoreValue", "0", new Vector3(0.88f, 0.12f, -0.02f), 0.34f, Gold);
+        w.Quad(results, "Rule", new Vector3(0, -0.18f, -0.01f), new Vector2(PanelWidth - 0.5f, 0.03f), null, Pale);
+        w.Text(results, "Best Label", "Best", new Vector3(-0.62f, -0.48f, -0.02f), 0.26f, Pale);
+        var best = w.Text(results, "BestValue", "0", new Vector3(0.88f, -0.48f, -0.02f), 0.26f, Color.White);
+        var mark = w.Text(results, "New Best", "New best!", new Vector3(0, -0.84f, -0.02f), 0.24f, Gold).Object;
         mark.SetActive(false);
         results.AddComponent<ModeResults>(r =>
         {

@@ -22,22 +22,9 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        if (!MathUtil.IsFinite(ray.Origin) || !MathUtil.IsFinite(ray.Direction) || !(maxDistance > 0)) return false;
-        var dir = ray.Direction;
-        var len = dir.Length();
-        if (len < 1e-9f) return false;
-        dir /= len;
+        if (!UnitDirection(ray, maxDistance, out var dir)) return false;
         PrepareQuery();
-        var tree = _world.DynamicTree;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        var found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(J.V(ray.Origin), J.V(dir), _rayPre, _rayPost, out proxy, out normal, out lambda)
-            : tree.RayCast(J.V(ray.Origin), J.V(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not IColliderShape s) return false;
-        hit = new RaycastHit(s.Owner, ray.Origin + dir * lambda, J.V(normal), lambda);
-        return true;
+        return CastThroughTree(ray.Origin, dir, maxDistance, _rayPre, out hit);
     }
 
     /// <summary>As <see cref="Raycast(Ray, out RaycastHit, float)"/>, seeing only the solid colliders that
@@ -45,22 +32,38 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, Predicate<Collider> sees)
     {
         hit = default;
-        if (!MathUtil.IsFinite(ray.Origin) || !MathUtil.IsFinite(ray.Direction) || !(maxDistance > 0)) return false;
-        var dir = ray.Direction;
+        if (!UnitDirection(ray, maxDistance, out var dir)) return false;
+        PrepareQuery();
+        DynamicTree.RayCastFilterPre pre = proxy => proxy is IColliderShape { Owner: { IsTrigger: false } c } && sees(c);
+        return CastThroughTree(ray.Origin, dir, maxDistance, pre, out hit);
+    }
+
+    /// <summary>The ray's direction made unit length; false for a ray that can hit nothing (not finite, no
+    /// length, or no distance to go).</summary>
+    private static bool UnitDirection(Ray ray, float maxDistance, out Vector3 dir)
+    {
+        dir = ray.Direction;
+        if (!MathUtil.IsFinite(ray.Origin) || !MathUtil.IsFinite(dir) || !(maxDistance > 0)) return false;
         var len = dir.Length();
         if (len < 1e-9f) return false;
         dir /= len;
-        PrepareQuery();
-        DynamicTree.RayCastFilterPre pre = proxy => proxy is IColliderShape { Owner: { IsTrigger: false } c } && sees(c);
+        return true;
+    }
+
+    /// <summary>The nearest collider a ray from <paramref name="origin"/> along the unit <paramref name="dir"/>
+    /// meets, among those <paramref name="pre"/> lets through.</summary>
+    private bool CastThroughTree(Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPre pre, out RaycastHit hit)
+    {
+        hit = default;
         var tree = _world.DynamicTree;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
         var found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(J.V(ray.Origin), J.V(dir), pre, _rayPost, out proxy, out normal, out lambda)
-            : tree.RayCast(J.V(ray.Origin), J.V(dir), maxDistance, pre, _rayPost, out proxy, out normal, out lambda);
+            ? tree.RayCast(J.V(origin), J.V(dir), pre, _rayPost, out proxy, out normal, out lambda)
+            : tree.RayCast(J.V(origin), J.V(dir), maxDistance, pre, _rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape s) return false;
-        hit = new RaycastHit(s.Owner, ray.Origin + dir * lambda, J.V(normal), lambda);
+        hit = new RaycastHit(s.Owner, origin + dir * lambda, J.V(normal), lambda);
         return true;
     }
 

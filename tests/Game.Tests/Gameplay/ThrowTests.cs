@@ -208,4 +208,45 @@ public class ThrowTests
         Assert.Equal(100, screen.X, 0.5f);
         Assert.Equal(700, screen.Y, 0.5f);
     }
+
+    /// <summary>Where a ball is at each physics step, seen from inside the step.</summary>
+    private sealed class StepProbe : Behaviour
+    {
+        public SceneObject? Ball;
+        public readonly List<(float T, Vector3 P)> Seen = new();
+
+        public override void PhysicsStep() => Seen.Add((Time.FixedTime, Ball!.Transform.Position));
+    }
+
+    /// <summary>The ball's place at each physics step after the release of the same swipe, made at a frame rate.</summary>
+    private static List<Vector3> StepsAfterRelease(float step)
+    {
+        var f = new PlayFixture(step: step);
+        var ball = f.Ball(3);
+        var probe = f.E.CreateObject("Probe").AddComponent<StepProbe>(p => p.Ball = ball);
+        var start = f.ScreenOf(ball) + new Vector2(4, 0);
+        // pressed and nudged, held until the ball rests under the finger, then the same flick in seconds
+        f.Press(start - new Vector2(4, 0));
+        f.Move(start);
+        f.Run(0.5f);
+        var frames = (int)MathF.Round(0.3f / step);
+        for (var i = 1; i < frames; i++) f.Move(start + new Vector2(0, 260f * i / frames));
+        f.Release(start + new Vector2(0, 260));
+        var released = f.E.Time.FrameTime;
+        f.Run(1.2f);
+        return probe.Seen.Where(s => s.T > released + 1e-4f).Select(s => s.P).Take(40).ToList();
+    }
+
+    [Theory]
+    [InlineData(1 / 20f)]
+    [InlineData(1 / 12f)]
+    [InlineData(1 / 120f)]
+    public void A_swipe_flies_the_same_way_at_any_frame_rate(float step)
+    {
+        var at60 = StepsAfterRelease(1 / 60f);
+        var other = StepsAfterRelease(step);
+        Assert.Equal(40, other.Count);
+        for (var i = 0; i < at60.Count; i++)
+            Assert.True(Vector3.Distance(at60[i], other[i]) < 0.01f, $"step {i}: {other[i]} at {1 / step:F0} frames a second, {at60[i]} at 60");
+    }
 }

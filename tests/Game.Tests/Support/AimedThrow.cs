@@ -29,11 +29,10 @@ internal static class AimedThrow
         Send(PointerEventKind.Release, Release(t, ball.Transform.Position, point));
     }
 
-    /// <summary>The release point, worked out with the steering steps the next frame's release will get.</summary>
+    /// <summary>The release point, worked out with the steering steps of a throw.</summary>
     private static Vector2 Release(TestEngine t, Vector3 from, Vector3 point)
     {
-        var time = t.Engine.Time;
-        var steer = ThrowModel.SteerStepsAfter(time.FrameSeconds, time.FixedSeconds, 1, Dt);
+        const int steer = ThrowModel.SteerSteps;
         var marker = new Vector3(point.X * 0.5f, 1.5f, 0);
         for (var it = 0; it < 12; it++)
         {
