@@ -83,6 +83,7 @@ internal static class WindowHost
             return 1;
         }
         SetIcon();
+        Shutdown.WatchDisplay();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
@@ -200,7 +201,7 @@ internal static class WindowHost
             }
             audio?.Update();
 
-            var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
+            var done = options.Seconds is { } limit && engine.Time.UnscaledSeconds >= limit - 1e-4;
             var quitting = ended || Raylib.WindowShouldClose();
 
             var drawStart = clock.Elapsed.TotalSeconds;
