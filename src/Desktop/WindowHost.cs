@@ -89,6 +89,7 @@ internal static class WindowHost
         report.Renderer = MultisampleTarget.Renderer();
         settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
         SetIcon();
+        Shutdown.WatchDisplay();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
@@ -168,6 +169,12 @@ internal static class WindowHost
         var drawSeconds = 0.0;
         var sceneSeconds = 0.0;
         var exitCode = 0;
+        // SHATTER_ALLEY_FRAME_LOG=FILE: each frame's scene and times, written there when the window closes
+        var frameLogPath = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_LOG");
+        var frameLog = string.IsNullOrEmpty(frameLogPath) ? null : new System.Text.StringBuilder();
+        if (frameLog != null && FrameRecorder == null)
+            FrameRecorder = (eng, draw, swap, bytes) => frameLog.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes}\n");
         while (true)
         {
             var recorder = FrameRecorder;
@@ -227,7 +234,7 @@ internal static class WindowHost
             }
             audio?.Update();
 
-            var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
+            var done = options.Seconds is { } limit && engine.Time.UnscaledSeconds >= limit - 1e-4;
             var quitting = ended || Raylib.WindowShouldClose();
 
             var drawStart = clock.Elapsed.TotalSeconds;
@@ -274,6 +281,15 @@ internal static class WindowHost
         report.Size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         report.Quality = settings.Quality;
         report.GlassPasses = app.Quality.GlassPasses;
+        if (frameLog != null)
+        {
+            FrameRecorder = null;
+            try { File.WriteAllText(frameLogPath!, frameLog.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"shatter-alley: cannot write the frame log {frameLogPath}: {e.Message}");
+            }
+        }
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
             Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
                                     $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {sceneSeconds / frame * 1000:F2} ms of it handing over the 3D view, " +
