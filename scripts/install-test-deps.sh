@@ -19,6 +19,9 @@ command -v git >/dev/null 2>&1 || need+=(git)
 command -v clang >/dev/null 2>&1 || need+=(clang)
 command -v ld.lld >/dev/null 2>&1 || need+=(lld)
 command -v objdump >/dev/null 2>&1 || need+=(binutils)
+# the progress file's flushes are watched with strace; the cases for an ordinary user run through setpriv
+command -v strace >/dev/null 2>&1 || need+=(strace)
+command -v setpriv >/dev/null 2>&1 || need+=(util-linux)
 # the sound tests: a private sound server and its recorder
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)

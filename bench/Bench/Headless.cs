@@ -99,15 +99,24 @@ internal static class Headless
         Levels.Paced(e, MenuSeconds);
         ShatterAlley.Game.Loading.LevelName = level;
         e.LoadSceneNow("Loading");
+        long frameStart = 0, loading = 0, loaded = 0;
+        e.SceneLoading += _ => loading = Stopwatch.GetTimestamp();
+        e.SceneLoaded += _ => loaded = Stopwatch.GetTimestamp();
         double swap = double.NaN, worst = 0;
         var worstAt = -1;
         var after = -1;
         for (var i = 0; i < 600 && after < 30; i++)
         {
-            var t0 = Stopwatch.GetTimestamp();
+            var t0 = frameStart = Stopwatch.GetTimestamp();
             e.Frame(Levels.Dt);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (after < 0 && e.CurrentSceneName == level) { after = 0; swap = ms; }
+            if (after < 0 && e.CurrentSceneName == level)
+            {
+                after = 0;
+                swap = ms;
+                if (Environment.GetEnvironmentVariable("SHATTER_BENCH_VERBOSE") == "1")
+                    Console.WriteLine(FormattableString.Invariant($"swap frame: {Stats.TicksToMs(loading - frameStart):F2} ms before the load, {Stats.TicksToMs(loaded - loading):F2} ms loading, {Stats.TicksToMs(Stopwatch.GetTimestamp() - loaded):F2} ms after"));
+            }
             if (after < 0) continue;
             if (ms > worst) { worst = ms; worstAt = after; }
             if (Environment.GetEnvironmentVariable("SHATTER_BENCH_VERBOSE") == "1") Console.WriteLine(FormattableString.Invariant($"frame {after} {ms:F2} ms, physics steps {e.Physics.Steps}"));

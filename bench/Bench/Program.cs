@@ -217,6 +217,10 @@ internal static class Program
         var bs = Stats.Percentile(bareStart, 0.5);
         table.Add("start-up to first drawn main menu frame, median", Ms(gs), "bare Raylib window", Ms(bs), gs / bs, ("<= 2", gs <= bs * 2));
 
+        // the first play of the heaviest level after a launch, reached through the menus as the bot plays it,
+        // in the build this bench runs and in a native build when one is given (SHATTER_BENCH_NATIVE)
+        FirstPlay(table, game, env, heavy, quick);
+
         // the game's own window loop, uncapped, at two sizes: whole frames, allocation, peak memory
         foreach (var size in new[] { "540x960", "1080x1920" })
         {
@@ -261,6 +265,56 @@ internal static class Program
         var (gMed, gP99, pMed, pP99) = (V(1), V(2), V(5), V(6));
         table.Add($"window draw + swap, {heavy} storm, median ({v[9]} vs {v[11]} draw calls)", Ms(gMed), "plain loop, same shader", Ms(pMed), gMed / pMed, ("<= 1", gMed <= pMed));
         table.Add($"window draw + swap, {heavy} storm, p99", Ms(gP99), "plain loop, same shader", Ms(pP99), gP99 / pP99, null);
+    }
+
+    private static void FirstPlay(Table table, string game, Dictionary<string, string> env, string level, bool quick)
+    {
+        var number = ShatterAlley.Game.LevelNumbers.SelectionLevelOf(level);
+        if (number <= 0)
+        {
+            table.Note($"{level} is not on the level selection: first play skipped");
+            return;
+        }
+        var builds = new List<(string Name, string Exe)> { ("dotnet build", game) };
+        if (Environment.GetEnvironmentVariable("SHATTER_BENCH_NATIVE") is { Length: > 0 } native && File.Exists(native)) builds.Add(("native build", native));
+        else table.Note("no native build given (SHATTER_BENCH_NATIVE=path of the native shatter-alley): first play measured in the dotnet build only");
+        var results = builds.Select(_ => new List<(double Load, double P99, double Max)>()).ToList();
+        var unlocked = "{\"version\": 1, \"values\": {" + string.Join(", ", Enumerable.Range(1, 51).Select(i => $"\"Level{i}\": 1")) + "}}";
+        for (var r = 0; r < (quick ? 1 : 2); r++)
+            for (var b = 0; b < builds.Count; b++)
+            {
+                var dir = Directory.CreateTempSubdirectory("shatter-bench-play-").FullName;
+                try
+                {
+                    var prefs = Path.Combine(dir, "progress.json");
+                    var log = Path.Combine(dir, "frames.txt");
+                    File.WriteAllText(prefs, unlocked);
+                    var e = new Dictionary<string, string>(env) { ["SHATTER_ALLEY_FRAME_LOG"] = log };
+                    var o = Child.Run(builds[b].Exe, ["--autoplay", "--levels", $"{number}-{number}", "--prefs", prefs, "--window", "540x960", "--mute", "--seconds", quick ? "20" : "30"], e, 300_000);
+                    if (!File.Exists(log)) { table.Note($"first play in the {builds[b].Name} failed: {o.Trim()}"); continue; }
+                    var engine = new List<double>();
+                    foreach (var line in File.ReadLines(log))
+                        if (line.Split(' ') is [var scene, var ms, ..] && scene == level) engine.Add(Parse(ms));
+                    if (engine.Count < 2) { table.Note($"first play in the {builds[b].Name} never reached {level}"); continue; }
+                    var load = engine[0];
+                    var rest = engine.Skip(1).ToList();
+                    rest.Sort();
+                    results[b].Add((load, Stats.Percentile(rest, 0.99), rest[^1]));
+                }
+                finally
+                {
+                    Directory.Delete(dir, true);
+                }
+            }
+        for (var b = 0; b < builds.Count; b++)
+        {
+            if (results[b].Count == 0) continue;
+            var load = Stats.Median(results[b].Select(x => x.Load));
+            var p99 = Stats.Median(results[b].Select(x => x.P99));
+            var max = results[b].Max(x => x.Max);
+            table.Add($"first load in a launch through the menus, window, {builds[b].Name}: {level}'s swap frame (engine, wall clock)", Ms(load), "50 ms", Ms(50), load / 50, ("< 50 ms", load < 50));
+            table.Add($"first play of {level} after launch by the bot, window, {builds[b].Name}: engine frame p99 (max {max:F1} ms)", Ms(p99), "4.2 ms", Ms(4.2), p99 / 4.2, ("<= 4.2 ms", p99 <= 4.2));
+        }
     }
 
     private static string Ms(double ms, int digits = 2) => ms.ToString("F" + digits, CultureInfo.InvariantCulture) + " ms";

@@ -148,7 +148,7 @@ public static class Program
         if (options.Clock is { } clock)
         {
             var start = DateTime.Today + clock;
-            engine.Services.LocalTime = () => start.AddSeconds(engine.Time.UnscaledTime);
+            engine.Services.LocalTime = () => start.AddSeconds(engine.Time.UnscaledSeconds);
         }
 
         var scene = options.Scene ?? engine.Catalog.NameAt(0);
@@ -191,8 +191,20 @@ public static class Program
         Func<Engine, bool>? stopWhen = bot != null ? _ => bot.Finished : modeBot != null ? _ => modeBot.Finished : null;
         Report.Section? section = bot != null ? bot.WriteSection : modeBot != null ? modeBot.WriteSection : null;
 
+        // a signal or a lost display ends the run as a close of the window does
+        Shutdown.Listen();
+        Func<Engine, bool> stop = stopWhen == null ? _ => Shutdown.Requested != null : e => Shutdown.Requested != null || stopWhen(e);
+        // what the window did goes into the report too
+        var window = options.Headless ? null : new WindowReport();
+        var finished = 0;
+        int Finish(int runCode)
+        {
+            if (Interlocked.Exchange(ref finished, 1) != 0) return runCode;
+            return End(engine, options, prefs, section, window, runCode);
+        }
+        if (!options.Headless) Shutdown.OnDisplayLost(() => Finish(1));
+
         int code;
-        WindowReport? window = null;
         if (options.Headless)
         {
             engine.Screen.Width = options.Screen.W;
@@ -203,22 +215,25 @@ public static class Program
             if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_LOAD") == "1")
                 Console.WriteLine(FormattableString.Invariant(
                     $"shatter-alley: first scene load {scene} {System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:F2} ms"));
-            var runner = new HeadlessRunner(engine, script);
-            if (beforeFrame != null)
-            {
-                runner.BeforeFrame = beforeFrame;
-                runner.StopWhen = stopWhen;
-            }
+            var runner = new HeadlessRunner(engine, script) { BeforeFrame = beforeFrame, StopWhen = stop };
             runner.Run(options.Seconds ?? (bot != null ? AutoplaySecondsPerLevel * (bot.Bot.Last - bot.Bot.First + 1) :
                 modeBot != null ? AutoplaySecondsPerMode : 10f));
             code = engine.Errors.Count > 0 ? 1 : 0;
         }
         else
         {
-            window = new WindowReport();
-            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stopWhen, window);
+            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stop, window);
         }
+        code = Finish(code);
+        Shutdown.Stop();
+        return code;
+    }
 
+    /// <summary>What every end of a run does, a close, a signal or a lost display: what is left unsaved is
+    /// stored, the report is written, errors are listed. Returns the exit code.</summary>
+    private static int End(Engine engine, Options options, Prefs prefs, Report.Section? section, WindowReport? window, int code)
+    {
+        if (Shutdown.Requested is { } signal) Console.Error.WriteLine($"shatter-alley: stopped by {signal}; the game ends as if its window was closed");
         // a record whose write failed is tried once more before the game ends
         prefs.Flush();
         if (options.ReportPath != null)

@@ -285,26 +285,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Text in the object's XY plane, centred on its origin, lines of the given height.</summary>
+    /// <summary>Text in the object's XY plane, centred on its origin, lines of the given height. The lines
+    /// are read in place, so a text drawn every frame costs no garbage.</summary>
     private void DrawText3D(Font font, string text, float lineHeight, Matrix4x4 model, RColor col)
     {
-        var lines = text.Split('\n');
+        var lineCount = 1;
+        foreach (var ch in text)
+            if (ch == '\n') lineCount++;
         var s = lineHeight / font.BaseSize;
         var spacing = Fonts.Spacing(font, font.BaseSize);
-        var top = lines.Length * lineHeight * 0.5f;
+        var top = lineCount * lineHeight * 0.5f;
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (var li = 0; li < lines.Length; li++)
+        var rest = text.AsSpan();
+        for (var li = 0; li < lineCount; li++)
         {
-            var line = lines[li];
-            var width = Fonts.Measure(font, line, font.BaseSize) * s;
+            var nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
+            rest = nl < 0 ? default : rest[(nl + 1)..];
+            var width = MeasureLine(font, line, spacing) * s;
             var x = -width / 2;
             var y = top - li * lineHeight;
             var i = 0;
             while (i < line.Length)
             {
-                var cp = char.ConvertToUtf32(line, i);
-                i += char.IsSurrogatePair(line, i) ? 2 : 1;
+                System.Text.Rune.DecodeFromUtf16(line[i..], out var rune, out var used);
+                i += Math.Max(1, used);
+                var cp = rune.Value;
                 var gi = Raylib.GetGlyphIndex(font, cp);
                 var g = font.Glyphs[gi];
                 var rec = font.Recs[gi];
@@ -324,6 +331,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
         Rlgl.End();
+    }
+
+    /// <summary>Width of one line at the font's own size, measured as Raylib measures text.</summary>
+    private static float MeasureLine(Font font, ReadOnlySpan<char> line, float spacing)
+    {
+        float width = 0;
+        var glyphs = 0;
+        var i = 0;
+        while (i < line.Length)
+        {
+            System.Text.Rune.DecodeFromUtf16(line[i..], out var rune, out var used);
+            i += Math.Max(1, used);
+            var gi = Raylib.GetGlyphIndex(font, rune.Value);
+            var g = font.Glyphs[gi];
+            width += g.AdvanceX > 0 ? g.AdvanceX : font.Recs[gi].Width + g.OffsetX;
+            glyphs++;
+        }
+        return glyphs == 0 ? 0 : width + (glyphs - 1) * spacing;
     }
 
     private void DrawTrails(Engine engine, Vector3 camPos)

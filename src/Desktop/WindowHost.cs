@@ -89,6 +89,7 @@ internal static class WindowHost
         report.Renderer = MultisampleTarget.Renderer();
         settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
         SetIcon();
+        Shutdown.WatchDisplay();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
@@ -117,7 +118,6 @@ internal static class WindowHost
             {
                 audio = RaylibAudio.Open(Console.Error);
                 engine.Audio.Output = audio;
-                if (audio != null) audio.EffectsGain = () => engine.Settings.EffectsVolume / 100f;
             }
             return Loop(engine, options, scene, script, renderer, ui, gpu, fonts, msaa, audio, beforeFrame, stopWhen, report);
         }
@@ -154,7 +154,7 @@ internal static class WindowHost
         // --window wins over the stored fullscreen for this run, until the player switches it
         var followFullscreen = options.Window == null;
         var fullscreen = false;
-        var gain = -1f;
+        (int, bool) gain = (-1, false);
         var counter = new FrameCounter();
         var lastFrameEnd = 0.0;
         var reportFirstLevel = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_LOAD") == "1";
@@ -169,6 +169,12 @@ internal static class WindowHost
         var drawSeconds = 0.0;
         var sceneSeconds = 0.0;
         var exitCode = 0;
+        // SHATTER_ALLEY_FRAME_LOG=FILE: each frame's scene and times, written there when the window closes
+        var frameLogPath = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_LOG");
+        var frameLog = string.IsNullOrEmpty(frameLogPath) ? null : new System.Text.StringBuilder();
+        if (frameLog != null && FrameRecorder == null)
+            FrameRecorder = (eng, draw, swap, bytes) => frameLog.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes}\n");
         while (true)
         {
             var recorder = FrameRecorder;
@@ -191,12 +197,12 @@ internal static class WindowHost
                 Raylib.ToggleBorderlessWindowed();
                 fullscreen = !fullscreen;
             }
-            // the effects volume is a gain on every clip, the sound bank's too; the music has its own, and
-            // mute silences the whole mix
-            if (audio != null && settings.OutputGain != gain)
+            // the effects volume is a gain on every clip, the sound bank's too; mute silences the whole mix
+            if (audio != null && (settings.EffectsVolume, settings.Muted) != gain)
             {
-                gain = settings.OutputGain;
-                Raylib.SetMasterVolume(settings.Muted ? 0 : 1);
+                gain = (settings.EffectsVolume, settings.Muted);
+                audio.EffectsGain = settings.EffectsVolume / 100f;
+                Raylib.SetMasterVolume(settings.Muted ? 0f : 1f);
             }
 
             var w = Math.Max(1, Raylib.GetScreenWidth());
@@ -228,7 +234,7 @@ internal static class WindowHost
             }
             audio?.Update();
 
-            var done = options.Seconds is { } limit && engine.Time.UnscaledTime >= limit - 1e-4f;
+            var done = options.Seconds is { } limit && engine.Time.UnscaledSeconds >= limit - 1e-4;
             var quitting = ended || Raylib.WindowShouldClose();
 
             var drawStart = clock.Elapsed.TotalSeconds;
@@ -275,6 +281,15 @@ internal static class WindowHost
         report.Size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         report.Quality = settings.Quality;
         report.GlassPasses = app.Quality.GlassPasses;
+        if (frameLog != null)
+        {
+            FrameRecorder = null;
+            try { File.WriteAllText(frameLogPath!, frameLog.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"shatter-alley: cannot write the frame log {frameLogPath}: {e.Message}");
+            }
+        }
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_STATS") == "1" && frame > 0)
             Console.Error.WriteLine($"shatter-alley: {frame} frames, {drawSeconds / frame * 1000:F2} ms drawing per frame (before the swap), " +
                                     $"{clock.Elapsed.TotalSeconds / frame * 1000:F2} ms per frame in all, {sceneSeconds / frame * 1000:F2} ms of it handing over the 3D view, " +

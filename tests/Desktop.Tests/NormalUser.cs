@@ -105,3 +105,29 @@ public sealed class AsNobodyFactAttribute : FactAttribute
         else if (NormalUser.Unavailable is { } why) Skip = why;
     }
 }
+
+/// <summary>A case that watches the game's system calls: skipped, with the reason, when strace is missing or
+/// may not trace here.</summary>
+public sealed class StraceFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> Why = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return "strace is a Linux tool";
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("strace", ["-qq", "-o", "/dev/null", "true"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? null : $"strace cannot trace here: {err.Trim()}";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "strace is not installed (scripts/install-test-deps.sh installs it)";
+        }
+    });
+
+    public StraceFactAttribute()
+    {
+        if (Why.Value is { } why) Skip = why;
+    }
+}

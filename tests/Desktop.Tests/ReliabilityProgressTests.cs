@@ -482,5 +482,47 @@ public sealed class ReliabilityProgressTests : IDisposable
         }
     }
 
+    /// <summary>Each write is durable on power loss: the temporary file is flushed before its rename over the
+    /// progress file, and the folder is flushed after it, so the rename itself is on disk. Seen in the system
+    /// calls the game makes, traced with strace.</summary>
+    [StraceFact]
+    public void Each_write_flushes_the_file_then_renames_it_then_flushes_the_folder()
+    {
+        var chain = Chain;
+        var prefs = Path.Combine(_dir, "progress.json");
+        File.WriteAllBytes(prefs, ProgressFiles.Serialize(Earlier));
+        var trace = Path.Combine(_dir, "trace.txt");
+        var psi = GameExe.Info(PlayArgs(prefs, WriteScript(chain), chain.Seconds));
+        var inner = psi.ArgumentList.ToList();
+        psi.ArgumentList.Clear();
+        foreach (var a in new[] { "-f", "-y", "-qq", "-e", "trace=fsync,fdatasync,rename,renameat,renameat2", "-o", trace, psi.FileName }.Concat(inner)) psi.ArgumentList.Add(a);
+        psi.FileName = "strace";
+        using (var c = new GameExe.Child(psi)) Assert.True(c.Wait() == 0, c.Stderr);
+
+        // one line per call, "pid call(args) = result"; calls split by another thread are joined again
+        var calls = new List<string>();
+        var pending = new Dictionary<string, string>();
+        foreach (var line in File.ReadAllLines(trace))
+        {
+            var pid = line.Split(' ', 2)[0];
+            if (line.EndsWith("<unfinished ...>", StringComparison.Ordinal)) { pending[pid] = line[..^"<unfinished ...>".Length]; continue; }
+            var resumed = line.IndexOf("resumed>", StringComparison.Ordinal);
+            if (resumed >= 0 && pending.Remove(pid, out var start)) { calls.Add(start + line[(resumed + "resumed>".Length)..]); continue; }
+            calls.Add(line);
+        }
+        var file = $"<{prefs}>";
+        var folder = $"<{_dir}>";
+        var writes = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            if (!calls[i].Contains("rename", StringComparison.Ordinal) || !calls[i].Contains($"\"{prefs}\"", StringComparison.Ordinal) || !calls[i].EndsWith("= 0", StringComparison.Ordinal)) continue;
+            writes++;
+            Assert.Contains(calls.Take(i), c => c.Contains("fsync(", StringComparison.Ordinal) && c.Contains(".tmp>", StringComparison.Ordinal));
+            Assert.True(calls.Skip(i + 1).Any(c => c.Contains("fsync(", StringComparison.Ordinal) && c.Contains(folder + ")", StringComparison.Ordinal)),
+                $"no flush of {_dir} after write {writes}:\n{string.Join("\n", calls.Skip(i).Take(8))}");
+        }
+        Assert.True(writes >= chain.States.Count - 1, $"{writes} renames over {file} for {chain.States.Count - 1} records");
+    }
+
     private static string Prefs(IReadOnlyDictionary<string, int> d) => ShatterAlley.Platform.Prefs.Describe(d.OrderBy(k => k.Key, StringComparer.Ordinal).ToDictionary());
 }

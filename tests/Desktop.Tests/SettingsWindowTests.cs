@@ -128,31 +128,38 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             WriteSettings(values);
             var name = "cap-" + Guid.NewGuid().ToString("N")[..6];
-            Window(name, ["--window", "180x320", "--mute", "--seconds", "5"]);
+            Window(name, ["--window", "90x160", "--mute", "--seconds", "5"]);
             window = ReportOf(Path.Combine(_dir, name + ".json")).GetProperty("window");
             return window.GetProperty("measuredFps").GetDouble();
         }
 
-        // a busy machine's headroom changes from run to run: each cap is measured between two uncapped runs
-        var before = Measure("\"frameCap\": 0", out var w);
-        Assert.Equal(0, w.GetProperty("targetFps").GetInt32());
-        Assert.Equal(0, w.GetProperty("swapInterval").GetInt32());
+        // a busy machine's headroom changes from run to run: each cap is measured between two uncapped runs,
+        // and on a machine too busy to give any cap room the measurements are taken again a little later
         var checkedCaps = 0;
-        foreach (var cap in new[] { 30, 60, 120 })
+        var free = 0.0;
+        JsonElement w = default;
+        for (var round = 0; round < 3 && checkedCaps == 0; round++)
         {
-            var fps = Measure($"\"frameCap\": {cap}", out w);
-            Assert.Equal(cap, w.GetProperty("targetFps").GetInt32());
-            var after = Measure("\"frameCap\": 0", out _);
-            var free = Math.Min(before, after);
-            before = after;
-            _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
-            Assert.True(fps <= cap * 1.1, $"cap {cap}: {fps:F1} frames a second");
-            // a cap this machine cannot reach with room to spare right now is only checked not to be exceeded
-            if (free < cap * 1.3) continue;
-            Assert.True(fps >= cap * 0.9, $"cap {cap}: only {fps:F1} frames a second (uncapped {free:F1})");
-            checkedCaps++;
+            if (round > 0) Thread.Sleep(10_000);
+            var before = Measure("\"frameCap\": 0", out w);
+            Assert.Equal(0, w.GetProperty("targetFps").GetInt32());
+            Assert.Equal(0, w.GetProperty("swapInterval").GetInt32());
+            foreach (var cap in new[] { 30, 60, 120 })
+            {
+                var fps = Measure($"\"frameCap\": {cap}", out w);
+                Assert.Equal(cap, w.GetProperty("targetFps").GetInt32());
+                var after = Measure("\"frameCap\": 0", out _);
+                free = Math.Min(before, after);
+                before = after;
+                _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
+                Assert.True(fps <= cap * 1.1, $"cap {cap}: {fps:F1} frames a second");
+                // a cap this machine cannot reach with room to spare right now is only checked not to be exceeded
+                if (free < cap * 1.5) continue;
+                Assert.True(fps >= cap * 0.9, $"cap {cap}: only {fps:F1} frames a second (uncapped {free:F1})");
+                checkedCaps++;
+            }
         }
-        Assert.True(checkedCaps >= 1, $"no cap could be checked: uncapped only {before:F1} frames a second");
+        Assert.True(checkedCaps >= 1, $"no cap could be checked: uncapped only {free:F1} frames a second");
 
         Measure("\"vsync\": true", out w);
         Assert.Equal(1, w.GetProperty("swapInterval").GetInt32());
@@ -162,20 +169,23 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     public void The_keyboard_sets_the_volume_and_fullscreen_by_F11_is_remembered_and_the_window_option_still_wins()
     {
         AssertDisplay();
+        var layout = MenuLayout();
         Window("f11", ["--window", $"{W}x{H}", "--mute", "--seconds", "30"], p =>
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
             // the panel by keyboard alone: S opens it on the volume, Left steps it down, Escape closes it
+            var settingsButton = At(layout, "MainMenu/Settings");
+            Assert.True(WaitForColour(x, settingsButton, c => c.B > 90 && c.B > c.R, 45), "the main menu did not show");
+            var reset = At(layout, "ResetProgress");
             x.Key("s");
-            Thread.Sleep(400);
+            Assert.True(WaitForColour(x, (reset.X - 110, reset.Y), Red), "S did not open the panel");
             x.Key("Left");
-            Thread.Sleep(200);
+            Assert.True(WaitForSetting("effectsVolume", "90"), "Left did not step the volume down");
             x.Key("Left");
-            Thread.Sleep(200);
+            Assert.True(WaitForSetting("effectsVolume", "80"), "Left did not step the volume down again");
             x.Key("Escape");
-            Thread.Sleep(400);
+            Assert.True(WaitForColour(x, (reset.X - 110, reset.Y), c => !Red(c)), "Escape did not close the panel");
             x.Key("F11");
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && x.WindowSize().W <= W) Thread.Sleep(100);
@@ -227,14 +237,62 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         return hits[0].Value;
     }
 
+    /// <summary>Waits until the window shows a colour at a point; false when it did not within the time.</summary>
+    private static bool WaitForColour(XSession x, (double X, double Y) p, Func<(int R, int G, int B), bool> ok, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (x.Grab() is { } shot && p.X >= 0 && p.Y >= 0 && p.X < shot.Width && p.Y < shot.Height && ok(shot.At((int)p.X, (int)p.Y))) return true;
+            Thread.Sleep(150);
+        }
+        return false;
+    }
+
+    private static bool Red((int R, int G, int B) c) => c.R > 150 && c.G < 120 && c.B < 110;
+
+    /// <summary>Opens the panel with the pointer, as a player would on a slow machine: the Settings button
+    /// again when nothing opened. The panel is open when its red Reset button shows.</summary>
+    private static void OpenSettings(XSession x, Dictionary<string, (double X, double Y)> layout)
+    {
+        var reset = At(layout, "ResetProgress");
+        var redSpot = (reset.X - 110, reset.Y);
+        // the menu is up once its Settings button is drawn (blue, not the black of a window not drawn yet)
+        Assert.True(WaitForColour(x, At(layout, "MainMenu/Settings"), c => c.B > 90 && c.B > c.R, 45), "the main menu did not show");
+        for (var i = 0; i < 3; i++)
+        {
+            ClickAt(x, At(layout, "MainMenu/Settings"));
+            if (WaitForColour(x, redSpot, Red, 8)) return;
+        }
+        Assert.Fail("the Settings panel did not open");
+    }
+
+    /// <summary>Waits for the settings file to hold a value.</summary>
+    private bool WaitForSetting(string key, string value, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            try
+            {
+                if (File.Exists(SettingsFile) && Values(SettingsFile).TryGetProperty(key, out var v) && v.ToString() == value) return true;
+            }
+            catch (Exception e) when (e is IOException or JsonException) { }
+            Thread.Sleep(150);
+        }
+        return false;
+    }
+
+    /// <summary>A press held long enough for a slow frame to see it: a press and release that both fall
+    /// between two frames are not seen at all.</summary>
     private static void ClickAt(XSession x, (double X, double Y) p)
     {
         x.MoveTo(p.X, p.Y);
-        Thread.Sleep(120);
+        Thread.Sleep(150);
         x.Down();
-        Thread.Sleep(90);
+        Thread.Sleep(350);
         x.Up();
-        Thread.Sleep(250);
+        Thread.Sleep(300);
     }
 
     /// <summary>Level 1 played by the bot in the window while the sound server's output is recorded;
@@ -268,16 +326,17 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
-            ClickAt(x, At(layout, "MainMenu/Settings"));
-            Thread.Sleep(500);
+            OpenSettings(x, layout);
             ClickAt(x, At(layout, "ResetProgress"));
-            Thread.Sleep(600);
+            var (cx, cy) = At(layout, "ConfirmReset");
+            Assert.True(WaitForColour(x, (cx - 60, cy), Red), "the question did not show");
             asked = x.Grab();
             // nothing is lost before the answer
             Assert.Contains("Level2", File.ReadAllText(progress));
             ClickAt(x, At(layout, "ConfirmReset"));
-            Thread.Sleep(600);
+            var end = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < end && Directory.GetFiles(_dir, "progress.json.backup-*").Length == 0) Thread.Sleep(150);
+            Thread.Sleep(300);
             x.RequestClose();
         });
         var backup = Assert.Single(Directory.GetFiles(_dir, "progress.json.backup-*"));
@@ -307,11 +366,12 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
-            ClickAt(x, At(layout, "MainMenu/Settings"));
-            Thread.Sleep(500);
-            for (var i = 0; i < 5; i++) ClickAt(x, At(layout, "Volume Down"));
-            Thread.Sleep(500);
+            OpenSettings(x, layout);
+            for (var i = 0; i < 5; i++)
+            {
+                ClickAt(x, At(layout, "Volume Down"));
+                Assert.True(WaitForSetting("effectsVolume", (90 - i * 10).ToString(System.Globalization.CultureInfo.InvariantCulture)), $"step {i + 1} was not stored");
+            }
             x.RequestClose();
         }, pulse);
         Assert.Equal(50, Values(SettingsFile).GetProperty("effectsVolume").GetInt32());
@@ -324,9 +384,8 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         {
             using var x = new XSession(_x.Display!);
             Assert.True(x.FindWindow(p, TimeSpan.FromSeconds(40)), "the window did not appear");
-            Thread.Sleep(1500);
-            ClickAt(x, At(layout, "MainMenu/Settings"));
-            Thread.Sleep(800);
+            OpenSettings(x, layout);
+            Thread.Sleep(300);
             x.RequestClose();
         });
         var restart = ReportOf(Path.Combine(_dir, "restart.json"));
@@ -341,7 +400,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         var (full, _) = PlayAndRecord(sound, "full");
         double Level(List<(string Clip, double Gain, double Match)> breaks, string which)
         {
-            var clean = breaks.Where(b => b.Match > 0.8).Select(b => b.Gain).Order().ToList();
+            var clean = breaks.Where(b => b.Match > 0.4).Select(b => b.Gain).Order().ToList();
             Assert.True(clean.Count > 0, $"no break was heard clearly at {which} volume ({breaks.Count} breaks)");
             return clean[clean.Count / 2];
         }

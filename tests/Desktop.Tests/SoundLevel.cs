@@ -146,7 +146,8 @@ internal static class SoundLevel
     /// <summary>The gain of every break of a run (bottle and jar breaks), each found near where the report's
     /// clock puts it. The report's clock falls behind the wall clock in a slow frame (a frame counts 0.25 s
     /// at most) and the first sounds may start late while the sound server's stream opens, so the first
-    /// break is looked for widely and each later one around the place the one before it was found.</summary>
+    /// break is looked for widely and each later one around the place the one before it was found. The music
+    /// playing under the breaks does not match them: it lowers the match, not the gain.</summary>
     public static List<(string Clip, double Gain, double Match)> BreakGains(float[] rec, string reportPath)
     {
         var sounds = ReportSounds(reportPath);
@@ -159,7 +160,7 @@ internal static class SoundLevel
             if (!clip.Contains("_break_", StringComparison.Ordinal)) continue;
             if (Sounds.Find(clip)?.Samples is not { } samples) continue;
             var (g, m, found) = ClipGainAt(rec, t + shift, samples, search);
-            if (m > 0.8)
+            if (m > 0.4)
             {
                 shift = found - t;
                 search = 0.5;

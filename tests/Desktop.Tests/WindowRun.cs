@@ -11,10 +11,23 @@ public sealed class WindowRun : IDisposable
 
     private Process? _xvfb;
 
-    public WindowRun()
+    public WindowRun() : this(ownServer: false) { }
+
+    /// <param name="ownServer">start an X server of its own even when the tests have a display (one a test may end)</param>
+    internal WindowRun(bool ownServer)
     {
+        // an X server of the tests' own; the shared display only when none can be started (never for a
+        // run that ends its server)
         Display = StartXvfb();
-        if (Display == null && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } shared) Display = shared;
+        if (Display == null && !ownServer && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } shared) Display = shared;
+    }
+
+    /// <summary>Ends the X server this run started, as a crash of the display would: every client loses its connection.</summary>
+    public void KillServer()
+    {
+        if (_xvfb == null) throw new InvalidOperationException("this run did not start its X server");
+        _xvfb.Kill();
+        _xvfb.WaitForExit();
     }
 
     /// <summary>The display the game's window opens on, or null when no X server could be started.</summary>

@@ -14,7 +14,13 @@ public static class Warmup
     private static int _started;
 
     /// <summary>The classes whose cached content the warm-up makes, in this order (sounds last).</summary>
-    internal static readonly Type[] Made = [typeof(Textures), typeof(Scenes.ThemeTextures), typeof(Meshes), typeof(Sounds)];
+    internal static readonly (Type Type, Action Touch)[] Made =
+    [
+        (typeof(Textures), () => Touch(typeof(Textures))),
+        (typeof(Scenes.ThemeTextures), () => Touch(typeof(Scenes.ThemeTextures))),
+        (typeof(Meshes), () => Touch(typeof(Meshes))),
+        (typeof(Sounds), () => Touch(typeof(Sounds))),
+    ];
 
     /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
     public static void StartInBackground()
@@ -35,12 +41,12 @@ public static class Warmup
     {
         // textures and meshes first (the menu shows some), then a level file read once (the reader and the
         // piece registry are slow the first time), sounds after
-        foreach (var content in Made[..^1]) Touch(content);
+        foreach (var (_, touch) in Made[..^1]) touch();
         Safely(() => Levels.LevelFile.Load("Level7"));
         // how the bottles break, so the first level cuts none of them
         foreach (var mesh in new[] { Meshes.WineBottle(), Meshes.BeerBottle(), Meshes.SodaBottle(), Meshes.FlaskBottle(), Meshes.Jar() })
             Safely(() => Platform.Fragmenter.Precut(mesh, System.Numerics.Vector3.One));
-        Touch(Made[^1]);
+        Made[^1].Touch();
         Safely(PhysicsStorm);
     }
 

@@ -67,7 +67,7 @@ public sealed class AudioSystem
 public sealed class AudioSource : Component
 {
     private int _handle = -1;
-    private float _startedAt = float.NegativeInfinity;
+    private double _startedAt = double.NegativeInfinity;
 
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
@@ -97,14 +97,14 @@ public sealed class AudioSource : Component
         Stop();
         if (Clip == null || !IsAlive) return;
         _handle = Engine.Audio.Start(this, Clip, Volume, Loop, oneShot: false);
-        _startedAt = Engine.Time.UnscaledTime;
+        _startedAt = Engine.Time.UnscaledSeconds;
     }
 
     public void Stop()
     {
         Engine.Audio.Stop(_handle);
         _handle = -1;
-        _startedAt = float.NegativeInfinity;
+        _startedAt = double.NegativeInfinity;
     }
 
     /// <summary>Plays a clip over whatever is playing, without cutting anything off.</summary>
@@ -119,8 +119,8 @@ public sealed class AudioSource : Component
         get
         {
             if (_handle >= 0 && Engine.Audio.Output != null) return Engine.Audio.IsPlaying(_handle);
-            if (Clip == null || float.IsNegativeInfinity(_startedAt)) return false;
-            return Loop || Engine.Time.UnscaledTime - _startedAt < Clip.Length;
+            if (Clip == null || double.IsNegativeInfinity(_startedAt)) return false;
+            return Loop || Engine.Time.UnscaledSeconds - _startedAt < Clip.Length;
         }
     }
 

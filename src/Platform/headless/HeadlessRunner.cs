@@ -4,6 +4,8 @@ namespace ShatterAlley.Platform;
 public sealed class HeadlessRunner
 {
     public const float FrameStep = 1f / 60f;
+    /// <summary>The frame step the unscaled clock advances by, exactly a sixtieth of a second.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
 
     private readonly HostStep _step;
 
@@ -17,8 +19,8 @@ public sealed class HeadlessRunner
     /// <summary>Runs frames until the given unscaled seconds have passed, the game quits or a stop condition holds.</summary>
     public void Run(double seconds)
     {
-        var frames = (long)Math.Ceiling(seconds / FrameStep - 1e-4);
+        var frames = (long)Math.Ceiling(seconds / FrameSeconds - 1e-4);
         for (long i = 0; i < frames; i++)
-            if (_step.Run(FrameStep)) break;
+            if (_step.Run(FrameSeconds)) break;
     }
 }

@@ -30,8 +30,8 @@ public static class Report
         foreach (var s in engine.ScenesLoaded) w.WriteStringValue(s);
         w.WriteEndArray();
         w.WriteNumber("frames", engine.Time.FrameCount);
-        Num(w, "unscaledTime", engine.Time.UnscaledTime);
-        Num(w, "gameTime", engine.Time.FrameTime);
+        Num(w, "unscaledTime", engine.Time.UnscaledSeconds);
+        Num(w, "gameTime", engine.Time.FrameSeconds);
         Num(w, "timeScale", engine.Time.Scale);
         w.WriteStartArray("screen");
         w.WriteNumberValue(engine.Screen.Width);
@@ -181,6 +181,12 @@ public static class Report
         w.WriteStartArray(key);
         NumValue(w, v.X); NumValue(w, v.Y); NumValue(w, v.Z);
         w.WriteEndArray();
+    }
+
+    private static void Num(Utf8JsonWriter w, string key, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(key, Math.Round(v, 5));
+        else w.WriteString(key, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void Num(Utf8JsonWriter w, string key, float v)

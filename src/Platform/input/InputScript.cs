@@ -57,7 +57,7 @@ public sealed class InputScript
     }
 
     /// <summary>Queues every event due by the given unscaled time.</summary>
-    public void Feed(InputState input, float unscaledTime)
+    public void Feed(InputState input, double unscaledTime)
     {
         while (_next < Entries.Count && Entries[_next].Time <= unscaledTime + 1e-6f)
             input.Enqueue(Entries[_next++].Event);

@@ -15,7 +15,7 @@ public sealed partial class Engine
     private readonly List<Behaviour> _deferred = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(SceneObject Obj, float Due)> _delayedDestroys = new();
+    private readonly List<(SceneObject Obj, double Due)> _delayedDestroys = new();
     private readonly HashSet<SceneObject> _kept = new();
     private readonly List<string> _scenesLoaded = new();
     private readonly List<EngineError> _errors = new();
@@ -198,7 +198,7 @@ public sealed partial class Engine
         if (obj == null || !obj.IsAlive) return;
         if (delay > 0 && float.IsFinite(delay))
         {
-            _delayedDestroys.Add((obj, Time.FrameTime + delay));
+            _delayedDestroys.Add((obj, Time.FrameSeconds + delay));
             return;
         }
         if (obj.IsDestroyPending) return;

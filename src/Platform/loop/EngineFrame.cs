@@ -54,15 +54,15 @@ public sealed partial class Engine
     // ---- the frame ----
 
     /// <summary>Runs one frame of the given unscaled length.</summary>
-    public void Frame(float unscaledDelta)
+    public void Frame(double unscaledDelta)
     {
-        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        if (!double.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         Time.FrameCount++;
-        Time.UnscaledDeltaTime = unscaledDelta;
-        Time.UnscaledTime += unscaledDelta;
-        var scaled = Math.Min(unscaledDelta, GameTime.MaxFrameDelta) * Time.Scale;
+        Time.UnscaledDeltaTime = (float)unscaledDelta;
+        Time.UnscaledSeconds += unscaledDelta;
+        var scaled = Math.Min((float)unscaledDelta, GameTime.MaxFrameDelta) * Time.Scale;
         Time.DeltaTime = scaled;
-        Time.FrameTime += scaled;
+        Time.FrameSeconds += scaled;
 
         // 1. input, sampled once
         Input.BeginFrame();
@@ -73,7 +73,7 @@ public sealed partial class Engine
         while (Time.Accumulator >= GameTime.FixedStep - 1e-6f)
         {
             Time.Accumulator -= GameTime.FixedStep;
-            Time.FixedTime += GameTime.FixedStep;
+            Time.FixedSeconds += GameTime.FixedStep;
             Time.PhysicsStepCount++;
             Time.InPhysicsStep = true;
             try
@@ -146,7 +146,7 @@ public sealed partial class Engine
         for (var i = 0; i < _delayedDestroys.Count; i++)
         {
             var (obj, due) = _delayedDestroys[i];
-            if (Time.FrameTime >= due)
+            if (Time.FrameSeconds >= due)
             {
                 Destroy(obj);
                 _delayedDestroys.RemoveAt(i--);

@@ -23,13 +23,21 @@ public sealed class GameTime
     /// <summary>Scaled seconds of this frame.</summary>
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
+    // The clocks are kept in double precision, so they stay true over a long session; behaviours may
+    // read them as floats.
+
     /// <summary>Scaled clock: at the frame's time in frame callbacks, at the step's time in physics steps.</summary>
-    public float Now => InPhysicsStep ? FixedTime : FrameTime;
+    public float Now => (float)NowSeconds;
+    public double NowSeconds => InPhysicsStep ? FixedSeconds : FrameSeconds;
     /// <summary>Scaled clock at the current frame.</summary>
-    public float FrameTime { get; internal set; }
+    public float FrameTime => (float)FrameSeconds;
+    public double FrameSeconds { get; internal set; }
     /// <summary>Scaled clock at the current (or last) physics step.</summary>
-    public float FixedTime { get; internal set; }
-    public float UnscaledTime { get; internal set; }
+    public float FixedTime => (float)FixedSeconds;
+    public double FixedSeconds { get; internal set; }
+    /// <summary>Unscaled seconds since the engine started.</summary>
+    public float UnscaledTime => (float)UnscaledSeconds;
+    public double UnscaledSeconds { get; internal set; }
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }

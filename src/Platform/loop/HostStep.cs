@@ -20,10 +20,10 @@ public sealed class HostStep
 
     /// <summary>Runs one frame of <paramref name="dt"/> unscaled seconds; true when the run is over (the game
     /// quit or the stop condition holds).</summary>
-    public bool Run(float dt)
+    public bool Run(double dt)
     {
         // events due by the end of this frame are sampled at its start
-        _script?.Feed(_engine.Input, _engine.Time.UnscaledTime + dt);
+        _script?.Feed(_engine.Input, _engine.Time.UnscaledSeconds + dt);
         BeforeFrame?.Invoke(_engine);
         _engine.Frame(dt);
         return _engine.Services.App.QuitRequested || (StopWhen?.Invoke(_engine) ?? false);

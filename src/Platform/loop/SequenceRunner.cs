@@ -14,7 +14,7 @@ public sealed class SequenceRunner
     {
         public required Behaviour Owner;
         public required MethodInfo Method;
-        public float DueTime;
+        public double DueTime;
         public long DueFrame;
         public bool Done;
     }
@@ -40,7 +40,7 @@ public sealed class SequenceRunner
         _calls.Add(new DelayedCall
         {
             Owner = owner, Method = method,
-            DueTime = _engine.Time.FrameTime + Math.Max(0, seconds),
+            DueTime = _engine.Time.FrameSeconds + Math.Max(0, seconds),
             DueFrame = _engine.Time.FrameCount + 1,
         });
     }
@@ -82,7 +82,7 @@ public sealed class SequenceRunner
             var s = _running[i];
             if (!s.IsRunning) continue;
             if (!s.Owner.IsAlive) { s.IsRunning = false; continue; }
-            if (time.FrameCount < s.DueFrame || time.FrameTime < s.DueTime) continue;
+            if (time.FrameCount < s.DueFrame || time.FrameSeconds < s.DueTime) continue;
             Step(s);
         }
         _running.RemoveAll(static s => !s.IsRunning);
@@ -93,7 +93,7 @@ public sealed class SequenceRunner
             var c = _calls[i];
             if (c.Done) continue;
             if (!c.Owner.IsAlive) { c.Done = true; continue; }
-            if (time.FrameCount < c.DueFrame || time.FrameTime < c.DueTime) continue;
+            if (time.FrameCount < c.DueFrame || time.FrameSeconds < c.DueTime) continue;
             c.Done = true;
             _engine.GuardInvoke(c.Owner, c.Method);
         }
@@ -130,7 +130,7 @@ public sealed class SequenceRunner
                     return;
                 case Wait.SecondsWait w:
                     s.DueFrame = time.FrameCount + 1;
-                    s.DueTime = time.FrameTime + w.Duration;
+                    s.DueTime = time.FrameSeconds + w.Duration;
                     return;
                 case IEnumerator nested:
                     s.Stack.Push(nested);

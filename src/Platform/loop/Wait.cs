@@ -33,6 +33,6 @@ public sealed class Sequence
     public Behaviour Owner { get; }
     public bool IsRunning { get; internal set; } = true;
     internal readonly Stack<System.Collections.IEnumerator> Stack = new();
-    internal float DueTime;
+    internal double DueTime;
     internal long DueFrame;
 }

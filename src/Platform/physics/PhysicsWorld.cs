@@ -55,6 +55,16 @@ public sealed partial class PhysicsWorld
             SubstepCount = 4,
             SolverIterations = (3, 2),
         };
+        // the contacts are solved in the order of their shapes' ids, never in the order the broad phase
+        // happened to find them (its pair set is hashed with a seed of the process), so the same script
+        // plays out the same way in every run
+        _world.PreStep += _ => _orderContacts = true;
+        _world.PreSubStep += _ =>
+        {
+            if (!_orderContacts) return;
+            _orderContacts = false;
+            OrderContacts(ContactBuffer(_world));
+        };
         // a body that falls asleep keeps the last trickle of velocity; at rest means at rest
         _world.IslandDeactivated += island =>
         {
@@ -75,6 +85,48 @@ public sealed partial class PhysicsWorld
         _rayPost = RayPost;
         InitEvents();
         engine.PointerHitTest = PointerHit;
+    }
+
+    private bool _orderContacts;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "memContacts")]
+    private static extern ref Jitter2.Unmanaged.PartitionedBuffer<Jitter2.Dynamics.ContactData> ContactBuffer(World world);
+
+    // the order each contact was first met in: contacts met in the same step are numbered by their shapes' ids
+    private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new();
+    private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new();
+    private long _nextContactOrder;
+
+    /// <summary>Puts the active contacts in the order they were first met (an insertion sort: from one step to
+    /// the next only new and woken contacts move), the same in every run.</summary>
+    private void OrderContacts(Jitter2.Unmanaged.PartitionedBuffer<Jitter2.Dynamics.ContactData> buffer)
+    {
+        var active = buffer.Active;
+        _newContacts.Clear();
+        for (var i = 0; i < active.Length; i++)
+            if (!_contactOrder.ContainsKey(active[i].Key)) _newContacts.Add(active[i].Key);
+        if (_newContacts.Count > 1) _newContacts.Sort(static (a, b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2));
+        foreach (var k in _newContacts) _contactOrder[k] = _nextContactOrder++;
+        // contacts that are gone are forgotten now and then
+        if (_contactOrder.Count > 4 * buffer.Count + 1024)
+        {
+            var all = buffer.Elements;
+            var keep = new HashSet<Jitter2.Dynamics.ArbiterKey>();
+            for (var i = 0; i < all.Length; i++) keep.Add(all[i].Key);
+            foreach (var k in _contactOrder.Keys.ToList())
+                if (!keep.Contains(k)) _contactOrder.Remove(k);
+        }
+        for (var i = 1; i < active.Length; i++)
+        {
+            var j = i;
+            var order = _contactOrder[active[j].Key];
+            while (j > 0 && order < _contactOrder[active[j - 1].Key])
+            {
+                buffer.Swap(j, j - 1);
+                active = buffer.Active;
+                j--;
+            }
+        }
     }
 
     /// <summary>World gravity; a change holds for every body from the next step on.</summary>

@@ -15,6 +15,6 @@ public class WarmupTests
             .Where(t => t.GetMethod("Cached", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public) != null)
             .ToList();
         Assert.NotEmpty(cached);
-        foreach (var t in cached) Assert.Contains(t, Warmup.Made);
+        foreach (var t in cached) Assert.Contains(t, Warmup.Made.Select(m => m.Type));
     }
 }

@@ -117,10 +117,10 @@ internal sealed class HostileRun
         foreach (var o in e.AllObjects())
         {
             var p = o.Transform.Position;
-            if (!Finite(p)) return $"'{o.Name}' is at {p} in frame {e.Time.FrameCount}";
+            if (!InWorld(p)) return $"'{o.Name}' is at {p} in frame {e.Time.FrameCount}";
             var body = o.GetComponent<RigidBody>();
             if (body == null || !body.IsAlive) continue;
-            if (!Finite(body.Velocity) || !Finite(body.AngularVelocity))
+            if (!Finite(body.Velocity) || !Finite(body.AngularVelocity) || body.Velocity.Length() > MaxSpeed || body.AngularVelocity.Length() > MaxSpin)
                 return $"'{o.Name}' moves at {body.Velocity}, turns at {body.AngularVelocity} in frame {e.Time.FrameCount}";
         }
         if (GUICOntroller.Score is < 0 or > 10_000_000) return $"the level score is {GUICOntroller.Score}";
@@ -130,6 +130,15 @@ internal sealed class HostileRun
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>How far from the stall anything may be: the scenes span a few tens of metres, and idle shards
+    /// wait about 7 km away; a body beyond this has been thrown out of the world by the solver.</summary>
+    public const float WorldExtent = 10_000;
+    /// <summary>Far faster than any throw, kick or blast of the game (m/s; a wild flick on a wide window throws
+    /// at a few hundred), and a spin no swipe or contact gives (rad/s): beyond them the solver has blown up.</summary>
+    public const float MaxSpeed = 2000, MaxSpin = 20000;
+
+    private static bool InWorld(Vector3 p) => Finite(p) && MathF.Abs(p.X) <= WorldExtent && MathF.Abs(p.Y) <= WorldExtent && MathF.Abs(p.Z) <= WorldExtent;
 
     // ---- the generator ----
 
