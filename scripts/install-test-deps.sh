@@ -22,6 +22,9 @@ command -v objdump >/dev/null 2>&1 || need+=(binutils)
 # the progress file's flushes are watched with strace; the cases for an ordinary user run through setpriv
 command -v strace >/dev/null 2>&1 || need+=(strace)
 command -v setpriv >/dev/null 2>&1 || need+=(util-linux)
+# the sound tests: a private sound server and its recorder
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
 if [ ${#need[@]} -eq 0 ]; then exit 0; fi
 echo "installing: ${need[*]}"
 SUDO=""

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 
@@ -95,16 +96,14 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     }
 
     /// <summary>Whether the renderer draws on the processor (where multisampling costs the most).</summary>
-    public static bool IsSoftware(string? renderer) =>
-        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-                             renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+    public static bool IsSoftware(string? renderer) => QualityProfile.IsSoftwareRenderer(renderer);
 
-    /// <summary>Samples for a quality level (0 low, 1 medium, 2 high) on a renderer: four at high, none on
-    /// software OpenGL unless asked for with SHATTER_ALLEY_MSAA.</summary>
-    public static int SamplesFor(int qualityLevel, bool software)
+    /// <summary>Samples the quality level asks for (four at high, none below; software OpenGL starts at
+    /// medium, so it draws without them unless the player picks high), or SHATTER_ALLEY_MSAA's number.</summary>
+    public static int SamplesFor(QualityProfile quality)
     {
         if (Environment.GetEnvironmentVariable("SHATTER_ALLEY_MSAA") is { Length: > 0 } forced && int.TryParse(forced, out var n)) return Math.Clamp(n, 0, 16);
-        return qualityLevel >= 2 && !software ? 4 : 0;
+        return quality.Multisampling;
     }
 
     private static nint GetProc(nint lib, string name)

@@ -7,6 +7,7 @@ public sealed class Options
 {
     public string? Scene { get; set; }
     public string? PrefsPath { get; set; }
+    public string? SettingsPath { get; set; }
     public bool Headless { get; set; }
     public (int W, int H) Screen { get; set; } = (540, 960);
     public (int W, int H)? Window { get; set; }
@@ -34,6 +35,7 @@ public sealed class Options
         Usage: shatter-alley [options]
           --scene NAME          start in scene NAME instead of the main menu
           --prefs FILE          progress file to use
+          --settings FILE       settings file to use (headless runs use the defaults without it)
           --headless            no window and no audio; frames advance by exactly 1/60 s
           --screen WxH          headless screen size in pixels (default 540x960)
           --window WxH          window size in pixels
@@ -74,6 +76,7 @@ public sealed class Options
             {
                 case "--scene": o.Scene = Value(); break;
                 case "--prefs": o.PrefsPath = Value(); break;
+                case "--settings": o.SettingsPath = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--screen": o.Screen = Size(a, Value()); break;
                 case "--window": o.Window = Size(a, Value()); break;

@@ -59,19 +59,37 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The settings file: the one given, else the player's own in a window; headless runs
+    /// keep the defaults so their reports are the same on every machine. What the file got wrong is
+    /// told on stderr, in the log and on screen.</summary>
+    private static Settings LoadSettings(Options options, Engine engine)
+    {
+        if (options.SettingsPath == null && options.Headless) return new Settings();
+        Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
+        var path = options.SettingsPath ?? Settings.DefaultPath(notice);
+        if (path == null) return new Settings();
+        var settings = new Settings(path, notice);
+        foreach (var n in settings.Notices) engine.Log.Write(n);
+        if (settings.Notices.Count > 0)
+            engine.Services.Notices.Add((0, settings.DamagedCopy != null
+                ? "The settings file was damaged: default settings are used"
+                : "Some settings were not valid: their defaults are used"));
+        return settings;
+    }
+
     /// <summary>The longest input script read: longer ones are refused before anything runs.</summary>
     public const int MaxScriptBytes = 16 << 20;
 
     /// <summary>Checks the files the options name before anything runs; returns the problem, or null.</summary>
     public static string? CheckFiles(Options options)
     {
-        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath), ("--prefs", options.PrefsPath) })
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath), ("--prefs", options.PrefsPath), ("--settings", options.SettingsPath) })
         {
             if (path == null) continue;
             try
             {
                 var full = Path.GetFullPath(path);
-                if (BoundedFile.Kind(full) == FileKind.Directory && option != "--prefs") return $"{option} {Echo.Path(path)} is a folder; give a file name";
+                if (BoundedFile.Kind(full) == FileKind.Directory && option is not ("--prefs" or "--settings")) return $"{option} {Echo.Path(path)} is a folder; give a file name";
                 if (Path.EndsInDirectorySeparator(path)) return $"{option} {Echo.Path(path)} names a folder; give a file name";
             }
             catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
@@ -125,6 +143,7 @@ public static class Program
         var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);
         var engine = GameSetup.CreateEngine(prefs, options.Seed);
         engine.RethrowErrors = false;
+        engine.Settings = LoadSettings(options, engine);
         engine.Log.EchoToStderr = true;
         if (options.Clock is { } clock)
         {
@@ -175,11 +194,13 @@ public static class Program
         // a signal or a lost display ends the run as a close of the window does
         Shutdown.Listen();
         Func<Engine, bool> stop = stopWhen == null ? _ => Shutdown.Requested != null : e => Shutdown.Requested != null || stopWhen(e);
+        // what the window did goes into the report too
+        var window = options.Headless ? null : new WindowReport();
         var finished = 0;
         int Finish(int runCode)
         {
             if (Interlocked.Exchange(ref finished, 1) != 0) return runCode;
-            return End(engine, options, prefs, section, runCode);
+            return End(engine, options, prefs, section, window, runCode);
         }
         if (!options.Headless) Shutdown.OnDisplayLost(() => Finish(1));
 
@@ -201,7 +222,7 @@ public static class Program
         }
         else
         {
-            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stop);
+            code = WindowHost.Run(engine, options, scene, script, beforeFrame, stop, window);
         }
         code = Finish(code);
         Shutdown.Stop();
@@ -210,7 +231,7 @@ public static class Program
 
     /// <summary>What every end of a run does, a close, a signal or a lost display: what is left unsaved is
     /// stored, the report is written, errors are listed. Returns the exit code.</summary>
-    private static int End(Engine engine, Options options, Prefs prefs, Report.Section? section, int code)
+    private static int End(Engine engine, Options options, Prefs prefs, Report.Section? section, WindowReport? window, int code)
     {
         if (Shutdown.Requested is { } signal) Console.Error.WriteLine($"shatter-alley: stopped by {signal}; the game ends as if its window was closed");
         // a record whose write failed is tried once more before the game ends
@@ -219,7 +240,9 @@ public static class Program
         {
             try
             {
-                var extra = section == null ? null : new Dictionary<string, Report.Section> { ["autoplay"] = section };
+                var extra = new Dictionary<string, Report.Section>();
+                if (section != null) extra["autoplay"] = section;
+                if (window != null) extra["window"] = window.Write;
                 Report.Write(engine, options.ReportPath, GameSetup.ReportAssemblies, extra);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

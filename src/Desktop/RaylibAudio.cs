@@ -17,6 +17,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         public int Handle;
         public bool Loop;
         public long Started;
+        /// <summary>The clip's own volume as the game asked for it, before the effects gain.</summary>
+        public float Volume;
     }
 
     private sealed class ClipSounds
@@ -44,6 +46,20 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public int ClipCount => _clips.Count;
 
+    private float _effectsGain = 1f;
+
+    /// <summary>The player's effects volume, a gain on every clip over the clip's own volume (music has its
+    /// own); a change reaches the sounds already playing too.</summary>
+    public float EffectsGain
+    {
+        get => _effectsGain;
+        set
+        {
+            _effectsGain = Math.Clamp(value, 0, 1);
+            foreach (var v in _playing.Values) Raylib.SetSoundVolume(v.Sound, v.Volume * _effectsGain);
+        }
+    }
+
     public int Play(AudioClip clip, float volume, bool loop)
     {
         var sounds = Get(clip);
@@ -69,7 +85,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         voice.Loop = loop;
         voice.Started = ++_starts;
         _playing[voice.Handle] = voice;
-        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0, 1));
+        voice.Volume = Math.Clamp(volume, 0, 1);
+        Raylib.SetSoundVolume(voice.Sound, voice.Volume * _effectsGain);
         Raylib.PlaySound(voice.Sound);
         return voice.Handle;
     }

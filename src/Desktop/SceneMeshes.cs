@@ -80,14 +80,17 @@ internal sealed unsafe partial class SceneRenderer
             if (mirrored || !MeshBatch.Fits(mesh, true))
             {
                 FlushBatch();
-                Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
-                DrawMesh(mesh, mat, m, glass: true, keepCull: true);
+                if (_glassInside)
+                {
+                    Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+                    DrawMesh(mesh, mat, m, glass: true, keepCull: true);
+                }
                 Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
                 DrawMesh(mesh, mat, m, glass: true, keepCull: true);
                 Rlgl.SetCullFace(CullBack);
                 continue;
             }
-            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: true);
+            AddToBatch(mesh, m, SurfaceLook.Of(mat, glass: true), mat.Texture ?? _white, inside: _glassInside);
         }
         FlushBatch();
         _usedBatches = 0;

@@ -35,6 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<Light> _lights = new();
     private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new();
+    private bool _glassInside = true;
     private readonly List<Item> _items = new();
     private readonly List<float> _groupKey = new();
     private readonly ItemOrder _itemOrder;
@@ -147,6 +148,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _meshes.Clear();
         engine.CollectActive(_meshes);
+        // the low quality level draws glass in one pass, its outer faces only
+        _glassInside = engine.Services.App.Quality.GlassPasses > 1;
         var drawn = false;
         DrawMeshesOneByOne(camPos, camFwd, ref drawn);
         if (!drawn) DrawBatched(view.Projection, view.View, camPos, camFwd);

@@ -30,7 +30,7 @@ internal static class WindowHost
     internal static Action<double, double, double, long>? FrameRecorder;
 
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
-        Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null)
+        Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null, WindowReport? report = null)
     {
         var problem = DisplayProbe.Problem();
         if (problem != null)
@@ -40,7 +40,7 @@ internal static class WindowHost
         }
         try
         {
-            return RunWindow(engine, options, scene, script, beforeFrame, stopWhen);
+            return RunWindow(engine, options, scene, script, beforeFrame, stopWhen, report ?? new WindowReport());
         }
         catch (DllNotFoundException e)
         {
@@ -65,10 +65,13 @@ internal static class WindowHost
     }
 
     private static int RunWindow(Engine engine, Options options, string scene, InputScript? script,
-        Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
+        Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen, WindowReport report)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var app = engine.Services.App;
+        var settings = engine.Settings;
+        // vertical sync and the frame cap as the player set them, from the first frame
+        app.ApplyFrameRate(settings);
         // no multisampled window: where the quality asks for it, the 3D view is drawn to a multisampled frame
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
@@ -82,6 +85,9 @@ internal static class WindowHost
             Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
             return 1;
         }
+        // software OpenGL affords less: its default quality is "medium"
+        report.Renderer = MultisampleTarget.Renderer();
+        settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
         SetIcon();
         Shutdown.WatchDisplay();
         // the share button copies its text to the desktop's clipboard
@@ -113,7 +119,7 @@ internal static class WindowHost
                 audio = RaylibAudio.Open(Console.Error);
                 engine.Audio.Output = audio;
             }
-            return Loop(engine, options, scene, script, renderer, ui, gpu, msaa, audio, beforeFrame, stopWhen);
+            return Loop(engine, options, scene, script, renderer, ui, gpu, fonts, msaa, audio, beforeFrame, stopWhen, report);
         }
         catch (InvalidOperationException e) when (ui == null)
         {
@@ -133,16 +139,24 @@ internal static class WindowHost
     }
 
     private static int Loop(Engine engine, Options options, string scene, InputScript? script,
-        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, MultisampleTarget? msaa, RaylibAudio? audio, Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen)
+        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, Fonts fonts, MultisampleTarget? msaa, RaylibAudio? audio, Action<Engine>? beforeFrame,
+        Func<Engine, bool>? stopWhen, WindowReport report)
     {
         var app = engine.Services.App;
+        var settings = engine.Settings;
         var input = new WindowInput();
-        var software = MultisampleTarget.IsSoftware(MultisampleTarget.Renderer());
         var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
         var fps = -1;
         var vsync = app.VSyncCount > 0;
+        report.SwapInterval = vsync ? 1 : 0;
         var sceneChanged = true;
         engine.SceneLoaded += _ => sceneChanged = true;
+        // --window wins over the stored fullscreen for this run, until the player switches it
+        var followFullscreen = options.Window == null;
+        var fullscreen = false;
+        (int, bool) gain = (-1, false);
+        var counter = new FrameCounter();
+        var lastFrameEnd = 0.0;
         var reportFirstLevel = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_LOAD") == "1";
 
         engine.Screen.Width = Raylib.GetScreenWidth();
@@ -176,6 +190,19 @@ internal static class WindowHost
                 vsync = app.VSyncCount > 0;
                 if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                report.SwapInterval = vsync ? 1 : 0;
+            }
+            if (followFullscreen && settings.Fullscreen != fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                fullscreen = !fullscreen;
+            }
+            // the effects volume is a gain on every clip, the sound bank's too; mute silences the whole mix
+            if (audio != null && (settings.EffectsVolume, settings.Muted) != gain)
+            {
+                gain = (settings.EffectsVolume, settings.Muted);
+                audio.EffectsGain = settings.EffectsVolume / 100f;
+                Raylib.SetMasterVolume(settings.Muted ? 0f : 1f);
             }
 
             var w = Math.Max(1, Raylib.GetScreenWidth());
@@ -185,7 +212,13 @@ internal static class WindowHost
 
             input.Read(engine.Input, h);
             if (input.Keys.Contains("F11") || (input.Keys.Contains("Enter") && WindowInput.AltHeld))
+            {
+                // the same as the panel's switch, and remembered the same way
+                followFullscreen = true;
+                settings.Fullscreen = !fullscreen;
                 Raylib.ToggleBorderlessWindowed();
+                fullscreen = !fullscreen;
+            }
 
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(now - last, 0.25);
@@ -207,8 +240,9 @@ internal static class WindowHost
             var drawStart = clock.Elapsed.TotalSeconds;
             gpu.Frame = ++frame;
             Raylib.BeginDrawing();
-            var samples = MultisampleTarget.SamplesFor(app.QualityLevel, software);
-            if (samples > 1) msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), samples);
+            var samples = MultisampleTarget.SamplesFor(app.Quality);
+            var multisampled = samples > 1 && msaa != null && msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), samples);
+            report.Multisampling = multisampled ? msaa!.Samples : 0;
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
@@ -216,6 +250,7 @@ internal static class WindowHost
             var uiStart = clock.Elapsed.TotalSeconds;
             sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);
+            if (settings.FrameCounter) counter.Draw(fonts, w, h);
             Rlgl.DrawRenderBatchActive();
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
@@ -223,6 +258,10 @@ internal static class WindowHost
             Raylib.EndDrawing();
             recorder?.Invoke((drawStart - frameStart) * 1000, (swapStart - drawStart) * 1000, (clock.Elapsed.TotalSeconds - swapStart) * 1000,
                 GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
+            var frameEnd = clock.Elapsed.TotalSeconds;
+            counter.Add(frameEnd - lastFrameEnd);
+            lastFrameEnd = frameEnd;
+            report.FrameEnded(frameEnd);
             // start-up timing: the benchmark waits for this line
             if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
                 Console.WriteLine("shatter-alley: first frame drawn");
@@ -237,6 +276,11 @@ internal static class WindowHost
 
             if (done || quitting) break;
         }
+        report.TargetFps = app.TargetFrameRate;
+        report.Fullscreen = fullscreen;
+        report.Size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        report.Quality = settings.Quality;
+        report.GlassPasses = app.Quality.GlassPasses;
         if (frameLog != null)
         {
             FrameRecorder = null;

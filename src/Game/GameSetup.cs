@@ -16,9 +16,8 @@ public static class GameSetup
     {
         var engine = new Engine(CreateCatalog(), prefs, bundleDirectory, seed);
         engine.Services.Bridge ??= DesktopBridge.For(engine);
-        // the music drops under the win and lose sounds, and plays at the player's music volume
+        // the music drops under the win and lose sounds
         engine.Audio.Music.DuckUnder("win_1", "win_2", "win_3", "lose_1", "lose_2", "lose_3");
-        engine.Audio.Music.Volume = DefaultMusicVolume / 100f;
         return engine;
     }
 
@@ -42,9 +41,6 @@ public static class GameSetup
             }
         }
     }
-
-    /// <summary>The music's volume, in percent, until the player sets another.</summary>
-    public const int DefaultMusicVolume = 60;
 
     /// <summary>The assemblies whose public statics reports list.</summary>
     public static System.Reflection.Assembly[] ReportAssemblies => [typeof(GameSetup).Assembly];

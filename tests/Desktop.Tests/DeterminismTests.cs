@@ -112,10 +112,10 @@ public sealed class DeterminismTests : IDisposable
         return s.Text;
     }
 
-    private string[] Args(string scene, string script, string report) =>
+    private string[] Args(string scene, string script, string report, string? prefs = null) =>
     [
         "--headless", "--scene", scene, "--seed", "1", "--seconds", Seconds.ToString(CultureInfo.InvariantCulture),
-        "--input", script, "--report", report, "--prefs", Path.Combine(_dir, Path.GetFileNameWithoutExtension(report) + ".prefs.json"),
+        "--input", script, "--report", report, "--prefs", prefs ?? Path.Combine(_dir, Path.GetFileNameWithoutExtension(report) + ".prefs.json"),
     ];
 
     [Fact]
@@ -140,7 +140,10 @@ public sealed class DeterminismTests : IDisposable
             for (var k = 0; k < 2; k++)
             {
                 var report = Path.Combine(_dir, $"{run.Scene}-{run.Seed}-{k}.json");
-                var r = GameExe.Run(Args(run.Scene, run.Script, report));
+                // both runs start from no progress at the same path: the Settings panel's About shows it
+                var prefs = Path.Combine(_dir, $"{run.Scene}-{run.Seed}.prefs.json");
+                File.Delete(prefs);
+                var r = GameExe.Run(Args(run.Scene, run.Script, report, prefs));
                 if (r.Code != 0) { lock (faults) faults.Add($"{run.Scene} seed {run.Seed}: exit {r.Code}: {r.Stderr}"); return; }
                 reports[k] = File.ReadAllBytes(report);
             }

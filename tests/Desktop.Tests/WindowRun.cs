@@ -114,6 +114,8 @@ public sealed class WindowRun : IDisposable
         if (displayOverride != null) psi.Environment["DISPLAY"] = displayOverride;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["XDG_DATA_HOME"] = workDir;
+        // the player's own settings file stays out of the tests
+        psi.Environment["XDG_CONFIG_HOME"] = workDir;
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;

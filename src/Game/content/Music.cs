@@ -16,7 +16,12 @@ public static class Music
     public static readonly IReadOnlyList<string> Names =
         [Menu, "music_meadow", "music_harbour", "music_desert", "music_night", "music_factory"];
 
-    /// <summary>Makes a piece (a new clip on every call; the music player keeps what it made).</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> Made = new();
+
+    /// <summary>A piece, made once per process (the warm-up makes the menus' piece while the window opens).</summary>
+    public static AudioClip Piece(string name) => Made.GetOrAdd(name, n => new Lazy<AudioClip>(() => Make(n))).Value;
+
+    /// <summary>Makes a piece (a new clip on every call).</summary>
     public static AudioClip Make(string name) => name switch
     {
         Menu => Compose(name, MenuStyle),

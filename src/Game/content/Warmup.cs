@@ -27,6 +27,9 @@ public static class Warmup
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
         new Thread(Content) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+        // the main menu asks for its music at once, the levels' pieces come after
+        new Thread(() => { foreach (var piece in Music.Names) Safely(() => Music.Piece(piece)); })
+            { IsBackground = true, Name = "music warm-up", Priority = ThreadPriority.BelowNormal }.Start();
         // a native build has no code left to compile
         if (RuntimeFeature.IsDynamicCodeCompiled)
             new Thread(Code) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal }.Start();

@@ -2,15 +2,11 @@ using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game;
 
-/// <summary>Runs the game at 60 frames a second without vertical sync.</summary>
+/// <summary>Runs the game at the player's frame-rate cap and vertical sync: by default 60 frames a
+/// second without vertical sync.</summary>
 public class FrameRateCap : Behaviour
 {
-    public override void OnFirstActivation()
-    {
-        var app = Engine.Services.App;
-        app.VSyncCount = 0;
-        app.TargetFrameRate = 60;
-    }
+    public override void OnFirstActivation() => Engine.Services.App.ApplyFrameRate(Engine.Settings);
 
     /// <summary>After a quality change: above 30 frames a second, apply the current level again in full.</summary>
     public void OnQualityChange()

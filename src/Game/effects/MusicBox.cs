@@ -12,7 +12,7 @@ public class MusicBox : Behaviour
     public override void OnFirstActivation()
     {
         var name = piece;
-        Engine.Audio.Music.Play(name, () => Music.Make(name));
+        Engine.Audio.Music.Play(name, () => Music.Piece(name));
     }
 
     /// <summary>Puts a music box for the piece on an object.</summary>

@@ -6,11 +6,9 @@ namespace ShatterAlley.Game;
 /// <summary>Shows where a release now would send the held ball: its arc and the spot it would first reach,
 /// worked out by the throw's own rules (the strength of the swipe so far, the steering towards the aim
 /// marker, then free flight), as if the pointer stayed where it is after the release. The whole arc shows
-/// in the first levels, only the spot after that.</summary>
+/// in the first levels, only the spot after that; the player's "aimGuide" setting turns it off.</summary>
 public class AimGuide : Behaviour
 {
-    /// <summary>The player has turned the guide off in the settings (statics start at zero: on by default).</summary>
-    public static bool Off;
     /// <summary>Levels up to this number show the whole arc.</summary>
     public const int ArcLevels = 5;
     /// <summary>Physics steps looked ahead (three seconds of flight).</summary>
@@ -51,7 +49,7 @@ public class AimGuide : Behaviour
     public override void LateFrameTick()
     {
         var gm = GameManager.instance;
-        if (Off || !gm.Exists() || !gm!.Aiming || !(Input.PointerPosition.Y > GameManager.ThrowLine(Engine.Screen)) || !gm.ballTarget.Exists())
+        if (!Engine.Settings.AimGuide || !gm.Exists() || !gm!.Aiming || !(Input.PointerPosition.Y > GameManager.ThrowLine(Engine.Screen)) || !gm.ballTarget.Exists())
         {
             Hide();
             return;

@@ -5,17 +5,13 @@ namespace ShatterAlley.Game;
 
 /// <summary>The first-throw lesson of level 1: a drawn hand presses a ball, slides it along the lane and
 /// flicks it up, over and over, and a line of text says the same. It goes at the first throw and never
-/// shows again once a throw has been made.</summary>
+/// shows again once a throw has been made (the "lessonSeen" setting).</summary>
 public class FirstThrowLesson : Behaviour
 {
     public const string Text = "Press a ball, slide it along the lane, then flick it up at the bottles";
     /// <summary>Seconds of one round of the hand's moves.</summary>
     public const float Round = 3.2f;
 
-    /// <summary>A throw has been made: the lesson is over for good (statics start at zero: not yet).</summary>
-    public static bool Seen;
-    /// <summary>Told once when the lesson is seen, so it can be stored.</summary>
-    public static Action? SeenNow;
 
     /// <summary>The hand (its finger tip at the pivot) and the line of text.</summary>
     public SceneObject? hand;
@@ -27,26 +23,26 @@ public class FirstThrowLesson : Behaviour
 
     private float _t;
 
-    public bool Showing => !Seen && Object.ActiveInHierarchy && hand.Exists() && hand!.ActiveSelf;
+    public bool Showing => !Engine.Settings.LessonSeen && Object.ActiveInHierarchy && hand.Exists() && hand!.ActiveSelf;
 
     public override void OnFirstActivation()
     {
-        if (Seen) Object.SetActive(false);
+        if (Engine.Settings.LessonSeen) Object.SetActive(false);
     }
 
     public override void FrameTick()
     {
         var gm = GameManager.instance;
-        if (Seen || !gm.Exists())
+        if (Engine.Settings.LessonSeen || !gm.Exists())
         {
             Object.SetActive(false);
             return;
         }
         if (gm!.shootedBall > 0)
         {
-            Seen = true;
+            // stored with the settings, so the progress file keeps only its records
+            Engine.Settings.LessonSeen = true;
             Object.SetActive(false);
-            SeenNow?.Invoke();
             return;
         }
         // while the player holds a ball the hand steps aside and starts over afterwards

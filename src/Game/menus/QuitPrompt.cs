@@ -17,6 +17,8 @@ public class QuitPrompt : Behaviour
     public override void FrameTick()
     {
         if (!Input.GetKeyDown("Escape")) return;
+        // Escape closes the settings panel first, and only that
+        if (SettingsPanel.TakesKeys(Engine)) return;
         if (Showing) No();
         else Ask();
     }

@@ -93,6 +93,8 @@ public class GUICOntroller : Behaviour
     {
         if (!Input.GetKeyDown("Escape") && !Input.GetKeyDown("P")) return;
         if (!Object.Name.Contains("Game", StringComparison.Ordinal)) return;
+        // the keys belong to the settings panel while it is open over the pause panel
+        if (SettingsPanel.TakesKeys(Engine)) return;
         if ((completeOnce || LevelComplete || GameOver) && Time.Scale != 0) return;
         // the level is being left (Menu or Restart pressed in this frame): a pause now would carry a
         // stopped clock into the next scene

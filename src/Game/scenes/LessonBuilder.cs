@@ -10,7 +10,7 @@ public static class LessonBuilder
 {
     public static FirstThrowLesson? Build(PlayLevelFrame f)
     {
-        if (f.LevelNumber != 1 || FirstThrowLesson.Seen) return null;
+        if (f.LevelNumber != 1 || f.Engine.Settings.LessonSeen) return null;
         var e = f.Engine;
         var root = e.CreateObject("Lesson", f.GameHud);
         root.AddComponent<UIRect>(r => r.Stretch());

@@ -34,7 +34,12 @@ public static class MainMenuScene
         Share? share = null;
         var shareButton = MenuWidgets.Button(engine, "Share", menuObj, "Share", -85, -370, 150, 76, () => share!.shareText(), quiet: true);
         share = shareButton.Object.AddComponent<Share>();
-        MenuWidgets.Button(engine, "Settings", menuObj, "Settings", 85, -370, 150, 76, () => menu!.settings(), quiet: true);
+        SettingsPanel? settings = null;
+        MenuWidgets.Button(engine, "Settings", menuObj, "Settings", 85, -370, 150, 76, () =>
+        {
+            menu!.settings();
+            settings!.Open();
+        }, quiet: true);
         AddPlayIcon(engine, play.Object);
         QuitPrompt? quit = null;
         MenuWidgets.Button(engine, "Quit", menuObj, "Quit", 200, 440, 110, 56, () => quit!.Ask(), 28, quiet: true);
@@ -42,6 +47,7 @@ public static class MainMenuScene
         var fade = MenuWidgets.Fade(engine, canvas);
         quit = menuObj.AddComponent<QuitPrompt>(q => q.panel = QuitPanel(engine, canvas, () => quit!.Yes(), () => quit!.No()));
         menu = menuObj.AddComponent<MainMenu>(m => m.fadePanel = fade);
+        settings = SettingsPanelBuilder.Build(engine, openByKey: () => quit == null || !quit.Showing);
     }
 
     /// <summary>The "Quit the game?" question over a dimmed menu, with Yes and No; hidden at first.</summary>

@@ -25,6 +25,7 @@ public static class OutcomePanels
     private static readonly Color ButtonBlue = new(0.22f, 0.50f, 0.90f);
     private static readonly Color ButtonGreen = new(0.25f, 0.70f, 0.35f);
     private static readonly Color ButtonOrange = new(0.95f, 0.55f, 0.20f);
+    private static readonly Color ButtonSlate = new(0.36f, 0.42f, 0.58f);
 
     /// <summary>Where the clock hangs in a play level: on the back wall, up on the left.</summary>
     public static readonly Vector3 ClockPosition = new(-2.55f, 3.7f, PlayLevelLayout.BackWallZ - 0.24f);
@@ -52,7 +53,7 @@ public static class OutcomePanels
         canvas ??= Canvas(engine, "Outcome Canvas", 10);
         var fade = BuildFade(engine);
         var pauseButton = BuildPauseButton(engine, hud ?? canvas);
-        var pausePanel = BuildPausePanel(engine, canvas, out var resume, out var menu, out var restart);
+        var pausePanel = BuildPausePanel(engine, canvas, out var resume, out var menu, out var restart, out var settingsButton);
 
         var u = PanelUnit(camera);
         var complete = goal == null ? BuildCompletePanel(engine, camera, u, fade) : BuildModePanel(engine, camera, u, fade, goal, won: true);
@@ -75,6 +76,10 @@ public static class OutcomePanels
         resume.AddClick(controller.OnResume);
         menu.AddClick(controller.OnMenu);
         restart.AddClick(controller.OnRestart);
+        // the settings, over the pause panel while the level is paused
+        var pauseRect = pausePanel.GetComponent<UIRect>()!;
+        var settings = SettingsPanelBuilder.Build(engine, openByKey: () => engine.Time.Scale == 0 && pauseRect.Alpha > 0.5f);
+        settingsButton.AddClick(settings.Open);
         return controller;
     }
 
@@ -129,7 +134,8 @@ public static class OutcomePanels
         return b;
     }
 
-    private static SceneObject BuildPausePanel(Engine engine, SceneObject canvas, out UIButton resume, out UIButton menu, out UIButton restart)
+    private static SceneObject BuildPausePanel(Engine engine, SceneObject canvas, out UIButton resume, out UIButton menu, out UIButton restart,
+        out UIButton settings)
     {
         var panel = engine.CreateObject("PausePanel", canvas);
         // hidden until paused: see-through, so it neither shows nor takes presses
@@ -140,18 +146,19 @@ public static class OutcomePanels
         dim.AddComponent<UIImage>(i => { i.Color = new Color(0, 0, 0, 0.55f); i.BlocksPointer = true; });
 
         var card = engine.CreateObject("Card", panel);
-        var cardRect = card.AddComponent<UIRect>(r => r.Size = new Vector2(380, 470));
+        var cardRect = card.AddComponent<UIRect>(r => r.Size = new Vector2(380, 570));
         card.AddComponent<UIImage>(i =>
         {
             i.Color = Navy; i.TopColor = new Color(0.20f, 0.27f, 0.52f); i.CornerRadius = 28; i.BlocksPointer = true;
         });
         var title = engine.CreateObject("Title", card);
-        title.AddComponent<UIRect>(r => { r.Position = new Vector2(0, 170); r.Size = new Vector2(340, 70); });
+        title.AddComponent<UIRect>(r => { r.Position = new Vector2(0, 220); r.Size = new Vector2(340, 70); });
         title.AddComponent<UIText>(t => { t.Text = "Paused"; t.FontSize = 52; t.Color = Gold; });
 
-        resume = ScreenButton(engine, card, "Resume", "Resume", Sprites.Play, ButtonGreen, 60);
-        menu = ScreenButton(engine, card, "Menu", "Menu", Sprites.Menu, ButtonBlue, -40);
-        restart = ScreenButton(engine, card, "Restart", "Restart", Sprites.Restart, ButtonOrange, -140);
+        resume = ScreenButton(engine, card, "Resume", "Resume", Sprites.Play, ButtonGreen, 110);
+        menu = ScreenButton(engine, card, "Menu", "Menu", Sprites.Menu, ButtonBlue, 10);
+        restart = ScreenButton(engine, card, "Restart", "Restart", Sprites.Restart, ButtonOrange, -90);
+        settings = ScreenButton(engine, card, "Settings", "Settings", SettingsIcon.Sprite, ButtonSlate, -190);
 
         var anim = panel.AddComponent<Animator>();
         anim.AddTrigger("pause", new AnimClip("pause", 0.35f, (_, t) =>

@@ -101,7 +101,14 @@ public static class BottleTemplates
     {
         foreach (var r in engine.Roots)
             if (r.IsAlive && r.Name == FragmenterName && r.GetComponent<Fragmenter>() is { } f) return f;
-        return engine.CreateObject(FragmenterName).AddComponent<Fragmenter>();
+        // the quality level sets how finely things break
+        var q = engine.Services.App.Quality;
+        return engine.CreateObject(FragmenterName).AddComponent<Fragmenter>(f =>
+        {
+            f.MinShards = q.MinShards;
+            f.MaxShards = q.MaxShards;
+            f.ShardsPerMetre = q.ShardsPerMetre;
+        });
     }
 
     /// <summary>Builds a group of bottles or jars under <paramref name="parent"/> (the level's bottle container).</summary>

@@ -46,6 +46,16 @@ public static class Report
         foreach (var kv in engine.Prefs.All.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
 
+        w.WriteStartObject("settings");
+        foreach (var (key, value) in engine.Settings.Effective())
+            switch (value)
+            {
+                case bool b: w.WriteBoolean(key.Name, b); break;
+                case int i: w.WriteNumber(key.Name, i); break;
+                default: w.WriteString(key.Name, key.Show(value)); break;
+            }
+        w.WriteEndObject();
+
         w.WriteStartArray("objects");
         var cam = engine.MainCamera;
         foreach (var o in engine.AllObjects()) WriteObject(w, o, cam);

@@ -39,6 +39,8 @@ public sealed partial class Engine
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
         _pointer = new PointerRouter(this);
+        _settings.Changed += SettingChanged;
+        Audio.Music.Volume = _settings.MusicGain;
     }
 
     public GameTime Time { get; } = new();
@@ -51,6 +53,33 @@ public sealed partial class Engine
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public DiagnosticLog Log => Services.Log;
+
+    private Settings _settings = new();
+
+    /// <summary>The player's settings; the defaults in memory unless a settings file is given. The quality
+    /// level follows them at once; frame rate and vertical sync when a scene's frame-rate settings start
+    /// or the player changes them.</summary>
+    public Settings Settings
+    {
+        get => _settings;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _settings.Changed -= SettingChanged;
+            _settings = value;
+            _settings.Changed += SettingChanged;
+            Services.App.ApplyQuality(_settings);
+            Audio.Music.Volume = _settings.MusicGain;
+        }
+    }
+
+    private void SettingChanged(SettingKey key)
+    {
+        if (key == SettingKeys.Quality) Services.App.ApplyQuality(_settings);
+        else if (key == SettingKeys.VSync || key == SettingKeys.FrameCap) Services.App.ApplyFrameRate(_settings);
+        else if (key == SettingKeys.MusicVolume || key == SettingKeys.Muted) Audio.Music.Volume = _settings.MusicGain;
+    }
+
     public RandomSource Random => Services.Random;
 
     /// <summary>Rethrow exceptions from game code (tests) instead of recording them (the game).</summary>

@@ -102,6 +102,23 @@ public sealed class AppServices
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Vertical sync and the frame-rate cap as the player set them (0 is unlimited).</summary>
+    public void ApplyFrameRate(Settings settings)
+    {
+        VSyncCount = settings.VSync ? 1 : 0;
+        TargetFrameRate = settings.FrameCap;
+    }
+
+    /// <summary>The quality level of the settings, applied in full when it changes.</summary>
+    public void ApplyQuality(Settings settings)
+    {
+        var level = QualityProfile.ForName(settings.Quality).Level;
+        if (level != QualityLevel) SetQualityLevel(level, true);
+    }
+
+    /// <summary>What the current quality level costs.</summary>
+    public QualityProfile Quality => QualityProfile.ForLevel(QualityLevel);
 }
 
 /// <summary>Opens links with the system's handler: only http and https addresses and the game's own

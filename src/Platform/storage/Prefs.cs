@@ -18,6 +18,8 @@ public sealed class Prefs
     private readonly Action<string> _report;
     private readonly DurableFile? _file;
     private bool _unusable, _failing, _failReported;
+    // the next write starts from nothing instead of what the file holds (a reset)
+    private bool _clearing;
 
     /// <summary>Preferences kept in memory only.</summary>
     public Prefs() : this(null, _ => { }) { }
@@ -76,6 +78,19 @@ public sealed class Prefs
         {
             if (!_values.Remove(key)) return;
             _changed[key] = null;
+            Save();
+        }
+    }
+
+    /// <summary>Forgets every record: the file is written empty, whatever it holds by then (records another
+    /// copy of the game stored since this one last read it go too).</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            foreach (var k in _values.Keys) _changed[k] = null;
+            _values.Clear();
+            _clearing = true;
             Save();
         }
     }
@@ -224,7 +239,12 @@ public sealed class Prefs
             _file.Update(now =>
             {
                 merged = new Dictionary<string, int>(StringComparer.Ordinal);
-                if (now.Status == DurableFile.Status.Read && Parse(now.Bytes!, merged, out _) == null)
+                if (_clearing)
+                {
+                    foreach (var (k, v) in _changed)
+                        if (v is { } value) merged[k] = value;
+                }
+                else if (now.Status == DurableFile.Status.Read && Parse(now.Bytes!, merged, out _) == null)
                 {
                     // what the file holds now (another copy may have stored records), with this session's changes
                     foreach (var (k, v) in _changed)
@@ -243,6 +263,7 @@ public sealed class Prefs
                 return Serialize(merged);
             });
             _changed.Clear();
+            _clearing = false;
             _values.Clear();
             foreach (var kv in merged!) _values[kv.Key] = kv.Value;
             _failing = false;

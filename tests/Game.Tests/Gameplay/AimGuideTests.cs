@@ -133,14 +133,12 @@ public class AimGuideTests(ITestOutputHelper log)
         Assert.True(f.T.Find("AimSpot").ActiveSelf);
         // the first levels draw the arc too
         Assert.Contains(f.E.AllObjects(), o => o.Name == "AimDot" && o.ActiveInHierarchy);
-        AimGuide.Off = true;
-        try
-        {
-            f.Frames();
-            Assert.False(guide.Showing);
-            Assert.False(f.T.Find("AimSpot").ActiveSelf);
-        }
-        finally { AimGuide.Off = false; }
+        // the player's setting turns it off, and on again
+        f.E.Settings.AimGuide = false;
+        f.Frames();
+        Assert.False(guide.Showing);
+        Assert.False(f.T.Find("AimSpot").ActiveSelf);
+        f.E.Settings.AimGuide = true;
         f.Frames();
         Assert.True(guide.Showing);
         f.Release(new Vector2(start.X, 100));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ShatterAlley.Platform;
 using Xunit;
 
 namespace ShatterAlley.Game.Tests;
@@ -14,7 +15,7 @@ public sealed class LessonTests
     {
         var f = new PlayFixture(start: false);
         var stored = 0;
-        FirstThrowLesson.SeenNow = () => stored++;
+        f.E.Settings.Changed += key => { if (key == SettingKeys.LessonSeen) stored++; };
         f.Run(0.3f);
         // behind the home screen the game HUD, and the lesson on it, waits
         Assert.False(LessonShows(f));
@@ -33,7 +34,7 @@ public sealed class LessonTests
         f.Throw(ball, new Vector2(at.X, 600));
         f.Frames(2);
         Assert.False(LessonShows(f));
-        Assert.True(FirstThrowLesson.Seen);
+        Assert.True(f.E.Settings.LessonSeen);
         Assert.Equal(1, stored);
 
         // the level again: no lesson, and it is not stored twice

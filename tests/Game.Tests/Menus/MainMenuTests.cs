@@ -106,7 +106,7 @@ public sealed class MainMenuTests
     {
         var (t, _, launched) = Open();
         var bridge = (DesktopBridge)t.Engine.Services.Bridge!;
-        foreach (var name in new[] { "RateUs", "MoreGames", "PrivacyPolicy", "Settings", "Share" })
+        foreach (var name in new[] { "RateUs", "MoreGames", "PrivacyPolicy", "Share", "Settings" })
         {
             var c = t.Find(name).GetComponent<UIRect>()!.ScreenRect.Center;
             t.Press(c.X, c.Y);
@@ -114,6 +114,10 @@ public sealed class MainMenuTests
         }
         Assert.Equal(3, launched.Count);
         Assert.Single(bridge.Started);
+        // Settings opens its panel over the menu; Escape closes it
+        Assert.True(t.Find("SettingsPanel").ActiveSelf);
+        t.Key("Escape");
+        Assert.False(t.Find("SettingsPanel").ActiveSelf);
         var play = t.Find("Play").GetComponent<UIRect>()!.ScreenRect.Center;
         t.Press(play.X, play.Y);
         t.Release(play.X, play.Y);

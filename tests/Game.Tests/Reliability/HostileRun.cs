@@ -345,6 +345,12 @@ internal sealed class HostileRun
             if (scene == GameScenes.MainMenu) return null;
             // what a player could do now, taken in turn while nothing changes
             var moves = new List<(string Name, Func<bool> Do, int Wait)>();
+            // the settings panel, opened by a stray press, is closed first: it covers what lies under it
+            if (Active("SettingsPanel") != null)
+            {
+                moves.Add(("settings Cancel", () => ClickButton("Cancel"), 5));
+                moves.Add(("settings Close", () => ClickButton("Close"), 5));
+            }
             if (scene is GameScenes.Levels or ShatterAlley.Game.Modes.GameModes.ScreenScene) moves.Add(("Back", () => ClickButton("Back"), 5));
             if (IsPlayLevel(scene) || ShatterAlley.Game.Modes.GameModes.Find(scene) != null)
             {
