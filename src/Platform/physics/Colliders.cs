@@ -50,9 +50,15 @@ public abstract class Collider : Component
     }
 
     /// <summary>Touches only static colliders (the scene's fixed parts), never a body: flying shards, which
-    /// need not knock into each other or into what stands around. Set it before the collider first
-    /// enters the world.</summary>
-    public bool TouchesOnlyStatic { get; set; }
+    /// need not knock into each other or into what stands around.</summary>
+    public bool TouchesOnlyStatic
+    {
+        get => _touchesOnlyStatic;
+        // the broad phase decides once per shape which pairs may touch: a change builds the shape anew
+        set { if (_touchesOnlyStatic == value) return; _touchesOnlyStatic = value; ShapeChanged(); }
+    }
+
+    private bool _touchesOnlyStatic;
 
     public RigidBody? AttachedBody => Object.GetComponentInParent<RigidBody>();
 
