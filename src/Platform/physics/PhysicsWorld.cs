@@ -96,8 +96,10 @@ public sealed partial class PhysicsWorld
     private static extern ref Jitter2.Unmanaged.PartitionedBuffer<Jitter2.Dynamics.ContactData> ContactBuffer(World world);
 
     // the order each contact was first met in: contacts met in the same step are numbered by their shapes' ids
-    private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new();
-    private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new();
+    // sized for a level's worth of contacts up front, so a storm of breaks does not grow them
+    private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new(2048);
+    private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new(256);
+    private readonly HashSet<Jitter2.Dynamics.ArbiterKey> _keptContacts = new();
     private long _nextContactOrder;
 
     /// <summary>Puts the active contacts in the order they were first met (an insertion sort: from one step to
@@ -114,10 +116,14 @@ public sealed partial class PhysicsWorld
         if (_contactOrder.Count > 4 * buffer.Count + 1024)
         {
             var all = buffer.Elements;
-            var keep = new HashSet<Jitter2.Dynamics.ArbiterKey>();
-            for (var i = 0; i < all.Length; i++) keep.Add(all[i].Key);
-            foreach (var k in _contactOrder.Keys.ToList())
-                if (!keep.Contains(k)) _contactOrder.Remove(k);
+            _keptContacts.Clear();
+            for (var i = 0; i < all.Length; i++) _keptContacts.Add(all[i].Key);
+            _newContacts.Clear();
+            foreach (var k in _contactOrder.Keys)
+                if (!_keptContacts.Contains(k)) _newContacts.Add(k);
+            foreach (var k in _newContacts) _contactOrder.Remove(k);
+            _newContacts.Clear();
+            _keptContacts.Clear();
         }
         for (var i = 1; i < active.Length; i++)
         {
