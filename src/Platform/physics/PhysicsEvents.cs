@@ -123,16 +123,15 @@ public sealed partial class PhysicsWorld
                 var p2 = J.V(body2.Position + ct.RelativePosition2);
                 var n = J.V(ct.Normal);
                 var sep = Vector3.Dot(p2 - p1, n);
-                // a point the solver pushed apart in this step may already be further off than the slop:
-                // allow for the distance it has flown apart since
-                var reach = ContactSlop;
-                if ((solved & (1u << k)) != 0)
+                if (sep <= ContactSlop) touching = true;
+                else if (!touching && (solved & (1u << k)) != 0)
                 {
+                    // a point the solver pushed apart in this step may already be further off than the slop:
+                    // allow for the distance it has flown apart since
                     var v1 = J.V(body1.Velocity) + Vector3.Cross(J.V(body1.AngularVelocity), J.V(ct.RelativePosition1));
                     var v2 = J.V(body2.Velocity) + Vector3.Cross(J.V(body2.AngularVelocity), J.V(ct.RelativePosition2));
-                    reach += MathF.Max(0, Vector3.Dot(v2 - v1, n)) * _lastDt;
+                    if (sep <= ContactSlop + MathF.Max(0, Vector3.Dot(v2 - v1, n)) * _lastDt) touching = true;
                 }
-                if (sep <= reach) touching = true;
                 _pointScratch[count++] = new ContactPoint((p1 + p2) * 0.5f, n, sep);
             }
             if (count == 0 || !touching) continue;
