@@ -71,7 +71,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (!_orderContacts) return;
             _orderContacts = false;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             OrderContacts(ContactBuffer(_world));
+            // ours, though it runs inside Jitter's step
+            _hookTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         };
         // a body that falls asleep keeps the last trickle of velocity; at rest means at rest
         _world.IslandDeactivated += island =>
@@ -106,17 +109,44 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new(256);
     private readonly HashSet<Jitter2.Dynamics.ArbiterKey> _keptContacts = new();
     private long _nextContactOrder;
+    // while the active contacts are put in order: the order of each, which one belongs at each place, and
+    // where each one and what is at each place now
+    private long[] _orders = new long[1024];
+    private int[] _belongs = new int[1024], _where = new int[1024], _at = new int[1024];
+    private long _hookTicks;
 
-    /// <summary>Puts the active contacts in the order they were first met (an insertion sort: from one step to
-    /// the next only new and woken contacts move), the same in every run.</summary>
+    /// <summary>Puts the active contacts in the order they were first met, the same in every run. The order
+    /// is worked out first and then each place is filled with one swap at most: contacts are large, and a
+    /// contact gone or asleep makes Jitter move the last one into its place, so shifting them along one
+    /// place at a time would move most of them every step.</summary>
     private void OrderContacts(Jitter2.Unmanaged.PartitionedBuffer<Jitter2.Dynamics.ContactData> buffer)
     {
         var active = buffer.Active;
+        var n = active.Length;
+        if (_orders.Length < n)
+        {
+            var size = Math.Max(n, _orders.Length * 2);
+            _orders = new long[size];
+            _belongs = new int[size];
+            _where = new int[size];
+            _at = new int[size];
+        }
+        var orders = _orders;
         _newContacts.Clear();
-        for (var i = 0; i < active.Length; i++)
-            if (!_contactOrder.ContainsKey(active[i].Key)) _newContacts.Add(active[i].Key);
+        for (var i = 0; i < n; i++)
+        {
+            if (_contactOrder.TryGetValue(active[i].Key, out var known)) orders[i] = known;
+            else
+            {
+                orders[i] = -1;
+                _newContacts.Add(active[i].Key);
+            }
+        }
         if (_newContacts.Count > 1) _newContacts.Sort(static (a, b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2));
         foreach (var k in _newContacts) _contactOrder[k] = _nextContactOrder++;
+        if (_newContacts.Count > 0)
+            for (var i = 0; i < n; i++)
+                if (orders[i] < 0) orders[i] = _contactOrder[active[i].Key];
         // contacts that are gone are forgotten now and then
         if (_contactOrder.Count > 4 * buffer.Count + 1024)
         {
@@ -127,19 +157,31 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var k in _contactOrder.Keys)
                 if (!_keptContacts.Contains(k)) _newContacts.Add(k);
             foreach (var k in _newContacts) _contactOrder.Remove(k);
-            _newContacts.Clear();
             _keptContacts.Clear();
         }
-        for (var i = 1; i < active.Length; i++)
+        _newContacts.Clear();
+
+        var sorted = true;
+        for (var i = 1; i < n && sorted; i++) sorted = orders[i - 1] < orders[i];
+        if (sorted) return;
+        // which contact (by its place now) belongs at each place: the orders are all different
+        var belongs = _belongs;
+        for (var i = 0; i < n; i++) belongs[i] = i;
+        Array.Sort(orders, belongs, 0, n);
+        var where = _where;
+        var at = _at;
+        for (var i = 0; i < n; i++) where[i] = at[i] = i;
+        for (var r = 0; r < n; r++)
         {
-            var j = i;
-            var order = _contactOrder[active[j].Key];
-            while (j > 0 && order < _contactOrder[active[j - 1].Key])
-            {
-                buffer.Swap(j, j - 1);
-                active = buffer.Active;
-                j--;
-            }
+            var c = belongs[r];
+            var p = where[c];
+            if (p == r) continue;
+            buffer.Swap(r, p);
+            var displaced = at[r];
+            at[p] = displaced;
+            where[displaced] = p;
+            at[r] = c;
+            where[c] = r;
         }
     }
 
@@ -239,35 +281,25 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _lastDt = dt;
-        long T() => System.Diagnostics.Stopwatch.GetTimestamp();
-        var t0 = T();
         SyncStructure();
-        var t1 = T(); Probe[0] += t1 - t0;
         SyncPoses(dt, forStep: true);
-        var t2 = T(); Probe[1] += t2 - t1;
         ApplyJoints(dt);
         ApplyForcesAndSettings(dt);
         var jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        Probe[2] += jitterStarted - t2;
+        var hook = _hookTicks;
         _world.Step(dt, multiThread: false);
-        var t3 = T();
-        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted;
+        JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted - (_hookTicks - hook);
         RestoreNonFinite();
-        var t4 = T(); Probe[3] += t4 - t3;
         var before = _engine.TransformChanges;
         WriteBack();
-        var t5 = T(); Probe[4] += t5 - t4;
         // what the step itself moved needs no second look
         if (_collidersSeenAt == before) _collidersSeenAt = _engine.TransformChanges;
         if (_posesSeenAt == before) _posesSeenAt = _engine.TransformChanges;
         CollectEvents();
-        Probe[5] += T() - t5;
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Steps++;
         DeliverEvents();
     }
-
-    public static readonly long[] Probe = new long[8];
 
     /// <summary>Steps taken so far.</summary>
     public long Steps { get; private set; }
@@ -276,7 +308,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// events (the behaviours' event callbacks are not counted).</summary>
     public long StepTicks { get; private set; }
 
-    /// <summary>Stopwatch ticks of those spent inside Jitter's own step.</summary>
+    /// <summary>Stopwatch ticks of those spent inside Jitter's own step (not counting our own callbacks within it,
+    /// which put the contacts in order).</summary>
     public long JitterTicks { get; private set; }
 
     /// <summary>Jitter's own timings of the stages of its last step, in milliseconds, indexed by
