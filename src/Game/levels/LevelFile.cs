@@ -184,6 +184,7 @@ public sealed class LevelFile
                 errors.Add(new LevelError(source, "$.pieces", "must be a list of pieces"));
             else
             {
+                var platforms = Platforms(source, list);
                 var i = 0;
                 foreach (var item in list.EnumerateArray())
                 {
@@ -205,7 +206,7 @@ public sealed class LevelFile
                         continue;
                     }
                     // the builder reads the values now, while the document is open
-                    var piece = new LevelPiece(source, path, type, item.Clone(), errors);
+                    var piece = new LevelPiece(source, path, type, item.Clone(), errors, platforms);
                     var build = builder(piece);
                     piece.ReportUnknownFields();
                     CheckPlace(source, path, item, piece, errors);
@@ -214,6 +215,22 @@ public sealed class LevelFile
             }
         }
         return new LevelFile(source, errors, camera, pieces, theme);
+    }
+
+    /// <summary>The well-formed platforms of a level's pieces, wherever they stand in the list (a faulty one is
+    /// told about when it is read as a piece).</summary>
+    private static List<PlatformTop> Platforms(string source, JsonElement list)
+    {
+        var platforms = new List<PlatformTop>();
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String ||
+                t.GetString() != "platform") continue;
+            var piece = new LevelPiece(source, "$", "platform", item, []);
+            var platform = BasicPieces.ReadPlatform(piece);
+            if (!piece.HasErrors) platforms.Add(platform);
+        }
+        return platforms;
     }
 
     /// <summary>A piece's "position", when it was read well, must lie in the play area.</summary>

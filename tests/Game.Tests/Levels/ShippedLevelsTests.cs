@@ -76,11 +76,15 @@ public class ShippedLevelsTests
     {
         using var doc = JsonDocument.Parse(ReadShipped(scene));
         var set = new HashSet<string>();
+        var read = LevelFile.Load(scene)!.Pieces;
+        var i = 0;
         foreach (var p in doc.RootElement.GetProperty("pieces").EnumerateArray())
         {
-            var at = p.TryGetProperty("position", out var pos)
-                ? string.Join(",", pos.EnumerateArray().Select(v => Math.Round(v.GetDouble(), 1).ToString(CultureInfo.InvariantCulture)))
-                : "";
+            // a group on a platform stands where the game reads it
+            var piece = read[i++];
+            IEnumerable<double>? place = p.TryGetProperty("position", out var pos) ? pos.EnumerateArray().Select(v => v.GetDouble())
+                : piece.Type == "bottles" && BottlesPieces.Read(piece).Position is var v3 ? [v3.X, v3.Y, v3.Z] : null;
+            var at = place == null ? "" : string.Join(",", place.Select(v => Math.Round(v, 1).ToString(CultureInfo.InvariantCulture)));
             var key = p.GetProperty("type").GetString() + "@" + at;
             while (!set.Add(key)) key += "'";
         }
