@@ -36,6 +36,14 @@ public class LevelCheckTests
         { Pieces("""{"type": "platform", "position": [0, 1, 3]}""", """{"type": "wall", "position": [0, 0, 6]}"""), "$.pieces", "no target" },
         { Pieces("""{"type": "belt", "position": [0, 1.5, 6]}"""), "$.pieces", "no target" },
         { """{"pieces": []}""", "$.pieces", "no target" },
+        // the numbers a file says play it are the scene's (Level7 is level 1 on the chain and the selection)
+        { """{"levels": {"chain": 2, "selection": 2}, "pieces": [""" + Group + "]}", "$.levels",
+          "the file says it plays chain level 2 and selection level 2, but Level7 is chain level 1 and selection level 1" },
+        { """{"levels": {"chain": 1}, "pieces": [""" + Group + "]}", "$.levels", "says it plays chain level 1 and no selection level" },
+        { """{"levels": {"selection": 1}, "pieces": [""" + Group + "]}", "$.levels.chain", "missing" },
+        { """{"levels": {"chain": 52}, "pieces": [""" + Group + "]}", "$.levels.chain", "52 is outside 1 to 51" },
+        { """{"levels": {"chain": 1, "selection": 1, "band": 1}, "pieces": [""" + Group + "]}", "$.levels.band", "unknown field" },
+        { """{"levels": 1, "pieces": [""" + Group + "]}", "$.levels", "must be an object" },
         // a group standing on a platform names the point [x, z] it stands on
         { Pieces(Table, """{"type": "bottles", "position": [0, 1, 3], "onPlatform": [0, 3]}"""), "$.pieces[1].onPlatform", "not both" },
         { Pieces("""{"type": "bottles", "onPlatform": [0, 3]}"""), "$.pieces[0].onPlatform", "no platform of the level has its top over [0, 3]" },

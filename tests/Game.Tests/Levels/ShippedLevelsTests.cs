@@ -19,6 +19,20 @@ public class ShippedLevelsTests
     private static int LevelNumber(string scene) => LevelNumbers.ChainLevelOf(scene);
 
     [Fact]
+    public void Every_shipped_file_says_the_level_numbers_that_play_it()
+    {
+        foreach (var scene in LevelNumbers.PlayScenes())
+        {
+            var plays = LevelFile.Load(scene)!.Plays;
+            Assert.True(plays != null, $"{scene} does not say which levels play it");
+            var selection = LevelNumbers.SelectionLevelOf(scene);
+            Assert.Equal(new LevelPlays(LevelNumbers.ChainLevelOf(scene), selection > 0 ? selection : null), plays);
+            if (plays.Selection is { } n) Assert.Equal(scene, LevelNumbers.SelectionScene(n));
+            if (plays.Chain > 1) Assert.Equal(scene, LevelNumbers.ChainScene(plays.Chain));
+        }
+    }
+
+    [Fact]
     public void Every_play_scene_has_a_file_and_every_file_passes_the_check()
     {
         Assert.Equal(Scenes.Select(s => (string)s[0]).Order(StringComparer.Ordinal), LevelFile.Names);
