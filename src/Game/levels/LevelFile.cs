@@ -28,12 +28,8 @@ public sealed class LevelFile
     private LevelFile(string source, List<LevelError> errors, CameraFraming? camera, List<(LevelPiece, Action<PlayLevelFrame>?)> pieces,
         string? theme = null, LevelPlays? plays = null)
     {
-        Plays = plays;
-        Source = source;
-        Errors = errors;
-        Camera = camera;
-        Theme = theme;
-        _pieces = pieces;
+        (Source, Errors, _pieces) = (source, errors, pieces);
+        (Camera, Theme, Plays) = (camera, theme, plays);
     }
 
     /// <summary>Where level pieces may stand: inside the fences, between the aim plane and the back wall.</summary>
