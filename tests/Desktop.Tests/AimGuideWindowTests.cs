@@ -328,23 +328,25 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
             // the spot is a soft disc, its colour strongest near the middle, round a small white core: looked at
             // a third of the way out, in sixteen places round it
             var r = Math.Max(line.SpotSize / 2, 6) * 0.35;
-            var changed = 0;
-            var orange = 0;
+            // the spot's own colour (a target's orange) drawn over what was there: each place has come much
+            // nearer to it than it was without the guide, or was that colour already
+            var orange = (R: 255.0, G: 140.0, B: 25.0);
+            double Off((int R, int G, int B) c) => Math.Sqrt(Math.Pow(c.R - orange.R, 2) + Math.Pow(c.G - orange.G, 2) + Math.Pow(c.B - orange.B, 2));
+            var nearer = 0;
+            var offNow = new List<int>();
             for (var k = 0; k < 16; k++)
             {
                 var a = k * Math.PI / 8;
                 var (qx, qy) = ((int)Math.Round(cx + Math.Cos(a) * r), (int)Math.Round(cy + Math.Sin(a) * r));
-                var (r1, g1, b1) = now.At(qx, qy);
-                var (r0, g0, b0) = before.At(qx, qy);
-                if (Math.Abs(r1 - r0) + Math.Abs(g1 - g0) + Math.Abs(b1 - b0) > 60) changed++;
-                if (r1 >= 170 && r1 - b1 >= 100 && g1 < r1 - 40 && g1 > b1) orange++;
+                var (now1, before1) = (Off(now.At(qx, qy)), Off(before.At(qx, qy)));
+                if (now1 <= 0.6 * before1 + 20) nearer++;
+                offNow.Add((int)now1);
             }
             _shot++;
-            now.Save(Path.Combine(dir, $"{scene}-spot-{_shot}.png"));
-            if (changed >= 12 && orange >= 10) return null;
+            if (nearer >= 12) return null;
             now.Save(Path.Combine(dir, $"{scene}-spot-{_shot}.png"));
             before.Save(Path.Combine(dir, $"{scene}-before-{_shot}.png"));
-            return $"{changed} of 16 places round it changed, {orange} are orange";
+            return $"only {nearer} of 16 places round its middle took its colour (distances to it now: {string.Join(' ', offNow)})";
         }
 
         /// <summary>Lets go with the pointer held still; whether the bottle broke within four seconds of game time.</summary>
