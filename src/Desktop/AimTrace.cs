@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Text.Json;
 using ShatterAlley.Game;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 
@@ -157,7 +155,7 @@ internal sealed class AimTrace : IDisposable
         return path;
     }
 
-    private void Collect(Transform t)
+    private void Collect(ShatterAlley.Platform.Transform t)
     {
         for (var i = 0; i < t.ChildCount; i++)
         {

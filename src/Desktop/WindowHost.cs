@@ -28,7 +28,7 @@ internal static class WindowHost
     internal static Action<double, double, double, long>? FrameRecorder;
 
     /// <summary>When set, called after each frame has been drawn and swapped to the screen.</summary>
-    internal static Action<Engine>? FrameShown;
+    internal static Action<Engine>? FrameShown { get; set; }
 
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null, WindowReport? report = null)
