@@ -23,7 +23,10 @@ public sealed class BoolSetting : SettingKey
     public BoolSetting(string name, bool defaultValue) : base(name) => Default = defaultValue;
 
     public bool Default { get; }
-    public override object DefaultValue => Default;
+    // boxed once: a setting read every frame allocates nothing
+    public override object DefaultValue => Default ? True : False;
+
+    private static readonly object True = true, False = false;
 
     internal override object? Read(JsonElement e, out string problem)
     {
@@ -62,7 +65,10 @@ public sealed class IntSetting : SettingKey
     public int Max { get; }
     /// <summary>The allowed values in order, when the key takes only a few.</summary>
     public IReadOnlyList<int>? Allowed => _allowed;
-    public override object DefaultValue => Default;
+    // boxed once: a setting read every frame allocates nothing
+    public override object DefaultValue => _boxedDefault ??= Default;
+
+    private object? _boxedDefault;
 
     public bool IsValid(int v) => _allowed != null ? Array.IndexOf(_allowed, v) >= 0 : v >= Min && v <= Max;
 
