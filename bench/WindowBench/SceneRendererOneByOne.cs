@@ -11,10 +11,12 @@ internal sealed unsafe partial class SceneRenderer
     /// every mesh on its own, for comparing the two.</summary>
     public bool Batching { get; set; } = true;
 
-    partial void DrawMeshesOneByOne(Vector3 camPos, Vector3 camFwd, ref bool drawn)
+    partial void DrawMeshesOneByOne(Platform.Camera cam, Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd, ref bool drawn)
     {
         if (Batching) return;
         drawn = true;
+        Raylib.ClearBackground(ToRaylib(cam.BackgroundBottom));
+        DrawSkyQuad(cam, proj, view);
         DrawEach(camPos, camFwd);
     }
 

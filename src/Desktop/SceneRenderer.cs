@@ -115,27 +115,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255 + 0.5f));
 
-    /// <summary>The sky gradient behind everything, from the camera's bottom and top colours.</summary>
-    public static void DrawSky(Platform.Camera? cam, int w, int h)
-    {
-        if (cam == null)
-        {
-            Raylib.ClearBackground(new RColor(24, 26, 32, 255));
-            return;
-        }
-        Raylib.ClearBackground(ToRaylib(cam.BackgroundBottom));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRaylib(cam.BackgroundTop), ToRaylib(cam.BackgroundBottom));
-    }
-
-    /// <summary>Draws the main camera's view: the lit meshes (opaque, then glass back to front), then the flat
-    /// things (sprites, world text, trails, particles) through Raylib's batch.</summary>
+    /// <summary>Draws the main camera's view over the whole frame: the sky gradient from the camera's bottom and
+    /// top colours, the lit meshes (opaque, then glass back to front), then the flat things (sprites, world
+    /// text, trails, particles) through Raylib's batch. Without a camera the frame is cleared.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         DrawnMeshes = 0;
         DrawCalls = 0;
         BatchedMeshes = 0;
         var cam = engine.MainCamera;
-        if (cam == null || width <= 0 || height <= 0) return;
+        if (cam == null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(cam == null ? new RColor(24, 26, 32, 255) : ToRaylib(cam.BackgroundBottom));
+            return;
+        }
 
         var camPos = cam.Transform.Position;
         var camRight = cam.Transform.Right;
@@ -151,8 +144,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // the low quality level draws glass in one pass, its outer faces only
         _glassInside = engine.Services.App.Quality.GlassPasses > 1;
         var drawn = false;
-        DrawMeshesOneByOne(camPos, camFwd, ref drawn);
-        if (!drawn) DrawBatched(view.Projection, view.View, camPos, camFwd);
+        DrawMeshesOneByOne(cam, view.Projection, view.View, camPos, camFwd, ref drawn);
+        if (!drawn) DrawBatched(view.Projection, view.View, camPos, camFwd, cam);
 
         // flat things through the batch: no culling, depth tested, not written
         Rlgl.DisableBackfaceCulling();
@@ -168,7 +161,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The benchmark's way of drawing the meshes, each in a call of its own, to compare the batches
     /// against; the game has none and batches.</summary>
-    partial void DrawMeshesOneByOne(Vector3 camPos, Vector3 camFwd, ref bool drawn);
+    partial void DrawMeshesOneByOne(Platform.Camera cam, Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd, ref bool drawn);
 
     private void SetLight(Engine engine, Vector3 camPos)
     {
@@ -182,6 +175,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var col = light != null ? light.Color : new PColor(1, 1, 1);
         var intensity = light?.Intensity ?? 0.9f;
         var amb = light?.Ambient ?? new PColor(0.4f, 0.42f, 0.48f);
+        _light = (dir, new Vector3(col.R, col.G, col.B) * intensity, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(_loc.LightDir, dir);
         SetVec3(_loc.LightColor, new Vector3(col.R, col.G, col.B) * intensity);
         SetVec3(_loc.Ambient, new Vector3(amb.R, amb.G, amb.B));
@@ -430,6 +424,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeLayer();
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
         Raylib.UnloadShader(_batchOpaque.Shader);
