@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>The OpenGL framebuffer calls that Raylib does not offer (multisampled storage, blits with depth),

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using ShatterAlley.Platform;
-using PColor = ShatterAlley.Platform.Color;
-
 namespace ShatterAlley.Desktop;
 
 // The still part of the 3D view: the sky and the opaque objects that have not moved for a while are kept in

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>A kept picture of the 3D view's still parts (sky and opaque objects at rest) with its depth, the
