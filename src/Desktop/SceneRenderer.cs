@@ -23,15 +23,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureData _ribbon = GpuCache.MakeTexture("window_ribbon", 4, 32, (_, y) => 1 - MathF.Pow(MathF.Abs(y - 0.5f) * 2, 2));
 
     private static readonly (float X, float Y)[] OutlineOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1)];
-    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<MeshRenderer> _meshes = new(1024);
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<Light> _lights = new();
-    private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new();
+    private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new(1024);
     private bool _glassInside = true;
-    private readonly List<Item> _items = new();
+    private readonly List<Item> _items = new(1024);
     private readonly List<float> _groupKey = new();
     private readonly ItemOrder _itemOrder;
     // sorting a list with a comparer object makes a new delegate each time; this one is made once

@@ -39,10 +39,11 @@ internal sealed class StillTracker<TState> where TState : struct, IEquatable<TSt
         internal long Seen;
     }
 
-    private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // sized for a busy level, so a storm of pieces does not grow them mid-game
+    private readonly Dictionary<object, Entry> _entries = new(1024, ReferenceEqualityComparer.Instance);
     private readonly Stack<Entry> _pool = new();
-    private readonly List<object> _gone = new();
-    private readonly List<Entry> _candidates = new();
+    private readonly List<object> _gone = new(256);
+    private readonly List<Entry> _candidates = new(1024);
     private long _frame;
     private long _lastPromotion;
 

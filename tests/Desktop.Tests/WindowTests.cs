@@ -126,7 +126,8 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         (Png Shot, int Kept) Run(string name, Dictionary<string, string> env)
         {
             // a level behind its start screen: nothing moves, so everything opaque joins the kept picture
-            var run = _x.Run(_dir, ["--scene", "Level7", "--seconds", "1.5", "--screenshot", name + ".png", "--report", name + ".json", "--window", "540x960", "--mute"],
+            // long enough for a quarter of a second of still frames even at a few frames a second on a busy machine
+            var run = _x.Run(_dir, ["--scene", "Level7", "--seconds", "6", "--screenshot", name + ".png", "--report", name + ".json", "--window", "540x960", "--mute"],
                 environment: env);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             var window = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, name + ".json"))).RootElement.GetProperty("window");
