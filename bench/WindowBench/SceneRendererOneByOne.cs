@@ -22,7 +22,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         // opaque meshes first, glass gathered for later
         _glass.Clear();
-        foreach (var r in _meshes)
+        foreach (var r in _lists.Meshes)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
             var m = r.Transform.LocalToWorld;

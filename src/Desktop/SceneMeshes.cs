@@ -26,7 +26,7 @@ internal sealed unsafe partial class SceneRenderer
         _groupKey.Clear();
         if (layered) _still.BeginFrame();
         var seq = 0;
-        foreach (var r in _meshes)
+        foreach (var r in _lists.Meshes)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
             var mesh = r.Mesh;

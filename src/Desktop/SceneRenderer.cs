@@ -23,12 +23,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureData _ribbon = GpuCache.MakeTexture("window_ribbon", 4, 32, (_, y) => 1 - MathF.Pow(MathF.Abs(y - 0.5f) * 2, 2));
 
     private static readonly (float X, float Y)[] OutlineOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1)];
-    private readonly List<MeshRenderer> _meshes = new(1024);
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<TextMesh> _texts = new();
-    private readonly List<ParticleEmitter> _emitters = new();
-    private readonly List<Light> _lights = new();
+    // the engine's lists of what draws, kept as components come and go
+    private RenderLists _lists = null!;
     private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new(1024);
     private bool _glassInside = true;
     private readonly List<Item> _items = new(1024);
@@ -134,8 +130,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetLight(engine, camPos);
         _sent.Valid = false;
 
-        _meshes.Clear();
-        engine.CollectActive(_meshes);
+        _lists = engine.RenderLists;
         // the low quality level draws glass in one pass, its outer faces only
         _glassInside = engine.Services.App.Quality.GlassPasses > 1;
         var drawn = false;
@@ -160,10 +155,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetLight(Engine engine, Vector3 camPos)
     {
-        _lights.Clear();
-        engine.CollectActive(_lights);
         Light? light = null;
-        foreach (var l in _lights)
+        foreach (var l in engine.RenderLists.Lights)
             if (l.IsActiveAndEnabled) { light = l; break; }
         var dir = light != null ? MathUtil.NormalizeOrZero(light.Direction) : Vector3.Normalize(new Vector3(0.35f, -1f, 0.6f));
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
@@ -226,9 +219,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawSprites(Engine engine, Vector3 camRight, Vector3 camUp)
     {
-        _sprites.Clear();
-        engine.CollectActive(_sprites);
-        foreach (var s in _sprites)
+        foreach (var s in engine.RenderLists.Sprites)
         {
             if (!s.IsActiveAndEnabled || s.Sprite == null || s.Color.A <= 0) continue;
             var tex = _gpu.GetTexture(s.Sprite.Texture);
@@ -255,11 +246,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawTexts(Engine engine)
     {
-        _texts.Clear();
-        engine.CollectActive(_texts);
-        if (_texts.Count == 0) return;
+        var texts = engine.RenderLists.Texts;
+        if (texts.Count == 0) return;
         var font = _fonts.World;
-        foreach (var t in _texts)
+        foreach (var t in texts)
         {
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0) continue;
             var m = t.Transform.LocalToWorld;
@@ -342,12 +332,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawTrails(Engine engine, Vector3 camPos)
     {
-        _trails.Clear();
-        engine.CollectActive(_trails);
-        if (_trails.Count == 0) return;
+        var trails = engine.RenderLists.Trails;
+        if (trails.Count == 0) return;
         var tex = _gpu.GetTexture(_ribbon);
         var now = engine.Time.FrameTime;
-        foreach (var tr in _trails)
+        foreach (var tr in trails)
         {
             if (!tr.IsActiveAndEnabled) continue;
             var pts = tr.Points;
@@ -389,12 +378,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawParticles(Engine engine, Vector3 camRight, Vector3 camUp, bool additive)
     {
-        if (!additive)
-        {
-            _emitters.Clear();
-            engine.CollectActive(_emitters);
-        }
-        foreach (var e in _emitters)
+        foreach (var e in engine.RenderLists.Emitters)
         {
             if (!e.IsActiveAndEnabled || e.Additive != additive || e.Count == 0) continue;
             var tex = _gpu.GetTexture(e.Texture ?? _dot);
