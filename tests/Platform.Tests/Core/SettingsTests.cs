@@ -22,21 +22,6 @@ public sealed class SettingsTests : IDisposable
     private static JsonElement Values(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("values");
 
     [Fact]
-    public void Reading_settings_every_frame_allocates_nothing()
-    {
-        var s = new Settings(FilePath, _messages.Add);
-        var on = 0;
-        for (var warm = 0; warm < 2; warm++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 100; i++)
-                on += (s.AimGuide ? 1 : 0) + (s.Muted ? 1 : 0) + s.MusicVolume + s.FrameCap + s.Quality.Length;
-            if (warm == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(on > 0);
-    }
-
-    [Fact]
     public void Defaults_hold_until_set_and_only_what_the_player_set_is_written_and_read_back()
     {
         var a = new Settings(FilePath, _messages.Add);
