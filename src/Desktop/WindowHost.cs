@@ -32,7 +32,9 @@ internal static class WindowHost
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null, WindowReport? report = null)
     {
+        StartupTrace.Mark("window run");
         var problem = DisplayProbe.Problem();
+        StartupTrace.Mark("display probed");
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
@@ -68,6 +70,7 @@ internal static class WindowHost
         Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen, WindowReport report)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        StartupTrace.Mark("raylib loaded");
         var app = engine.Services.App;
         var settings = engine.Settings;
         // vertical sync and the frame cap as the player set them, from the first frame
@@ -79,7 +82,9 @@ internal static class WindowHost
         var (w0, h0) = options.Window ?? (540, 960);
         // the font file is looked up (a child process) while the window opens
         var fontFile = Task.Run(Fonts.FindFontFile);
+        StartupTrace.Mark("window asked for");
         Raylib.InitWindow(w0, h0, Title);
+        StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
@@ -89,11 +94,13 @@ internal static class WindowHost
         report.Renderer = MultisampleTarget.Renderer();
         settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
         SetIcon();
+        StartupTrace.Mark("icon set");
         Shutdown.WatchDisplay();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
         var fonts = new Fonts(fontFile.Result);
+        StartupTrace.Mark("font file found");
         var gpu = new GpuCache();
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
@@ -111,9 +118,12 @@ internal static class WindowHost
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
 
+            StartupTrace.Mark("window shown");
             renderer = new SceneRenderer(gpu, fonts);
+            StartupTrace.Mark("shaders compiled");
             ui = new UIRenderer(gpu, fonts);
             msaa = MultisampleTarget.Open(out _);
+            StartupTrace.Mark("multisample target");
             if (!options.Mute)
             {
                 audio = RaylibAudio.Open(Console.Error);
@@ -162,6 +172,7 @@ internal static class WindowHost
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
         engine.LoadSceneNow(scene);
+        StartupTrace.Mark("first scene loaded");
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -225,6 +236,7 @@ internal static class WindowHost
             last = now;
             var stepStart = Stopwatch.GetTimestamp();
             var ended = step.Run(dt);
+            if (frame == 0) StartupTrace.Mark("first engine frame");
             // cold start timing: the benchmark reads this line (the frame that swapped in the first play level)
             if (reportFirstLevel && sceneChanged && engine.CurrentSceneName is { } loaded && ShatterAlley.Game.Levels.LevelFile.Exists(loaded))
             {
@@ -246,12 +258,14 @@ internal static class WindowHost
             SceneRenderer.DrawSky(engine.MainCamera, w, h);
             renderer.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
+            if (frame == 1) StartupTrace.Mark("first 3D view handed over");
             msaa?.End();
             var uiStart = clock.Elapsed.TotalSeconds;
             sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);
             if (settings.FrameCounter) counter.Draw(fonts, w, h);
             Rlgl.DrawRenderBatchActive();
+            if (frame == 1) StartupTrace.Mark("first interface handed over");
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             var swapStart = clock.Elapsed.TotalSeconds;
@@ -265,6 +279,11 @@ internal static class WindowHost
             // start-up timing: the benchmark waits for this line
             if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
                 Console.WriteLine("shatter-alley: first frame drawn");
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first frame swapped");
+                StartupTrace.Write();
+            }
 
             // what the last scene left on the card goes once the new one has drawn its first frame
             if (sceneChanged)
