@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>One throw as the thrower saw it: where the finger let go, where the ball started, and the

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Holds a pressed ball on a spring joint whose anchor follows the pointer sideways, tells the

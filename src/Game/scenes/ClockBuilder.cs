@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The level clock: an analogue face in the world and the minutes and seconds labels in the

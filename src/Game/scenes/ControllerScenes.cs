@@ -1,8 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>Ranges for trying the alternative controllers: swipe-throw, sideways nudge, swipe-kick,

@@ -1,9 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Levels;
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The level's controller object with its pause button and pause panel (screen space), the

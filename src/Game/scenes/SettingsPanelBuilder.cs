@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>Builds the Settings panel on a canvas of its own, above the menu or the pause panel and

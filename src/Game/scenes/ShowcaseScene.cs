@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>"Showcase": every mesh, material, effect and interface piece of the game on one screen,

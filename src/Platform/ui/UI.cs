@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>A rectangle on screen, in pixels from the bottom-left corner.</summary>
