@@ -136,9 +136,6 @@ public static class Program
                 return 2;
             }
         }
-        // content and code are made ready on other cores while the window opens
-        if (!options.Headless) ShatterAlley.Game.Content.Warmup.StartInBackground();
-        StartupTrace.Mark("warm-up started");
 
         Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
         var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);

@@ -3,16 +3,17 @@ using System.Diagnostics;
 namespace ShatterAlley.Desktop;
 
 /// <summary>SHATTER_ALLEY_STARTUP_TRACE=1: what the launch did until the first frame was drawn, each step with
-/// the milliseconds since the process started, written to stderr once that frame is on screen.</summary>
+/// the milliseconds since the process started (and the monotonic clock's seconds, as `perf record -k mono`
+/// stamps its samples), written to stderr once that frame is on screen.</summary>
 internal static class StartupTrace
 {
     private static readonly bool On = Environment.GetEnvironmentVariable("SHATTER_ALLEY_STARTUP_TRACE") == "1";
-    private static readonly List<(string What, double Ms)> Marks = new();
+    private static readonly List<(string What, double Ms, double Clock)> Marks = new();
 
     public static void Mark(string what)
     {
         if (!On) return;
-        lock (Marks) Marks.Add((what, SinceStart()));
+        lock (Marks) Marks.Add((what, SinceStart(), Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency));
     }
 
     /// <summary>Writes the steps out; later marks are dropped.</summary>
@@ -21,8 +22,8 @@ internal static class StartupTrace
         if (!On) return;
         lock (Marks)
         {
-            foreach (var (what, ms) in Marks)
-                Console.Error.WriteLine(FormattableString.Invariant($"shatter-alley: start-up {ms,8:F1} ms  {what}"));
+            foreach (var (what, ms, clock) in Marks)
+                Console.Error.WriteLine(FormattableString.Invariant($"shatter-alley: start-up {ms,8:F1} ms  {what}  (clock {clock:F6} s)"));
             Marks.Clear();
         }
     }

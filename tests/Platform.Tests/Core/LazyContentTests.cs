@@ -53,3 +53,38 @@ public class LazyContentTests
         Assert.Throws<ArgumentException>(() => new TextureData("none", 0, 4, () => []));
     }
 }
+
+/// <summary>The window opens its sound output after the first frame is on screen: music a scene asked for
+/// before then starts once there is an output to play it.</summary>
+public class LateOutputTests
+{
+    private sealed class Output : IAudioOutput
+    {
+        public readonly List<string> Music = new();
+        public int Play(AudioClip clip, float volume, bool loop) => 0;
+        public void Stop(int handle) { }
+        public bool IsPlaying(int handle) => false;
+        public void PlayMusic(AudioClip clip) => Music.Add(clip.Name);
+    }
+
+    [Fact]
+    public void Music_asked_for_before_the_output_opened_plays_once_it_has()
+    {
+        var e = new Engine();
+        var made = 0;
+        e.Audio.Music.Play("tune", () => { Interlocked.Increment(ref made); return new AudioClip("tune", new float[10]); });
+        e.Frame(1 / 60f);
+        Assert.Equal(0, made);
+        var output = new Output();
+        e.Audio.Output = output;
+        for (var i = 0; i < 200 && output.Music.Count == 0; i++)
+        {
+            Thread.Sleep(5);
+            e.Frame(1 / 60f);
+        }
+        Assert.Equal(["tune"], output.Music);
+        for (var i = 0; i < 5; i++) e.Frame(1 / 60f);
+        Assert.Equal(["tune"], output.Music);
+        Assert.Equal(1, made);
+    }
+}
