@@ -30,7 +30,7 @@ public sealed class AudioClip
     private AudioClip(string name, int sampleCount, int sampleRate, Lazy<float[]> samples)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("an audio clip needs a name");
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Name = name;
         SampleCount = sampleCount;

@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void ApplyMotionType(RigidBody b)
+    internal static void ApplyMotionType(RigidBody b)
     {
         var jb = b.JBody!;
         var want = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
         if (want == MotionType.Dynamic) jb.SetActivationState(true);
     }
 
-    internal void ApplyAllowedMotion(RigidBody b)
+    internal static void ApplyAllowedMotion(RigidBody b)
     {
         var jb = b.JBody!;
         var axes = b.IsKinematic ? MotionAxes.All : (MotionAxes)((int)MotionAxes.All & ~(int)b.Constraints);

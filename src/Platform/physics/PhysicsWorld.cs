@@ -11,7 +11,7 @@ namespace ShatterAlley.Platform;
 /// the world catches up with the scene (new, removed or changed colliders, transforms moved by code),
 /// applies joints and forces, steps Jitter once (single-threaded, so runs repeat exactly), writes the
 /// poses of dynamic bodies back to their transforms and then delivers contact and trigger events.</summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>A kinematic body whose transform jumps further than this in one step is moved there directly
     /// instead of being swept there at speed.</summary>
@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
     private int _nextSerial;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _lastDt = GameTime.FixedStep;
+
+    /// <summary>Frees the physics engine's buffers outside the managed heap; the world is not stepped again.</summary>
+    public void Dispose() => _world.Dispose();
 
     internal PhysicsWorld(Engine engine)
     {

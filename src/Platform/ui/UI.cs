@@ -51,6 +51,16 @@ public sealed class UIRect : Component
         Position = Vector2.Zero;
     }
 
+    /// <summary>Sits at one point of the parent (<paramref name="anchor"/>, fractions), its
+    /// <paramref name="pivot"/> (the centre when none is given) <paramref name="position"/> from it.</summary>
+    public void Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Position = position;
+        Size = size;
+    }
+
     public UICanvas? Canvas => Object.GetComponentInParent<UICanvas>();
 
     public float EffectiveAlpha
@@ -155,7 +165,7 @@ public sealed class AnimClip
 {
     public AnimClip(string name, float duration, Action<SceneObject, float> apply, bool loop = false)
     {
-        if (duration <= 0) throw new ArgumentOutOfRangeException(nameof(duration));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(duration);
         Name = name;
         Duration = duration;
         Apply = apply;
