@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal bool AnyPending;
     private readonly List<int> _hullScratch = new();
     private bool _dirty = true;
+    private bool _collidersDirty;
+    private bool _syncing;
+    private readonly List<RigidBody> _massDirty = new();
     private bool _triggersDirty = true;
     private int _nextSerial;
     private Vector3 _gravity = new(0, -9.81f, 0);
@@ -52,11 +55,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World
         {
             Gravity = J.V(_gravity),
-            BroadPhaseFilter = new ColliderPairFilter(),
             // four substeps keep resting contacts shallow and released stacks standing
             SubstepCount = 4,
             SolverIterations = (3, 2),
         };
+        // pairs that can never touch are kept out of the broad phase's pair set altogether (what decides it
+        // is fixed for a shape's life: a change builds a new shape), so the narrow phase never walks the
+        // many pairs of shards lying in a heap, which pass through each other
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && MayTouch(a, b);
         // the contacts are solved in the order of their shapes' ids, never in the order the broad phase
         // happened to find them (its pair set is hashed with a seed of the process), so the same script
         // plays out the same way in every run
@@ -95,8 +101,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private static extern ref Jitter2.Unmanaged.PartitionedBuffer<Jitter2.Dynamics.ContactData> ContactBuffer(World world);
 
     // the order each contact was first met in: contacts met in the same step are numbered by their shapes' ids
-    private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new();
-    private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new();
+    // sized for a level's worth of contacts up front, so a storm of breaks does not grow them
+    private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new(2048);
+    private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new(256);
+    private readonly HashSet<Jitter2.Dynamics.ArbiterKey> _keptContacts = new();
     private long _nextContactOrder;
 
     /// <summary>Puts the active contacts in the order they were first met (an insertion sort: from one step to
@@ -113,10 +121,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_contactOrder.Count > 4 * buffer.Count + 1024)
         {
             var all = buffer.Elements;
-            var keep = new HashSet<Jitter2.Dynamics.ArbiterKey>();
-            for (var i = 0; i < all.Length; i++) keep.Add(all[i].Key);
-            foreach (var k in _contactOrder.Keys.ToList())
-                if (!keep.Contains(k)) _contactOrder.Remove(k);
+            _keptContacts.Clear();
+            for (var i = 0; i < all.Length; i++) _keptContacts.Add(all[i].Key);
+            _newContacts.Clear();
+            foreach (var k in _contactOrder.Keys)
+                if (!_keptContacts.Contains(k)) _newContacts.Add(k);
+            foreach (var k in _newContacts) _contactOrder.Remove(k);
+            _newContacts.Clear();
+            _keptContacts.Clear();
         }
         for (var i = 1; i < active.Length; i++)
         {
@@ -154,11 +166,21 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies the simulation moves this step (not asleep, not fixed).</summary>
     public int AwakeBodyCount => _world.RigidBodies.Active.Length;
 
+    /// <summary>Pairs of shapes whose boxes overlap (the broad phase's pair set) and contacts being solved
+    /// (benchmarks and diagnostics).</summary>
+    public (int Pairs, int Contacts) PairCounts => (_world.DynamicTree.HashSetInfo.Item2, _world.RawData.ActiveContacts.Length);
+
     public int ColliderCount { get { var n = 0; foreach (var c in _colliders) if (c.IsInWorld) n++; return n; } }
 
     // ---- registration ----
 
     internal void MarkDirty() => _dirty = true;
+
+    /// <summary>A collider's shape or material changed: only colliders need a look, not every body.</summary>
+    internal void MarkColliderDirty() => _collidersDirty = true;
+
+    /// <summary>A body's mass changed: it alone needs its mass set again.</summary>
+    internal void MarkMassDirty(RigidBody b) => _massDirty.Add(b);
 
     internal void Register(RigidBody b)
     {
@@ -217,24 +239,35 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _lastDt = dt;
+        long T() => System.Diagnostics.Stopwatch.GetTimestamp();
+        var t0 = T();
         SyncStructure();
+        var t1 = T(); Probe[0] += t1 - t0;
         SyncPoses(dt, forStep: true);
+        var t2 = T(); Probe[1] += t2 - t1;
         ApplyJoints(dt);
         ApplyForcesAndSettings(dt);
         var jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        Probe[2] += jitterStarted - t2;
         _world.Step(dt, multiThread: false);
+        var t3 = T();
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted;
         RestoreNonFinite();
+        var t4 = T(); Probe[3] += t4 - t3;
         var before = _engine.TransformChanges;
         WriteBack();
+        var t5 = T(); Probe[4] += t5 - t4;
         // what the step itself moved needs no second look
         if (_collidersSeenAt == before) _collidersSeenAt = _engine.TransformChanges;
         if (_posesSeenAt == before) _posesSeenAt = _engine.TransformChanges;
         CollectEvents();
+        Probe[5] += T() - t5;
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Steps++;
         DeliverEvents();
     }
+
+    public static readonly long[] Probe = new long[8];
 
     /// <summary>Steps taken so far.</summary>
     public long Steps { get; private set; }
@@ -250,18 +283,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <see cref="World.Timings"/>.</summary>
     public ReadOnlySpan<double> JitterStageTimings => _world.DebugTimings;
 
-    private sealed class ColliderPairFilter : IBroadPhaseFilter
+    /// <summary>Whether two shapes may ever push each other (triggers and switched-off bodies touch nothing).</summary>
+    private static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            var ca = a.Owner;
-            var cb = b.Owner;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            if (ca.Owner is { DetectCollisions: false } || cb.Owner is { DetectCollisions: false }) return false;
-            // shards land on the scene's fixed parts and pass through every body
-            if ((ca.TouchesOnlyStatic && cb.Owner != null) || (cb.TouchesOnlyStatic && ca.Owner != null)) return false;
-            return true;
-        }
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (ca.Owner is { DetectCollisions: false } || cb.Owner is { DetectCollisions: false }) return false;
+        // shards land on the scene's fixed parts and pass through every body
+        if ((ca.TouchesOnlyStatic && cb.Owner != null) || (cb.TouchesOnlyStatic && ca.Owner != null)) return false;
+        return true;
     }
 }
