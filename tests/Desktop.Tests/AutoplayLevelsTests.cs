@@ -155,7 +155,6 @@ public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper out
 
 /// <summary>The bot in the real window: the same pointer path, real frame times.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
 public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sa-autoplay-window-").FullName;

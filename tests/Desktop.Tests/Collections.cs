@@ -2,19 +2,15 @@ using Xunit;
 
 namespace ShatterAlley.Desktop.Tests;
 
-/// <summary>The tests that open the game's real window run one after another in these collections, beside the
-/// other tests: they share the machine's software OpenGL and move an X pointer. Each test class has an X server
-/// of its own (<see cref="WindowRun"/>), so the two collections do not see each other's windows.</summary>
+/// <summary>Tests that open the game's real window need no collection: each test class has an X server of its
+/// own (<see cref="WindowRun"/>), so window tests run side by side, and <see cref="WindowSlots"/> keeps the
+/// number of windows open at once to what the machine's software OpenGL can draw. This collection is for
+/// window tests that must also take turns with each other.</summary>
 [CollectionDefinition(Name)]
 public sealed class RealWindow
 {
     public const string Name = "real window";
-    /// <summary>The modes' long walk through all four modes, in a lane of its own.</summary>
-    public const string Modes = "real window, modes";
 }
-
-[CollectionDefinition(RealWindow.Modes)]
-public sealed class RealWindowModes;
 
 /// <summary>Tests that run the game inside the test process (its statics, the console's error writer) take
 /// turns in this collection.</summary>

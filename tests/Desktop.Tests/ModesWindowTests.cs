@@ -10,7 +10,6 @@ namespace ShatterAlley.Desktop.Tests;
 /// main menu through the modes screen, played a little, paused with Escape and restarted from the pause panel,
 /// paused with its button and left with Menu back to the main menu. The game's own report is read at the end.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Modes)]
 public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
 {
     private const int W = 540, H = 960;

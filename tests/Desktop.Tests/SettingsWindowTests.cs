@@ -99,6 +99,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.Equal("low", settings.GetProperty("quality").GetString());
     }
 
+    [Trait("Speed", "slow")]
     [Fact]
     public void A_damaged_settings_file_starts_the_game_with_defaults_and_a_notice()
     {
@@ -119,6 +120,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
 
     // ---- the display ----
 
+    [Trait("Speed", "slow")]
     [Fact]
     public void The_frame_cap_and_vertical_sync_take_effect_from_the_file()
     {
@@ -165,6 +167,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.Equal(1, w.GetProperty("swapInterval").GetInt32());
     }
 
+    [Trait("Speed", "slow")]
     [Fact]
     public void The_keyboard_sets_the_volume_and_fullscreen_by_F11_is_remembered_and_the_window_option_still_wins()
     {
@@ -313,6 +316,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         }
     }
 
+    [Trait("Speed", "slow")]
     [Fact]
     public void Reset_progress_with_the_pointer_asks_first_then_keeps_a_backup_and_leaves_an_empty_file()
     {
@@ -351,6 +355,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(r > 150 && g < 110 && b < 110, $"no red Reset button on screen ({r}, {g}, {b})");
     }
 
+    [Trait("Speed", "slow")]
     [SoundServerFact]
     public void A_volume_set_with_the_pointer_is_stored_shown_after_a_restart_and_heard_at_its_level()
     {

@@ -3,7 +3,9 @@ using System.Diagnostics;
 namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>Starts the built game as a child process, on an X server of its own (the test's display, when no
-/// Xvfb can be started), so window tests running side by side never share a pointer.</summary>
+/// Xvfb can be started), so window tests running side by side never share a pointer. An X server starts in a
+/// moment, so each test process that runs one of the class's tests starts its own.</summary>
+[ShatterAlley.Tests.CheapFixture]
 public sealed class WindowRun : IDisposable
 {
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
@@ -118,6 +120,7 @@ public sealed class WindowRun : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = workDir;
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var slot = WindowSlots.For(args, psi.Environment.TryGetValue("DISPLAY", out var d) && !string.IsNullOrEmpty(d));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -146,4 +149,48 @@ public sealed class WindowRun : IDisposable
         }
         _xvfb.Dispose();
     }
+}
+
+/// <summary>How many game windows may be open at once on this machine, across every test process: software
+/// OpenGL draws on the processor, and windows beyond what it can feed drop to a few frames a second. A window
+/// run takes a slot (a locked file in a folder shared by all runs) before it starts the game and gives it back
+/// when the game has ended; the lock goes with the process, should it die. SA_WINDOW_SLOTS sets the number.</summary>
+public static class WindowSlots
+{
+    public static readonly int Count = int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0
+        ? n
+        : Math.Max(2, Environment.ProcessorCount / 3);
+
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "shatter-alley-window-slots");
+
+    /// <summary>Waits for a free slot; dispose the result to give it back.</summary>
+    public static IDisposable Take()
+    {
+        Directory.CreateDirectory(Folder);
+        var start = new Random().Next(Count);
+        while (true)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                var path = Path.Combine(Folder, $"slot-{(start + i) % Count}.lock");
+                try
+                {
+                    return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                }
+                catch (IOException)
+                {
+                    // taken
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    // another user's slot
+                }
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A slot when the game is started with a window: a display and no --headless.</summary>
+    public static IDisposable? For(IEnumerable<string> args, bool hasDisplay) =>
+        hasDisplay && !args.Contains("--headless") && !args.Contains("--version") ? Take() : null;
 }
