@@ -17,16 +17,17 @@ logs=$(mktemp -d)
 # readable by apt's own user, which reads the package built in here
 chmod 755 "$logs"
 trap 'rm -rf "$logs"' EXIT
+# part NAME COMMAND...: one test command, its output kept for the summary
 part() {
     local name=$1
     shift
     local trx=()
     [ -n "${SA_TEST_RESULTS:-}" ] && trx=(--logger "trx;LogFileName=$(realpath -m "$SA_TEST_RESULTS")/$name.trx")
     # the minimal console logger still prints each failing test with its message
-    dotnet test "$@" --no-build -v q -nologo --logger "console;verbosity=minimal" "${trx[@]}" >"$logs/$name.log" 2>&1
+    "$@" --no-build -v q -nologo --logger "console;verbosity=minimal" "${trx[@]}" >"$logs/$name.log" 2>&1
     echo $? >"$logs/$name.rc"
 }
-# shared NAME PROCESSES PROJECT [ARGS...]: that many processes of one project, sharing its tests
+# shared NAME PROCESSES COMMAND...: that many processes of one test command, sharing its tests
 shared() {
     local name=$1 n=$2
     shift 2
@@ -37,8 +38,11 @@ shared() {
 }
 cores=$(nproc 2>/dev/null || echo 4)
 clamp() { local v=$1; [ "$v" -lt "$2" ] && v=$2; [ "$v" -gt "$3" ] && v=$3; echo "$v"; }
-game=$(clamp $((cores * 2 / 5)) 2 8)
+game=$(clamp $((cores / 3)) 2 6)
 desktop=$(clamp $((cores / 5)) 2 4)
+# the game's and the engine's tests only need processor time: they give way to the window tests, whose
+# software OpenGL must keep up its frame rate
+background=(nice -n 5)
 
 # the package test runs here only as root on a Debian system, and only in the slow set
 package_test() {
@@ -59,7 +63,7 @@ prebuild_package() {
 }
 
 if [ $# -gt 0 ] && [ "$1" != --quick ]; then
-    part all ShatterAlley.slnx "$@"
+    part all dotnet test ShatterAlley.slnx "$@"
 else
     filter=()
     if [ "${1:-}" = --quick ]; then
@@ -68,17 +72,17 @@ else
         prebuild_package &
         prebuild=$!
     fi
-    shared platform 2 tests/Platform.Tests "${filter[@]}"
-    shared game "$game" tests/Game.Tests "${filter[@]}"
-    shared desktop "$desktop" tests/Desktop.Tests "${filter[@]}"
+    shared platform 2 "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
+    shared game "$game" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
+    shared desktop "$desktop" dotnet test tests/Desktop.Tests "${filter[@]}"
     wait
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then
         # alone, after all the others: it installs a package system-wide and opens windows
         if [ -n "${prebuild:-}" ]; then
             wait "$prebuild"
-            SA_PACKAGE_BUILT="$logs/package" part package tests/Package.Tests
+            SA_PACKAGE_BUILT="$logs/package" part package dotnet test tests/Package.Tests
         else
-            part package tests/Package.Tests
+            part package dotnet test tests/Package.Tests
         fi
     fi
 fi
