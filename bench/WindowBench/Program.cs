@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
-using Raylib_cs;
 using ShatterAlley.Desktop;
-using ShatterAlley.Platform;
 using PMaterial = ShatterAlley.Platform.Material;
 
 namespace ShatterAlley.Bench;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace ShatterAlley.Desktop;
 
 // The bench's way for the game's renderer to draw its meshes: each in a draw call of its own (glass twice),

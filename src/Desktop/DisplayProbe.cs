@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Checks, before Raylib is asked for a window, that one can be had: Raylib does not stop when

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>The on-screen frame-time counter: milliseconds a frame and frames a second, averaged over
@@ -31,7 +28,7 @@ internal sealed class FrameCounter
         var font = fonts.Get(size);
         var w = Fonts.Measure(font, _text, size);
         var pad = size * 0.4f;
-        Raylib.DrawRectangleRec(new Rectangle(pad, pad, w + pad * 2, size + pad), new Color(0, 0, 0, 170));
-        Fonts.Draw(font, _text, new Vector2(MathF.Round(pad * 2), MathF.Round(pad * 1.5f)), size, new Color(255, 255, 255, 255));
+        Raylib.DrawRectangleRec(new Rectangle(pad, pad, w + pad * 2, size + pad), new RColor(0, 0, 0, 170));
+        Fonts.Draw(font, _text, new Vector2(MathF.Round(pad * 2), MathF.Round(pad * 1.5f)), size, new RColor(255, 255, 255, 255));
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Hands what has been drawn so far to the driver without waiting for it. On software OpenGL the

@@ -1,6 +1,3 @@
-using Raylib_cs;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Meshes and textures on the graphics card, uploaded once per MeshData / TextureData and

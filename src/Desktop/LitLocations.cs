@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Where the lighting shader's uniforms live.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>How one object's surface is drawn, carried on its vertices so that objects with different

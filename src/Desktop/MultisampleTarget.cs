@@ -1,7 +1,3 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>An off-screen multisampled frame: the 3D view is drawn into it and resolved onto the window,

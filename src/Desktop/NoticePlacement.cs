@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Where a short message for the player goes: low on the screen and centred, but never over a

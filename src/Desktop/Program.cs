@@ -1,6 +1,5 @@
 using ShatterAlley.Game;
 using ShatterAlley.Game.Autoplay;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Hides what native libraries print straight to the error stream while a block runs (the

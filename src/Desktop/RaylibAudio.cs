@@ -1,7 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Desktop;
 
 // The meshes of the 3D view: copied into shared, world-placed buffers and drawn a texture run at a time,

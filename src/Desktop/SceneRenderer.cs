@@ -1,8 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using ShatterAlley.Platform;
-using PColor = ShatterAlley.Platform.Color;
-using RColor = Raylib_cs.Color;
 using PMaterial = ShatterAlley.Platform.Material;
 
 namespace ShatterAlley.Desktop;

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Ends the game as a window close does when it is asked to stop from outside: SIGTERM, Ctrl+C

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using ShatterAlley.Platform;
-using PColor = ShatterAlley.Platform.Color;
-using RColor = Raylib_cs.Color;
 
 namespace ShatterAlley.Desktop;
 

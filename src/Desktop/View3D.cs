@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>A camera's 3D view, open for drawing from construction to <see cref="Dispose"/>: projection and

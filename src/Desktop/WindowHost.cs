@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Desktop;
 

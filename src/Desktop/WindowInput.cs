@@ -1,7 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Desktop;
 
 /// <summary>Turns Raylib's mouse, touch and keyboard into the engine's input events. The mouse is the

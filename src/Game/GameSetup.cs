@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using ShatterAlley.Game.Scenes;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game;
 

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Stored progress records: unlock flags and stars by level number (the scenes they play in are

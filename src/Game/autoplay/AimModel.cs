@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>How the thrower aims, learnt from its own throws. Every finished throw is kept with the path the

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Autoplay;
 

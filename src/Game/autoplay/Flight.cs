@@ -1,12 +1,10 @@
-using System.Numerics;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>One throw as the thrower saw it: where the finger let go, where the ball started, and the
 /// ball's path afterwards. The first fifth of a second the ball is pulled towards the aim; after that it
 /// flies freely under gravity until it hits something. The free part is fitted with a parabola, so the
 /// throw tells where it crossed (or would have crossed) any depth, even when something stopped it short.</summary>
-public sealed class Flight
+public sealed class Flight(Vector2 release, Vector2 ballStart, float releaseTime, int targetId)
 {
     /// <summary>Seconds after the release before the ball flies freely.</summary>
     public const float SteerTime = 0.28f;
@@ -19,19 +17,11 @@ public sealed class Flight
     private float _lastT = float.NegativeInfinity;
     private Parabola? _fit;
 
-    public Flight(Vector2 release, Vector2 ballStart, float releaseTime, int targetId)
-    {
-        Release = release;
-        BallStart = ballStart;
-        ReleaseTime = releaseTime;
-        TargetId = targetId;
-    }
-
-    public Vector2 Release { get; }
-    public Vector2 BallStart { get; }
+    public Vector2 Release { get; } = release;
+    public Vector2 BallStart { get; } = ballStart;
     /// <summary>Motion clock at the release.</summary>
-    public float ReleaseTime { get; }
-    public int TargetId { get; }
+    public float ReleaseTime { get; } = releaseTime;
+    public int TargetId { get; } = targetId;
     /// <summary>Where the target was expected on screen (x, y) and how deep (z) when the ball reached it.</summary>
     public Vector3 AimedAt { get; init; }
     /// <summary>The free flight ended against something.</summary>

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Autoplay;
 

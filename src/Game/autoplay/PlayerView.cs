@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>What a player sees in one frame: the screen's buttons, the panels, the targets and balls where

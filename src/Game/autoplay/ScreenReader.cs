@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>Turns the scene into a <see cref="PlayerView"/>: only what is drawn on screen — buttons, the

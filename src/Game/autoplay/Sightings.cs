@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>The targets and balls followed from frame to frame: how fast each moves, and where each target

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>What to throw at and how: which target, which piece of it and how high on it, which ball,

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Autoplay;
 
 /// <summary>One throw, frame by frame: press the ball, nudge it, slide it along the lane, lift the finger

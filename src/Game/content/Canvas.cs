@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 /// <summary>A float RGBA drawing surface for the generated textures; shapes are given as signed distances in pixels.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 /// <summary>Collects vertices and triangles for the generated meshes.</summary>

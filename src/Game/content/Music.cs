@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 /// <summary>The game's music: a short loop for the menus and one for each of the five themes, composed

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Content;
 

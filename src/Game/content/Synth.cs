@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 internal enum Wave { Sine, Triangle, SoftSquare }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 // Can wraps and the bomb can: a printed band round bare metal.

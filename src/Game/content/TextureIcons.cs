@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 // Interface icons: 128x128 on a clear background; glyphs are white for the interface to tint.

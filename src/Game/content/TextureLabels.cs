@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 // Glass bottle and jar labels: a printed band with a design of its own, clear glass around it.

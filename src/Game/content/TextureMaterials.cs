@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Content;
 
 // Surfaces that tile: wood, brick, belt rubber, metal, grass and ground; the "Crack" target face and the clock dial.

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Throws the pressed ball forward on an upward swipe and counts the balls left;

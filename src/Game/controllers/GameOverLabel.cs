@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Shows its label while the level is lost, for ranges that have no level controller.</summary>

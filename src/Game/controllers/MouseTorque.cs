@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Turns a body with the pointer's movement and keeps it upright with a corrective torque.</summary>

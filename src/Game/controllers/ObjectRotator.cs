@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The sideways twin of <see cref="GamManager"/>: a flat swipe on a ball nudges it sideways.</summary>

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Counts the pick-ups its body touches and shows the count and a win message.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Spins a held ball with the drag, calms it while the pointer rests on it, makes it heavy on

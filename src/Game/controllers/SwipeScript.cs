@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Kicks the ball with a force taken from a swipe: forward always, sideways and up with the swipe.</summary>

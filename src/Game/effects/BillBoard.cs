@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Keeps its object turned the same way as the main camera, so it always shows the camera its face.</summary>

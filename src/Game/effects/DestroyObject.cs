@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Removes its object a whole number of game seconds after it first shows.</summary>

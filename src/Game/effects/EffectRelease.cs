@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>An effect that, once shown, leaves its parent so it plays on where it stands when the

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Runs the game at the player's frame-rate cap and vertical sync: by default 60 frames a

@@ -1,6 +1,3 @@
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Asks for a scene's music when the scene starts: the menus' piece on the menu screens, the

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Gives its sprite one look picked at random, once.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Hides its object again a while after each time it is shown.</summary>

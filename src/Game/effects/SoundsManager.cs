@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The one sound bank of the run; it survives scene loads. Every clip is played as an

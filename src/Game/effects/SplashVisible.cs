@@ -1,6 +1,3 @@
-using System.Collections;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Flashes a few random drops on the screen for half a second, then switches itself off.</summary>

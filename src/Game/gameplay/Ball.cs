@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Records where a ball started, and puts a ball in hand back in the lane when it has left it.</summary>

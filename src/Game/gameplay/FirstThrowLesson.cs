@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The first-throw lesson of level 1: a drawn hand presses a ball, slides it along the lane and
@@ -11,7 +8,6 @@ public class FirstThrowLesson : Behaviour
     public const string Text = "Press a ball, slide it along the lane, then flick it up at the bottles";
     /// <summary>Seconds of one round of the hand's moves.</summary>
     public const float Round = 3.2f;
-
 
     /// <summary>The hand (its finger tip at the pivot) and the line of text.</summary>
     public SceneObject? hand;

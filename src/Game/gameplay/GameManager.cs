@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The level manager: picks the pressed ball, turns the swipe into a steered throw, hands out

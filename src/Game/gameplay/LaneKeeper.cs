@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Looks after the balls in hand while they lie in the lane. The lane grips a resting ball, so

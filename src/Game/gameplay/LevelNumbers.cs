@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace ShatterAlley.Game;
 
 /// <summary>How level numbers and play scenes go together; every count and mapping of levels is read from here.

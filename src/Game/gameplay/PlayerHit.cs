@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The ball's reaction to what it hits: dust, impact sounds, slowing down on fences, bases and

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Holds a pressed ball on a spring joint whose anchor follows the pointer sideways, tells the
@@ -110,10 +107,8 @@ public class Rotattion : Behaviour
         go.AddComponent<ConfigurableJoint>(j =>
         {
             j.ConfiguredInWorldSpace = true;
-            j.XDrive = drive;
-            j.YDrive = drive;
-            j.ZDrive = drive;
-            j.SlerpDrive = drive;
+            // one spring for every axis and for the turn
+            j.XDrive = j.YDrive = j.ZDrive = j.SlerpDrive = drive;
             j.RotationDriveSlerp = true;
             j.ConnectedBody = rb;
         });

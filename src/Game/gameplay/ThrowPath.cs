@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The throw's own rules as numbers, in one place: how strong a swipe is, how long and towards

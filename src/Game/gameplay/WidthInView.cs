@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Keeps the stall's width in view: the camera keeps its vertical framing in windows of 9:16 and

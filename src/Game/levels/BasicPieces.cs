@@ -1,8 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Scenes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Levels;
 
 /// <summary>The stall's fixed pieces: "platform", "fence", "wall" and "crack".</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Scenes;
-
 namespace ShatterAlley.Game.Levels;
 
 /// <summary>The level-file pieces of the breakable bottles: "bottles" groups in the level's bottle

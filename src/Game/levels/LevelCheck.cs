@@ -1,6 +1,3 @@
-using ShatterAlley.Game.Scenes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Levels;
 
 /// <summary>Checks level files the way the game will use them: read cleanly, stay within the limits,

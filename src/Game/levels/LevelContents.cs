@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using ShatterAlley.Game.Scenes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Levels;
 
 /// <summary>What a level file may hold beyond well-formed pieces: not too much to play, pieces that do not

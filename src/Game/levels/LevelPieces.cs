@@ -1,5 +1,3 @@
-using ShatterAlley.Game.Scenes;
-
 namespace ShatterAlley.Game.Levels;
 
 /// <summary>Reads one piece of a level file and returns what builds it into the level (or null when

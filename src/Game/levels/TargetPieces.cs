@@ -1,8 +1,5 @@
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using ShatterAlley.Game.Scenes;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Levels;
 

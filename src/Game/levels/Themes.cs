@@ -1,5 +1,3 @@
-using ShatterAlley.Game.Scenes;
-
 namespace ShatterAlley.Game.Levels;
 
 /// <summary>The looks a level file can ask for with "theme": every ten levels the game changes its

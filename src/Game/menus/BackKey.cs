@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The Escape key presses the screen's back button.</summary>

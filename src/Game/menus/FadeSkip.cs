@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Shortens the wait behind a full-screen fade: once the fade has gone fully black, a press opens

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Makes the level buttons readable at a glance: a locked level is dimmed all over, and an open one

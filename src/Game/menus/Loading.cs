@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The loading screen: spins its icon, waits, then loads <see cref="LevelName"/>.</summary>

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The main menu's buttons: play, modes, rate the game, more games, privacy policy and settings.</summary>

@@ -1,6 +1,3 @@
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The modes screen: one card for each mode with its name, its goal and its best score. A card opens

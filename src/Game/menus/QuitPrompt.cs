@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The way out of the game on the main menu: the Quit button and the Escape key ask "Quit the game?",

@@ -1,6 +1,3 @@
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The Settings panel over the main menu or the pause panel: sound, display, graphics quality,

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Shows the number of star icons set on it: children 2, 3 and 4 are the stars.</summary>

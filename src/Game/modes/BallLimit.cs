@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>Keeps a mode's ball in play: its speed, its climb and its spin stay within bounds, and a ball that

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>Keeps the sandbox's board playable: it tilts no further than <see cref="MaxTilt"/> degrees, and when

@@ -1,6 +1,3 @@
-using System.Globalization;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>One of the four extra ways to play: the scene that holds it, what the modes screen calls it,

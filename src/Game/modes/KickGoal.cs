@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>Kick Range: a number of targets knocked down in five kicks. After each kick the ball comes back to

@@ -1,6 +1,3 @@
-using System.Globalization;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>The goal of a mode: it watches the run, keeps the score and the count on screen, and at the end

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>The results of a mode's outcome panel: the run's own score, how it went and the mode's best,

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>Sandbox: all twelve pick-ups within 90 seconds; a ball that falls off the board is put back, and the

@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Modes;
 
 /// <summary>Side Range: both ends of the lane cleared with three pushes. A pushed ball rolls back to its place

@@ -1,6 +1,3 @@
-using System.Globalization;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The level clock: a face that starts at the time of day and runs on game time, two labels

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The level controller: outcome panels, pause, navigation and the next-level chain.

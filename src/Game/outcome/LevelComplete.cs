@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Sits on the bottle container: the level is won once the container is empty.</summary>

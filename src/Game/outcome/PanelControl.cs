@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The results of an outcome panel: reads the clock when shown, fills in the level score,

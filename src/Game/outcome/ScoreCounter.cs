@@ -1,6 +1,3 @@
-using System.Collections;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Counts <see cref="score"/> up to <see cref="targetScore"/> over <see cref="duration"/> seconds.</summary>

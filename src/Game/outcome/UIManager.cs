@@ -1,6 +1,3 @@
-using System.Collections;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The in-level HUD: the reserve-ball icons, the HUD score counter, and the home screen's

@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The aim guide of a play level: a row of small dots for the arc and a bright spot where the ball

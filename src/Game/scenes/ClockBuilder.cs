@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The level clock: an analogue face in the world and the minutes and seconds labels in the
@@ -81,14 +77,7 @@ public static class ClockBuilder
     private static (UIText Mins, UIText Sec) BuildLabels(Engine engine, SceneObject canvas)
     {
         var group = engine.CreateObject("Clock Time", canvas);
-        group.AddComponent<UIRect>(r =>
-        {
-            r.AnchorMin = r.AnchorMax = new Vector2(1, 1);
-            r.Pivot = new Vector2(1, 1);
-            r.Position = new Vector2(-14, -100);
-            r.Size = new Vector2(140, 56);
-        });
-        group.AddComponent<UIImage>(i => { i.Color = new Color(0.10f, 0.14f, 0.28f, 0.75f); i.CornerRadius = 18; });
+        PanelColors.HudChip(group, new Vector2(-14, -100), new Vector2(140, 56));
 
         UIText Label(string name, string text, float x, float width)
         {

@@ -1,8 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>Ranges for trying the alternative controllers: swipe-throw, sideways nudge, swipe-kick,
@@ -67,19 +62,7 @@ public static partial class ControllerScenes
         }
         Backstop(e, 10, 7);
 
-        var canvas = Canvas(e);
-        Label(e, canvas, "Balls Caption", "Balls", new Vector2(0, 1), new Vector2(60, -128), 24);
-        var count = Label(e, canvas, "BallCount", "", new Vector2(0, 1), new Vector2(60, -162), 38);
-
-        var manager = e.CreateObject("GamManager");
-        var audio = manager.AddComponent<AudioSource>();
-        var thrower = manager.AddComponent<GamManager>(g =>
-        {
-            g.BallCount = count.GetComponent<UIText>();
-            g.MainAudioSource = audio;
-            g.BallThrow = Sounds.Throws;
-            g.PowerShot = Sounds.PowerShots;
-        });
+        var thrower = SwipeManager<GamManager>(e);
         ModeFrame.Add<SwipeGoal>(e, cam, SwipeRange, "Press a ball and swipe up to throw it. Knock down all three groups with four balls.",
             g => { g.Targets = targets; g.Thrower = thrower; });
     }
@@ -146,19 +129,7 @@ public static partial class ControllerScenes
             g.Transform.Rotation = MathUtil.Euler(0, 90, 0);
         }
 
-        var canvas = Canvas(e);
-        Label(e, canvas, "Balls Caption", "Balls", new Vector2(0, 1), new Vector2(60, -128), 24);
-        var count = Label(e, canvas, "BallCount", "", new Vector2(0, 1), new Vector2(60, -162), 38);
-
-        var manager = e.CreateObject("ObjectRotator");
-        var audio = manager.AddComponent<AudioSource>();
-        var pusher = manager.AddComponent<ObjectRotator>(g =>
-        {
-            g.BallCount = count.GetComponent<UIText>();
-            g.MainAudioSource = audio;
-            g.BallThrow = Sounds.Throws;
-            g.PowerShot = Sounds.PowerShots;
-        });
+        var pusher = SwipeManager<ObjectRotator>(e);
         ModeFrame.Add<SideGoal>(e, cam, SideRange, "Press a ball and swipe flat to the left or right. Clear both ends with three pushes.",
             g => { g.Targets = targets; g.Pusher = pusher; g.Balls = balls; });
     }
@@ -419,17 +390,29 @@ public static partial class ControllerScenes
         return canvas;
     }
 
+    /// <summary>The ball count in the top left corner and the swipe controller that throws, on an object named
+    /// after it with the sounds of a throw.</summary>
+    private static T SwipeManager<T>(Engine e) where T : SwipeController, new()
+    {
+        var canvas = Canvas(e);
+        Label(e, canvas, "Balls Caption", "Balls", new Vector2(0, 1), new Vector2(60, -128), 24);
+        var count = Label(e, canvas, "BallCount", "", new Vector2(0, 1), new Vector2(60, -162), 38);
+
+        var manager = e.CreateObject(typeof(T).Name);
+        var audio = manager.AddComponent<AudioSource>();
+        return manager.AddComponent<T>(g =>
+        {
+            g.BallCount = count.GetComponent<UIText>();
+            g.MainAudioSource = audio;
+            g.BallThrow = Sounds.Throws;
+            g.PowerShot = Sounds.PowerShots;
+        });
+    }
+
     internal static SceneObject Label(Engine e, SceneObject canvas, string name, string text, Vector2 anchor, Vector2 offset, float size)
     {
         var label = e.CreateObject(name, canvas);
-        label.AddComponent<UIRect>(r =>
-        {
-            r.AnchorMin = anchor;
-            r.AnchorMax = anchor;
-            r.Pivot = new Vector2(0.5f, 0.5f);
-            r.Position = offset;
-            r.Size = new Vector2(500, size * 1.6f);
-        });
+        label.AddComponent<UIRect>(r => r.Place(anchor, offset, new Vector2(500, size * 1.6f)));
         label.AddComponent<UIText>(t => { t.Text = text; t.FontSize = size; });
         return label;
     }

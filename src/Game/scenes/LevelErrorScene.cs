@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Levels;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>Opens a play level, or, when its file cannot be used, a short message that leads back to the

@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The start screen: the title over a table of bottles, and the menu's buttons.</summary>

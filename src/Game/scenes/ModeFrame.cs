@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>What every mode's scene adds to its range: the goal, the score and count in the top-left corner,

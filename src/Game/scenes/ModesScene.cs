@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The modes screen: a header with Back, and a card for each of the four modes.</summary>

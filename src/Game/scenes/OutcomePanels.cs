@@ -1,9 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Levels;
-using ShatterAlley.Game.Modes;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>The level's controller object with its pause button and pause panel (screen space), the
@@ -18,12 +12,8 @@ public static class OutcomePanels
     /// <summary>The narrowest window the panels must fit, width over height (a portrait phone).</summary>
     private const float NarrowestAspect = 9f / 16f;
 
-    private static readonly Color Navy = new(0.11f, 0.15f, 0.31f);
     private static readonly Color Maroon = new(0.30f, 0.10f, 0.12f);
-    private static readonly Color Gold = new(0.98f, 0.78f, 0.25f);
     private static readonly Color Pale = new(0.86f, 0.90f, 1f);
-    private static readonly Color ButtonBlue = new(0.22f, 0.50f, 0.90f);
-    private static readonly Color ButtonGreen = new(0.25f, 0.70f, 0.35f);
     private static readonly Color ButtonOrange = new(0.95f, 0.55f, 0.20f);
     private static readonly Color ButtonSlate = new(0.36f, 0.42f, 0.58f);
 
@@ -119,14 +109,7 @@ public static class OutcomePanels
     private static UIButton BuildPauseButton(Engine engine, SceneObject canvas)
     {
         var o = engine.CreateObject("PauseButton", canvas);
-        o.AddComponent<UIRect>(r =>
-        {
-            r.AnchorMin = r.AnchorMax = new Vector2(1, 1);
-            r.Pivot = new Vector2(1, 1);
-            r.Position = new Vector2(-14, -14);
-            r.Size = new Vector2(76, 76);
-        });
-        o.AddComponent<UIImage>(i => { i.Color = new Color(0.10f, 0.14f, 0.28f, 0.75f); i.CornerRadius = 18; });
+        PanelColors.HudChip(o, new Vector2(-14, -14), new Vector2(76, 76));
         var b = o.AddComponent<UIButton>(k => k.ClickSound = Sounds.ButtonClick);
         var icon = engine.CreateObject("Icon", o);
         icon.AddComponent<UIRect>(r => { r.Stretch(); r.Size = new Vector2(-24, -24); });
@@ -149,14 +132,14 @@ public static class OutcomePanels
         var cardRect = card.AddComponent<UIRect>(r => r.Size = new Vector2(380, 570));
         card.AddComponent<UIImage>(i =>
         {
-            i.Color = Navy; i.TopColor = new Color(0.20f, 0.27f, 0.52f); i.CornerRadius = 28; i.BlocksPointer = true;
+            i.Color = PanelColors.Navy; i.TopColor = new Color(0.20f, 0.27f, 0.52f); i.CornerRadius = 28; i.BlocksPointer = true;
         });
         var title = engine.CreateObject("Title", card);
         title.AddComponent<UIRect>(r => { r.Position = new Vector2(0, 220); r.Size = new Vector2(340, 70); });
-        title.AddComponent<UIText>(t => { t.Text = "Paused"; t.FontSize = 52; t.Color = Gold; });
+        title.AddComponent<UIText>(t => { t.Text = "Paused"; t.FontSize = 52; t.Color = PanelColors.Gold; });
 
-        resume = ScreenButton(engine, card, "Resume", "Resume", Sprites.Play, ButtonGreen, 110);
-        menu = ScreenButton(engine, card, "Menu", "Menu", Sprites.Menu, ButtonBlue, 10);
+        resume = ScreenButton(engine, card, "Resume", "Resume", Sprites.Play, PanelColors.Green, 110);
+        menu = ScreenButton(engine, card, "Menu", "Menu", Sprites.Menu, PanelColors.Blue, 10);
         restart = ScreenButton(engine, card, "Restart", "Restart", Sprites.Restart, ButtonOrange, -90);
         settings = ScreenButton(engine, card, "Settings", "Settings", SettingsIcon.Sprite, ButtonSlate, -190);
 
@@ -199,8 +182,8 @@ public static class OutcomePanels
     private static SceneObject BuildCompletePanel(Engine engine, Camera camera, float u, Animator fade)
     {
         var w = new WorldPanel(engine, camera, "CompletePanel", u);
-        w.Backdrop(Navy, new Color(0.20f, 0.28f, 0.55f));
-        w.Title("Level Complete!", Gold);
+        w.Backdrop(PanelColors.Navy, new Color(0.20f, 0.28f, 0.55f));
+        w.Title("Level Complete!", PanelColors.Gold);
 
         var results = w.Child("Results", Vector3.Zero);
         var starsRow = 1.05f;
@@ -216,21 +199,38 @@ public static class OutcomePanels
             stars[i].SetActive(false);
         }
 
+        ResultsControl(w, results, stars);
+
+        w.Button("restart", "Restart", Textures.RestartIcon, ButtonOrange, -0.95f, fade);
+        w.Button("menu", "Menu", Textures.MenuIcon, PanelColors.Blue, 0, fade);
+        w.Button("next", "Next", Textures.NextIcon, PanelColors.Green, 0.95f, fade);
+        return Hidden(w);
+    }
+
+    /// <summary>The score rows of a level's end panel and what fills them (and lights the stars, if any).</summary>
+    private static void ResultsControl(WorldPanel w, SceneObject results, SceneObject[]? stars = null)
+    {
         var rows = w.Rows(results, 0.45f);
         results.AddComponent<PanelControl>(p =>
         {
-            p.star1 = stars[0];
-            p.star2 = stars[1];
-            p.star3 = stars[2];
+            if (stars != null) (p.star1, p.star2, p.star3) = (stars[0], stars[1], stars[2]);
             p.LevelScoreValue = rows.Level;
             p.BallsLeftValue = rows.Balls;
             p.TimeBonusValue = rows.Time;
             p.TotalScore = rows.Total;
         });
+    }
 
-        w.Button("restart", "Restart", Textures.RestartIcon, ButtonOrange, -0.95f, fade);
-        w.Button("menu", "Menu", Textures.MenuIcon, ButtonBlue, 0, fade);
-        w.Button("next", "Next", Textures.NextIcon, ButtonGreen, 0.95f, fade);
+    /// <summary>Restart and Menu side by side at the bottom of a panel, then the panel, hidden until it pops in.</summary>
+    private static SceneObject RestartAndMenu(WorldPanel w, Animator fade)
+    {
+        w.Button("restart", "Restart", Textures.RestartIcon, ButtonOrange, -0.55f, fade);
+        w.Button("menu", "Menu", Textures.MenuIcon, PanelColors.Blue, 0.55f, fade);
+        return Hidden(w);
+    }
+
+    private static SceneObject Hidden(WorldPanel w)
+    {
         PopIn(w.Root, 0.35f);
         w.Root.SetActive(false);
         return w.Root;
@@ -243,37 +243,26 @@ public static class OutcomePanels
         w.Title("Out of Balls", new Color(1f, 0.55f, 0.45f));
         var results = w.Child("Results", Vector3.Zero);
         w.Quad(results, "Empty Ball", new Vector3(0, 1.1f, -0.01f), 0.75f, Textures.BallIcon, new Color(1, 1, 1, 0.5f), transparent: true);
-        var rows = w.Rows(results, 0.45f);
-        results.AddComponent<PanelControl>(p =>
-        {
-            p.LevelScoreValue = rows.Level;
-            p.BallsLeftValue = rows.Balls;
-            p.TimeBonusValue = rows.Time;
-            p.TotalScore = rows.Total;
-        });
-        w.Button("restart", "Restart", Textures.RestartIcon, ButtonOrange, -0.55f, fade);
-        w.Button("menu", "Menu", Textures.MenuIcon, ButtonBlue, 0.55f, fade);
-        PopIn(w.Root, 0.35f);
-        w.Root.SetActive(false);
-        return w.Root;
+        ResultsControl(w, results);
+        return RestartAndMenu(w, fade);
     }
 
     /// <summary>The end panel of a mode: its title, how the run went, the score and the best, Restart and Menu.</summary>
     private static SceneObject BuildModePanel(Engine engine, Camera camera, float u, Animator fade, ModeGoal goal, bool won)
     {
         var w = new WorldPanel(engine, camera, won ? "CompletePanel" : "GameOverPanel", u);
-        if (won) w.Backdrop(Navy, new Color(0.20f, 0.28f, 0.55f));
+        if (won) w.Backdrop(PanelColors.Navy, new Color(0.20f, 0.28f, 0.55f));
         else w.Backdrop(Maroon, new Color(0.50f, 0.18f, 0.20f));
-        w.Title(won ? goal.WinTitle : goal.LoseTitle, won ? Gold : new Color(1f, 0.55f, 0.45f));
+        w.Title(won ? goal.WinTitle : goal.LoseTitle, won ? PanelColors.Gold : new Color(1f, 0.55f, 0.45f));
         var results = w.Child("Results", Vector3.Zero);
         w.Text(results, "Mode Name", goal.Info?.Title ?? "", new Vector3(0, 1.08f, -0.02f), 0.26f, Pale);
         var summary = w.Text(results, "SummaryValue", "", new Vector3(0, 0.66f, -0.02f), 0.24f, Color.White);
         w.Text(results, "Score Label", "Score", new Vector3(-0.62f, 0.12f, -0.02f), 0.3f, Pale);
-        var score = w.Text(results, "ScoreValue", "0", new Vector3(0.88f, 0.12f, -0.02f), 0.34f, Gold);
+        var score = w.Text(results, "ScoreValue", "0", new Vector3(0.88f, 0.12f, -0.02f), 0.34f, PanelColors.Gold);
         w.Quad(results, "Rule", new Vector3(0, -0.18f, -0.01f), new Vector2(PanelWidth - 0.5f, 0.03f), null, Pale);
         w.Text(results, "Best Label", "Best", new Vector3(-0.62f, -0.48f, -0.02f), 0.26f, Pale);
         var best = w.Text(results, "BestValue", "0", new Vector3(0.88f, -0.48f, -0.02f), 0.26f, Color.White);
-        var mark = w.Text(results, "New Best", "New best!", new Vector3(0, -0.84f, -0.02f), 0.24f, Gold).Object;
+        var mark = w.Text(results, "New Best", "New best!", new Vector3(0, -0.84f, -0.02f), 0.24f, PanelColors.Gold).Object;
         mark.SetActive(false);
         results.AddComponent<ModeResults>(r =>
         {
@@ -283,11 +272,7 @@ public static class OutcomePanels
             r.BestValue = best;
             r.NewBestMark = mark;
         });
-        w.Button("restart", "Restart", Textures.RestartIcon, ButtonOrange, -0.55f, fade);
-        w.Button("menu", "Menu", Textures.MenuIcon, ButtonBlue, 0.55f, fade);
-        PopIn(w.Root, 0.35f);
-        w.Root.SetActive(false);
-        return w.Root;
+        return RestartAndMenu(w, fade);
     }
 
     /// <summary>Scales the object up from nothing, slightly past its size and back, whenever it is shown.</summary>
@@ -364,7 +349,7 @@ public static class OutcomePanels
 
         public void Backdrop(Color body, Color band)
         {
-            Quad(Root, "Border", new Vector3(0, 0, 0.02f), new Vector2(PanelWidth + 0.12f, PanelHeight + 0.12f), null, Gold);
+            Quad(Root, "Border", new Vector3(0, 0, 0.02f), new Vector2(PanelWidth + 0.12f, PanelHeight + 0.12f), null, PanelColors.Gold);
             Quad(Root, "Backdrop", Vector3.Zero, new Vector2(PanelWidth, PanelHeight), null, body);
             Quad(Root, "Header", new Vector3(0, PanelHeight / 2 - 0.42f, -0.005f), new Vector2(PanelWidth, 0.84f), null, band);
         }
@@ -384,7 +369,7 @@ public static class OutcomePanels
             var balls = Row("Balls Bonus", "BallsLeftValue", top - 0.38f, 0.24f, Color.White);
             var time = Row("Time Bonus", "TimeBonusValue", top - 0.76f, 0.24f, Color.White);
             Quad(parent, "Rule", new Vector3(0, top - 1.04f, -0.01f), new Vector2(PanelWidth - 0.5f, 0.03f), null, Pale);
-            var total = Row("Total", "TotalScore", top - 1.34f, 0.34f, Gold);
+            var total = Row("Total", "TotalScore", top - 1.34f, 0.34f, PanelColors.Gold);
             return new ResultRows(level, balls, time, total);
         }
 

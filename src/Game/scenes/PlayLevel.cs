@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Levels;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>Where the shared parts of a play level stand. World: +Z away from the camera, +Y up.

@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>Builds the Settings panel on a canvas of its own, above the menu or the pause panel and
@@ -17,14 +13,10 @@ internal static class SettingsPanelBuilder
     private const float ControlWidth = 212;
     private const float ControlHeight = 42;
 
-    private static readonly Color Navy = new(0.11f, 0.15f, 0.31f);
     private static readonly Color NavyTop = new(0.20f, 0.27f, 0.52f);
-    private static readonly Color Gold = new(0.98f, 0.78f, 0.25f);
     private static readonly Color ValueColor = new(0.17f, 0.24f, 0.45f);
-    private static readonly Color OnColor = new(0.25f, 0.70f, 0.35f);
     private static readonly Color OffColor = new(0.34f, 0.38f, 0.50f);
     private static readonly Color Danger = new(0.85f, 0.30f, 0.25f);
-    private static readonly Color Blue = new(0.22f, 0.50f, 0.90f);
     private static readonly Color Soft = new(0.80f, 0.85f, 0.95f);
 
     /// <param name="openByKey">when the S key may open the panel</param>
@@ -43,12 +35,12 @@ internal static class SettingsPanelBuilder
 
         var card = engine.CreateObject("Card", panel);
         MenuWidgets.Rect(card, 0, 0, CardWidth, CardHeight);
-        card.AddComponent<UIImage>(i => { i.Color = Navy; i.TopColor = NavyTop; i.CornerRadius = 28; i.BlocksPointer = true; });
+        card.AddComponent<UIImage>(i => { i.Color = PanelColors.Navy; i.TopColor = NavyTop; i.CornerRadius = 28; i.BlocksPointer = true; });
 
         // the keyboard's ring, drawn first so it shows round the control in front of it
         var ring = engine.CreateObject("FocusRing", card);
         var ringRect = MenuWidgets.Rect(ring, 0, 0, 10, 10);
-        ring.AddComponent<UIImage>(i => { i.Color = Gold; i.CornerRadius = 14; });
+        ring.AddComponent<UIImage>(i => { i.Color = PanelColors.Gold; i.CornerRadius = 14; });
 
         var content = engine.CreateObject("Content", card);
         content.AddComponent<UIRect>(r => r.Stretch());
@@ -62,7 +54,7 @@ internal static class SettingsPanelBuilder
         p.FocusRing = ringRect;
         var s = engine.Settings;
 
-        MenuWidgets.Label(engine, "Title", content, "Settings", 0, 398, 440, 64, 46, Gold);
+        MenuWidgets.Label(engine, "Title", content, "Settings", 0, 398, 440, 64, 46, PanelColors.Gold);
 
         // rows a little closer than the panel's first layout, so music and the aim guide fit
         Header(engine, content, "Sound", 352);
@@ -94,16 +86,16 @@ internal static class SettingsPanelBuilder
         var whereText = where.GetComponent<UIText>()!;
         p.AddRefresh(() => whereText.Text = $"Progress: {Shown(engine.Prefs.Path, engine.Prefs.InMemoryOnly)}\nSettings: {Shown(engine.Settings.Path, engine.Settings.InMemoryOnly)}");
 
-        var close = Button(engine, content, "Close", "Close", 0, -410, 220, 52, Blue, p.Close);
+        var close = Button(engine, content, "Close", "Close", 0, -410, 220, 52, PanelColors.Blue, p.Close);
         p.AddRow(new SettingsPanel.Row("Close", close));
 
         // the question before a reset: Cancel first
-        MenuWidgets.Label(engine, "Question", confirm, "Reset progress?", 0, 220, 440, 64, 42, Gold);
+        MenuWidgets.Label(engine, "Question", confirm, "Reset progress?", 0, 220, 440, 64, 42, PanelColors.Gold);
         MenuWidgets.Label(engine, "Warning", confirm,
             "Every unlocked level and every star record is lost, with every other record the game keeps with them.\n\n" +
             "A copy of the old progress file is kept beside it. Your settings stay as they are.",
             0, 40, 420, 260, 24);
-        var cancel = Button(engine, confirm, "Cancel", "Cancel", -110, -190, 190, 60, Blue, p.CancelReset);
+        var cancel = Button(engine, confirm, "Cancel", "Cancel", -110, -190, 190, 60, PanelColors.Blue, p.CancelReset);
         var yes = Button(engine, confirm, "ConfirmReset", "Reset", 110, -190, 190, 60, Danger, p.ConfirmReset);
         p.AddConfirmRow(new SettingsPanel.Row("Cancel", cancel));
         p.AddConfirmRow(new SettingsPanel.Row("ConfirmReset", yes));
@@ -126,7 +118,7 @@ internal static class SettingsPanelBuilder
 
     private static void Header(Engine engine, SceneObject parent, string text, float y)
     {
-        var o = MenuWidgets.Label(engine, text + " Header", parent, text, -10, y, 440, 34, 27, Gold);
+        var o = MenuWidgets.Label(engine, text + " Header", parent, text, -10, y, 440, 34, 27, PanelColors.Gold);
         o.GetComponent<UIText>()!.Align = TextAlign.Left;
     }
 
@@ -161,7 +153,7 @@ internal static class SettingsPanelBuilder
         {
             var on = get();
             label.Text = SettingsLabels.OnOff(on);
-            image.Color = on ? OnColor : OffColor;
+            image.Color = on ? PanelColors.Green : OffColor;
         });
         p.AddRow(new SettingsPanel.Row(name, b, d => p.Set(KeyOf(name), d > 0)));
     }
@@ -182,8 +174,8 @@ internal static class SettingsPanelBuilder
         RowLabel(engine, parent, name, text, y);
         const float arrow = 44;
         var valueWidth = ControlWidth - 2 * (arrow + 6);
-        var down = Button(engine, parent, name + " Down", "<", ControlX - ControlWidth / 2 + arrow / 2, y, arrow, ControlHeight, Blue, () => step(-1), 28);
-        var up = Button(engine, parent, name + " Up", ">", ControlX + ControlWidth / 2 - arrow / 2, y, arrow, ControlHeight, Blue, () => step(1), 28);
+        var down = Button(engine, parent, name + " Down", "<", ControlX - ControlWidth / 2 + arrow / 2, y, arrow, ControlHeight, PanelColors.Blue, () => step(-1), 28);
+        var up = Button(engine, parent, name + " Up", ">", ControlX + ControlWidth / 2 - arrow / 2, y, arrow, ControlHeight, PanelColors.Blue, () => step(1), 28);
         var value = Button(engine, parent, name, "", ControlX, y, valueWidth, ControlHeight, ValueColor, clickSteps ? () => step(1) : () => { });
         if (!clickSteps)
         {
@@ -200,7 +192,7 @@ internal static class SettingsPanelBuilder
                 r.Pivot = new Vector2(0, 0);
                 r.Position = new Vector2(8, 5);
             });
-            bar.AddComponent<UIImage>(i => { i.Color = Gold; i.CornerRadius = 2; });
+            bar.AddComponent<UIImage>(i => { i.Color = PanelColors.Gold; i.CornerRadius = 2; });
             p.AddRefresh(() => barRect.Size = new Vector2((valueWidth - 16) * Math.Clamp(fill(), 0, 1), 4));
         }
         var label = value.Object.Transform.Find("Label")!.Object.GetComponent<UIText>()!;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>"Showcase": every mesh, material, effect and interface piece of the game on one screen,
@@ -209,20 +205,6 @@ public static class ShowcaseScene
         o.AddComponent(init);
     }
 
-    private static SceneObject Ui(Engine engine, string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = engine.CreateObject(name, parent);
-        o.AddComponent<UIRect>(r =>
-        {
-            r.AnchorMin = anchor;
-            r.AnchorMax = anchor;
-            r.Pivot = new Vector2(0.5f, 0.5f);
-            r.Position = pos;
-            r.Size = size;
-        });
-        return o;
-    }
-
     private static void BuildInterface(Engine engine)
     {
         var canvasObj = engine.CreateObject("Canvas");
@@ -230,29 +212,29 @@ public static class ShowcaseScene
         canvasObj.AddComponent<UIRect>(r => r.Stretch());
 
         // title bar with a gradient and rounded corners
-        var title = Ui(engine, "Title", canvasObj, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(330, 70));
+        var title = Props.Ui(engine, "Title", canvasObj, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(330, 70));
         title.AddComponent<UIImage>(i => { i.Color = new Color(0.85f, 0.25f, 0.2f, 0.95f); i.TopColor = new Color(1f, 0.55f, 0.3f, 0.95f); i.CornerRadius = 22; });
         title.AddComponent<UIText>(t => { t.Text = "SHOWCASE"; t.FontSize = 40; });
 
-        var pause = Ui(engine, "Pause", canvasObj, new Vector2(0, 1), new Vector2(48, -62), new Vector2(64, 64));
+        var pause = Props.Ui(engine, "Pause", canvasObj, new Vector2(0, 1), new Vector2(48, -62), new Vector2(64, 64));
         pause.AddComponent<UIImage>(i => i.Sprite = Sprites.Pause);
         pause.AddComponent<UIButton>();
 
-        var balls = Ui(engine, "Balls", canvasObj, new Vector2(1, 1), new Vector2(-62, -62), new Vector2(96, 48));
-        var ballIcon = Ui(engine, "Icon", balls, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(40, 40));
+        var balls = Props.Ui(engine, "Balls", canvasObj, new Vector2(1, 1), new Vector2(-62, -62), new Vector2(96, 48));
+        var ballIcon = Props.Ui(engine, "Icon", balls, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(40, 40));
         ballIcon.AddComponent<UIImage>(i => i.Sprite = Sprites.Ball);
-        var count = Ui(engine, "Remaining", balls, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(56, 40));
+        var count = Props.Ui(engine, "Remaining", balls, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(56, 40));
         count.AddComponent<UIText>(t => { t.Text = "x 4"; t.FontSize = 28; t.Align = TextAlign.Left; });
 
-        var score = Ui(engine, "Score", canvasObj, new Vector2(0.5f, 1), new Vector2(0, -122), new Vector2(360, 40));
+        var score = Props.Ui(engine, "Score", canvasObj, new Vector2(0.5f, 1), new Vector2(0, -122), new Vector2(360, 40));
         score.AddComponent<UIText>(t => { t.Text = "Score 1250   Time 0:42"; t.FontSize = 24; t.Color = new Color(1, 1, 0.85f); });
 
         // stars on a dark rounded panel, the middle one pulsing for ever
-        var stars = Ui(engine, "Stars", canvasObj, new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 92));
+        var stars = Props.Ui(engine, "Stars", canvasObj, new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 92));
         stars.AddComponent<UIImage>(i => { i.Color = new Color(0.08f, 0.1f, 0.16f, 0.72f); i.CornerRadius = 30; });
         for (var k = 0; k < 3; k++)
         {
-            var s = Ui(engine, "Star" + k, stars, new Vector2(0.5f, 0.5f), new Vector2(-90 + k * 90, 0), new Vector2(72, 72));
+            var s = Props.Ui(engine, "Star" + k, stars, new Vector2(0.5f, 0.5f), new Vector2(-90 + k * 90, 0), new Vector2(72, 72));
             s.AddComponent<UIImage>(i => i.Sprite = k < 2 ? Sprites.Star : Sprites.StarEmpty);
             if (k == 1)
                 s.AddComponent<Animator>(a => a.DefaultClip = new AnimClip("pulse", 1.2f, (o, t) =>
@@ -267,7 +249,7 @@ public static class ShowcaseScene
         for (var k = 0; k < icons.Length; k++)
         {
             var (sprite, label) = icons[k];
-            var b = Ui(engine, label, canvasObj, new Vector2(0.5f, 0), new Vector2(-160 + k * 160, 92), new Vector2(140, 92));
+            var b = Props.Ui(engine, label, canvasObj, new Vector2(0.5f, 0), new Vector2(-160 + k * 160, 92), new Vector2(140, 92));
             b.AddComponent<UIImage>(i =>
             {
                 i.Color = new Color(0.2f, 0.55f, 0.95f);
@@ -276,9 +258,9 @@ public static class ShowcaseScene
             });
             var k1 = k;
             b.AddComponent<UIButton>(bt => bt.Interactable = k1 != 2);
-            var icon = Ui(engine, "Icon", b, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(44, 44));
+            var icon = Props.Ui(engine, "Icon", b, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(44, 44));
             icon.AddComponent<UIImage>(i => i.Sprite = sprite);
-            var text = Ui(engine, "Label", b, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(130, 28));
+            var text = Props.Ui(engine, "Label", b, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(130, 28));
             text.AddComponent<UIText>(t => { t.Text = label; t.FontSize = 20; });
         }
     }

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>A breakable bottle or jar: the first touch by a ball or a floor plane shatters it, plays a

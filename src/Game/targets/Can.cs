@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>A can: counted when it drops into a "Resetter" volume; a bomb can blows up the bottles

@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>A can that a ball hits is swapped for a dented copy and lets its score popup go.</summary>

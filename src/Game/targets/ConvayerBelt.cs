@@ -1,6 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>Runs a conveyor belt: scrolls its two runs, turns its wheels and carries its load a step forward

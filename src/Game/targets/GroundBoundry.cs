@@ -1,5 +1,3 @@
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game;
 
 /// <summary>The ground below the play area: bottles and balls that land on it are removed, bottles for 20 points.</summary>

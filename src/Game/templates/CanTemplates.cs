@@ -1,7 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>Cans, bomb cans, stacks of cans, their dented copies and the "Resetter" volumes that count fallen cans.</summary>

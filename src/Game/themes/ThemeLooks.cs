@@ -1,8 +1,3 @@
-using System.Numerics;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Game.Levels;
-using ShatterAlley.Platform;
-
 namespace ShatterAlley.Game.Scenes;
 
 /// <summary>How a theme paints a play level: sky, light, the surfaces of the frame and of the level's

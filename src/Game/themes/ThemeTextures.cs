@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using ShatterAlley.Game.Content;
-using ShatterAlley.Platform;
 
 namespace ShatterAlley.Game.Scenes;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>Breaks objects into flying glass: an explode request is queued and carried out in a following

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 // What the fragmenter keeps of shards, targets and breaks: a shard and its meshes, a mesh to prepare ahead,

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>One convex piece cut from a mesh, around its own centre (in the frame the mesh was cut in).</summary>

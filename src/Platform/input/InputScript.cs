@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>A replayable script of pointer and key events: one per line, "# ..." comments,

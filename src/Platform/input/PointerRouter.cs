@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>Where the pointer's press, drags and release go each frame: a press on a screen button belongs

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>An uncaught exception from game code.</summary>

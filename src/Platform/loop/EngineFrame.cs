@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 // Scene loads and the frame: input, fixed physics steps, first activations, pointer, ticks, sequences,

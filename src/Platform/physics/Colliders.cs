@@ -1,4 +1,3 @@
-using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -148,35 +147,36 @@ public sealed class BoxCollider : Collider
         new BoxShapeOf(this, Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z));
 }
 
-/// <summary>Capsule along the local Y axis; Height is the whole length, caps included.</summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round shape along the local Y axis, of a radius and a height (capsules and cylinders).</summary>
+public abstract class AxialCollider : Collider
 {
     private float _radius = 0.5f;
-    private float _height = 2f;
+    private float _height;
+
+    private protected AxialCollider(float height) => _height = height;
+
     public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
     public float Height { get => _height; set { _height = value; ShapeChanged(); } }
 
+    /// <summary>The radius under a scale: the wider of the two axes across.</summary>
+    private protected float ScaledRadius(Vector3 scale) => Positive(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+    private protected float ScaledHeight(Vector3 scale) => Positive(_height * scale.Y);
+}
+
+/// <summary>Capsule along the local Y axis; Height is the whole length, caps included.</summary>
+public sealed class CapsuleCollider() : AxialCollider(height: 2f)
+{
     internal override RigidBodyShape CreatePrimitive(Vector3 scale)
     {
-        var r = Positive(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
-        var h = Positive(_height * scale.Y);
-        return new CapsuleShapeOf(this, r, MathF.Max(0, h - 2 * r));
+        var r = ScaledRadius(scale);
+        return new CapsuleShapeOf(this, r, MathF.Max(0, ScaledHeight(scale) - 2 * r));
     }
 }
 
 /// <summary>Cylinder along the local Y axis.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider() : AxialCollider(height: 1f)
 {
-    private float _radius = 0.5f;
-    private float _height = 1f;
-    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
-    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
-
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale)
-    {
-        var r = Positive(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
-        return new CylinderShapeOf(this, Positive(_height * scale.Y), r);
-    }
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale) => new CylinderShapeOf(this, ScaledHeight(scale), ScaledRadius(scale));
 }
 
 /// <summary>The convex hull of a set of points in the object's frame (at least four, not all in a plane).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>Holds a connected body to this object with spring drives: the x, y and z drives pull the body

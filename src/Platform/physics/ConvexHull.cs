@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>A symmetric 3x3 matrix (inertia tensors).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
@@ -21,26 +19,18 @@ public enum Freeze
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
 /// <summary>A contact as one side sees it: the other object and the points of contact.</summary>
-public sealed class Contact
+public sealed class Contact(Collider thisCollider, Collider otherCollider, IReadOnlyList<ContactPoint> points, Vector3 relativeVelocity)
 {
-    public Contact(Collider thisCollider, Collider otherCollider, IReadOnlyList<ContactPoint> points, Vector3 relativeVelocity)
-    {
-        ThisCollider = thisCollider;
-        OtherCollider = otherCollider;
-        Points = points;
-        RelativeVelocity = relativeVelocity;
-    }
-
-    public Collider ThisCollider { get; }
-    public Collider OtherCollider { get; }
+    public Collider ThisCollider { get; } = thisCollider;
+    public Collider OtherCollider { get; } = otherCollider;
     /// <summary>The other body, if the other collider belongs to one.</summary>
     public RigidBody? OtherBody => OtherCollider.AttachedBody;
     /// <summary>The other side's object: its body's object, or the collider's own when it has no body.</summary>
     public SceneObject Other => OtherBody?.Object ?? OtherCollider.Object;
     /// <summary>The points of contact (at least one at a contact begin; the last known ones at a contact end).</summary>
-    public IReadOnlyList<ContactPoint> Points { get; }
+    public IReadOnlyList<ContactPoint> Points { get; } = points;
     /// <summary>Velocity of this side relative to the other, just before the step in which they touched.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; } = relativeVelocity;
 }
 
 /// <summary>The nearest hit of a ray.</summary>

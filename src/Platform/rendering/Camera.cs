@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>The screen the game draws to, in pixels.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>A ribbon left behind a moving object; records its recent positions while enabled.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>A triangle mesh in the object's local frame: positions, normals, texture coordinates.</summary>

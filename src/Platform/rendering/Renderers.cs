@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>How a surface looks: colour, texture with offsets, glass transparency and shine.</summary>

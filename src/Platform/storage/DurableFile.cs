@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>A file at a path that must never be damaged or lost: the progress file, the settings file.

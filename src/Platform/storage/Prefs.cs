@@ -8,16 +8,20 @@ namespace ShatterAlley.Platform;
 /// folder's lock, reads the file again and applies only the keys this session changed or deleted, so two
 /// copies of the game playing at once keep each other's records. A write that fails is reported once and
 /// tried again at every later record and at exit.</summary>
-public sealed class Prefs
+public sealed class Prefs : ValuesFile
 {
     public const long MaxFileBytes = DurableFile.DefaultMaxBytes;
+    private static readonly Wording Words = new("Progress file",
+        CannotUse: "this session's progress is kept in memory only.",
+        LeftAlone: "progress cannot be saved there and this session's progress is kept in memory only.",
+        Fresh: "the game starts fresh",
+        CannotSave: "Progress cannot be saved to",
+        SaveRetry: "it is kept in memory and saving is tried again at every record and at exit.");
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     // keys this session changed since its last good write: a value, or null for a deleted key
     private readonly Dictionary<string, int?> _changed = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
-    private readonly DurableFile? _file;
-    private bool _unusable, _failing, _failReported;
     // the next write starts from nothing instead of what the file holds (a reset)
     private bool _clearing;
 
@@ -26,35 +30,15 @@ public sealed class Prefs
 
     /// <param name="path">progress file, or null for memory only</param>
     /// <param name="report">one clear message for the player or the terminal</param>
-    public Prefs(string? path, Action<string> report)
+    public Prefs(string? path, Action<string> report) : base(path, DurableFile.DefaultMaxBytes, Words)
     {
         _report = report;
-        if (path == null) return;
-        try
-        {
-            _file = new DurableFile(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            _unusable = true;
-            _report($"Progress file {Echo.Path(path)} cannot be used ({e.Message}); this session's progress is kept in memory only.");
-            return;
-        }
-        Path = _file.Path;
-        _file.ClearInterruptedWrites();
-        Load();
+        Open();
     }
 
-    /// <summary>The progress file, made absolute; null for memory only.</summary>
-    public string? Path { get; }
-    /// <summary>Progress lives only in memory: no file, a file that is not one to write, or the last write failed.</summary>
-    public bool InMemoryOnly => _file == null || _unusable || _failing;
-    /// <summary>Where a damaged file was kept, if one was found at start.</summary>
-    public string? DamagedCopy { get; private set; }
     /// <summary>The keys a damaged file held with values that were not whole numbers, dropped at start.</summary>
     public IReadOnlyList<string> Dropped { get; private set; } = [];
     public IReadOnlyDictionary<string, int> All => _values;
-    public int WriteCount { get; private set; }
     /// <summary>Changes not yet on disk, because a write failed.</summary>
     public bool HasUnsaved { get { lock (_gate) return _changed.Count > 0 && !_unusable && _file != null; } }
 
@@ -106,71 +90,38 @@ public sealed class Prefs
     /// ~/.local/share/shatter-alley/progress.json; null (and one message) when there is no usable home.</summary>
     public static string? DefaultPath(Action<string> report) => DataFolder.File("progress.json", "progress", report);
 
-    private void Load()
-    {
-        var path = Echo.Path(Path);
-        var c = _file!.Read();
-        switch (c.Status)
-        {
-            case DurableFile.Status.Missing:
-                if (_file.Unusable() is { } odd) Unusable(odd);
-                return;
-            case DurableFile.Status.NotRegular:
-                Unusable(c.Problem!);
-                return;
-            case DurableFile.Status.Read:
-                var problem = Parse(c.Bytes!, _values, out var dropped);
-                if (problem == null && dropped.Count == 0)
-                {
-                    if (_file.Unusable() is { } why) Unusable(why);
-                    return;
-                }
-                if (problem == null)
-                {
-                    // keep every good record, the whole original aside, and say what went
-                    Dropped = dropped;
-                    var shown = string.Join(", ", dropped.Take(10).Select(k => $"'{Echo.Of(k, 40)}'")) + (dropped.Count > 10 ? $" and {dropped.Count - 10} more" : "");
-                    if (_file.Unusable() is { } ro)
-                    {
-                        _report($"Progress file {path} has values that are not whole numbers ({shown}); they are left out, the other {_values.Count} records are used, and as {ro} the file is left as it is; this session's progress is kept in memory only.");
-                        _unusable = true;
-                        return;
-                    }
-                    DamagedCopy = _file.CopyAside(c.Bytes!);
-                    foreach (var k in _values.Keys) _changed[k] = _values[k];
-                    foreach (var k in dropped) _changed[k] = null;
-                    Save(quiet: true);
-                    _report($"Progress file {path} had values that are not whole numbers ({shown}); they were dropped and the other {_values.Count} records kept" +
-                        (DamagedCopy != null ? $"; the original file was kept as {Echo.Path(DamagedCopy)}." : "."));
-                    return;
-                }
-                Damaged(problem);
-                return;
-            default:
-                Damaged(c.Problem!);
-                return;
-        }
-    }
+    private protected override void Tell(string message) => _report(message);
 
-    private void Unusable(string why)
+    private protected override void LoadRead(byte[] bytes)
     {
-        _unusable = true;
-        _report($"Progress file {Echo.Path(Path)} is left alone: {why}; progress cannot be saved there and this session's progress is kept in memory only.");
-    }
-
-    private void Damaged(string problem)
-    {
-        _values.Clear();
-        var path = Echo.Path(Path);
-        if (_file!.Unusable() is { } why)
+        var problem = Parse(bytes, _values, out var dropped);
+        if (problem != null)
         {
-            Unusable($"it is damaged ({problem}) and {why}");
+            _values.Clear();
+            Damaged(problem);
             return;
         }
-        DamagedCopy = _file.MoveAside();
-        _report(DamagedCopy != null
-            ? $"Progress file {path} was damaged ({problem}); it was kept as {Echo.Path(DamagedCopy)} and the game starts fresh."
-            : $"Progress file {path} was damaged ({problem}) and could not be moved aside; the game starts fresh.");
+        if (dropped.Count == 0)
+        {
+            if (_file!.Unusable() is { } why) Unusable(why);
+            return;
+        }
+        // keep every good record, the whole original aside, and say what went
+        var path = Echo.Path(Path);
+        Dropped = dropped;
+        var shown = string.Join(", ", dropped.Take(10).Select(k => $"'{Echo.Of(k, 40)}'")) + (dropped.Count > 10 ? $" and {dropped.Count - 10} more" : "");
+        if (_file!.Unusable() is { } ro)
+        {
+            _report($"Progress file {path} has values that are not whole numbers ({shown}); they are left out, the other {_values.Count} records are used, and as {ro} the file is left as it is; this session's progress is kept in memory only.");
+            _unusable = true;
+            return;
+        }
+        DamagedCopy = _file.CopyAside(bytes);
+        foreach (var k in _values.Keys) _changed[k] = _values[k];
+        foreach (var k in dropped) _changed[k] = null;
+        Save(quiet: true);
+        _report($"Progress file {path} had values that are not whole numbers ({shown}); they were dropped and the other {_values.Count} records kept" +
+            (DamagedCopy != null ? $"; the original file was kept as {Echo.Path(DamagedCopy)}." : "."));
     }
 
     /// <summary>Reads the file's JSON object of integers into <paramref name="into"/>; returns the problem
@@ -178,17 +129,10 @@ public sealed class Prefs
     /// in <paramref name="dropped"/>.</summary>
     internal static string? Parse(byte[] bytes, Dictionary<string, int> into, out List<string> dropped)
     {
-        dropped = [];
-        try
+        var left = new List<string>();
+        dropped = left;
+        return ReadValues(bytes, maxDepth: 4, values =>
         {
-            ReadOnlyMemory<byte> text = bytes;
-            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
-            if (!doc.RootElement.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v1) || v1 != 1)
-                return "it has no known version";
-            if (!doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-                return "it has no values";
             var found = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in values.EnumerateObject())
             {
@@ -196,16 +140,12 @@ public sealed class Prefs
                 else
                 {
                     found.Remove(p.Name);
-                    dropped.Add(p.Name);
+                    left.Add(p.Name);
                 }
             }
             foreach (var kv in found) into[kv.Key] = kv.Value;
             return null;
-        }
-        catch (JsonException e)
-        {
-            return $"it is not valid JSON: {e.Message}";
-        }
+        });
     }
 
     internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
@@ -214,72 +154,45 @@ public sealed class Prefs
         return problem ?? (dropped.Count > 0 ? $"the value of '{dropped[0]}' is not an integer" : null);
     }
 
-    internal static byte[] Serialize(IReadOnlyDictionary<string, int> values)
+    internal static byte[] Serialize(IReadOnlyDictionary<string, int> values) => WriteValues(w =>
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
+        foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+    });
 
     private void Save(bool quiet = false)
     {
-        if (_file == null || _unusable) return;
-        try
+        Dictionary<string, int>? merged = null;
+        var written = Write(now =>
         {
-            Dictionary<string, int>? merged = null;
-            _file.Update(now =>
+            merged = new Dictionary<string, int>(StringComparer.Ordinal);
+            if (_clearing)
             {
-                merged = new Dictionary<string, int>(StringComparer.Ordinal);
-                if (_clearing)
+                foreach (var (k, v) in _changed)
+                    if (v is { } value) merged[k] = value;
+            }
+            else if (now.Status == DurableFile.Status.Read && Parse(now.Bytes!, merged, out _) == null)
+            {
+                // what the file holds now (another copy may have stored records), with this session's changes
+                foreach (var (k, v) in _changed)
+                    if (v is { } value) merged[k] = value;
+                    else merged.Remove(k);
+            }
+            else
+            {
+                if (now.Status == DurableFile.Status.Read && !quiet)
                 {
-                    foreach (var (k, v) in _changed)
-                        if (v is { } value) merged[k] = value;
+                    var aside = _file!.CopyAside(now.Bytes!);
+                    _report($"Progress file {Echo.Path(Path)} was found damaged before a write; it was kept as {Echo.Path(aside ?? "nothing (it could not be copied)")} and this session's records were written.");
                 }
-                else if (now.Status == DurableFile.Status.Read && Parse(now.Bytes!, merged, out _) == null)
-                {
-                    // what the file holds now (another copy may have stored records), with this session's changes
-                    foreach (var (k, v) in _changed)
-                        if (v is { } value) merged[k] = value;
-                        else merged.Remove(k);
-                }
-                else
-                {
-                    if (now.Status == DurableFile.Status.Read && !quiet)
-                    {
-                        var aside = _file.CopyAside(now.Bytes!);
-                        _report($"Progress file {Echo.Path(Path)} was found damaged before a write; it was kept as {Echo.Path(aside ?? "nothing (it could not be copied)")} and this session's records were written.");
-                    }
-                    foreach (var kv in _values) merged[kv.Key] = kv.Value;
-                }
-                return Serialize(merged);
-            });
-            _changed.Clear();
-            _clearing = false;
-            _values.Clear();
-            foreach (var kv in merged!) _values[kv.Key] = kv.Value;
-            _failing = false;
-            WriteCount++;
-        }
-        catch (UnusableFileException e)
-        {
-            Unusable(e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _failing = true;
-            if (_failReported) return;
-            _failReported = true;
-            _report($"Progress cannot be saved to {Echo.Path(Path)} ({e.Message}); it is kept in memory and saving is tried again at every record and at exit.");
-        }
+                foreach (var kv in _values) merged[kv.Key] = kv.Value;
+            }
+            return Serialize(merged);
+        });
+        if (!written) return;
+        _changed.Clear();
+        _clearing = false;
+        _values.Clear();
+        foreach (var kv in merged!) _values[kv.Key] = kv.Value;
     }
 
     public static string Describe(IReadOnlyDictionary<string, int> values)

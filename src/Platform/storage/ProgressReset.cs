@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>What a reset of the progress did.</summary>

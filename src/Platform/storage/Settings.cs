@@ -7,9 +7,15 @@ namespace ShatterAlley.Platform;
 /// is not written; a key the file holds that this game does not know is kept as it is. A damaged file
 /// is moved aside and the game starts with the defaults; a bad value falls back to its default. Either
 /// is told once.</summary>
-public sealed class Settings
+public sealed class Settings : ValuesFile
 {
     public const int MaxFileBytes = 64 * 1024;
+    private static readonly Wording Words = new("Settings file",
+        CannotUse: "the game starts with the default settings.",
+        LeftAlone: "changed settings are kept for this session only.",
+        Fresh: "the game starts with the default settings",
+        CannotSave: "Settings cannot be saved to",
+        SaveRetry: "they are kept in memory and saving is tried again at the next change.");
 
     private readonly Dictionary<string, object> _set = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _defaults = new(StringComparer.Ordinal);
@@ -19,42 +25,20 @@ public sealed class Settings
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
     private readonly List<string> _notices = new();
-    private readonly DurableFile? _file;
-    private bool _unusable, _failing, _failReported;
 
     /// <summary>The defaults, kept in memory only (headless runs).</summary>
     public Settings() : this(null, _ => { }) { }
 
     /// <param name="path">the settings file, or null for memory only</param>
     /// <param name="report">one clear message for the player or the terminal</param>
-    public Settings(string? path, Action<string> report)
+    public Settings(string? path, Action<string> report) : base(path, MaxFileBytes, Words)
     {
         _report = report;
-        if (path == null) return;
-        try
-        {
-            _file = new DurableFile(path, MaxFileBytes);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            _unusable = true;
-            Tell($"Settings file {Echo.Path(path)} cannot be used ({e.Message}); the game starts with the default settings.");
-            return;
-        }
-        Path = _file.Path;
-        _file.ClearInterruptedWrites();
-        Load();
+        Open();
     }
 
-    /// <summary>The settings file, made absolute; null for memory only.</summary>
-    public string? Path { get; }
-    /// <summary>Changes are not written: no file, a file that is not one to write, or the last write failed.</summary>
-    public bool InMemoryOnly => _file == null || _unusable || _failing;
-    /// <summary>Where a damaged file was moved, if one was found at start.</summary>
-    public string? DamagedCopy { get; private set; }
     /// <summary>What was told about the file at start (a damaged file, bad values).</summary>
     public IReadOnlyList<string> Notices => _notices;
-    public int WriteCount { get; private set; }
 
     /// <summary>Raised with the key after a value changed (by the player or a default that moved).</summary>
     public event Action<SettingKey>? Changed;
@@ -141,74 +125,28 @@ public sealed class Settings
         return System.IO.Path.Combine(dir, "settings.json");
     }
 
-    private void Load()
+    private protected override void LoadRead(byte[] bytes)
     {
-        var path = Echo.Path(Path);
-        var c = _file!.Read();
-        switch (c.Status)
+        var bad = new List<string>();
+        var problem = Parse(bytes, _set, _unknown, bad);
+        if (problem != null)
         {
-            case DurableFile.Status.Missing:
-                if (_file.Unusable() is { } odd) Unusable(odd);
-                return;
-            case DurableFile.Status.NotRegular:
-                Unusable(c.Problem!);
-                return;
-            case DurableFile.Status.Read:
-                var bad = new List<string>();
-                var problem = Parse(c.Bytes!, _set, _unknown, bad);
-                if (problem != null)
-                {
-                    _set.Clear();
-                    _unknown.Clear();
-                    Damaged(problem);
-                    return;
-                }
-                if (bad.Count > 0)
-                    Tell($"Settings file {path}: {string.Join("; ", bad)}; {(bad.Count == 1 ? "that setting takes its" : "those settings take their")} default.");
-                if (_file.Unusable() is { } why) Unusable(why);
-                return;
-            default:
-                Damaged(c.Problem!);
-                return;
-        }
-    }
-
-    private void Unusable(string why)
-    {
-        _unusable = true;
-        Tell($"Settings file {Echo.Path(Path)} is left alone: {why}; changed settings are kept for this session only.");
-    }
-
-    private void Damaged(string problem)
-    {
-        var path = Echo.Path(Path);
-        if (_file!.Unusable() is { } why)
-        {
-            Unusable($"it is damaged ({problem}) and {why}");
+            _set.Clear();
+            _unknown.Clear();
+            Damaged(problem);
             return;
         }
-        DamagedCopy = _file.MoveAside();
-        Tell(DamagedCopy != null
-            ? $"Settings file {path} was damaged ({problem}); it was kept as {Echo.Path(DamagedCopy)} and the game starts with the default settings."
-            : $"Settings file {path} was damaged ({problem}) and could not be moved aside; the game starts with the default settings.");
+        if (bad.Count > 0)
+            Tell($"Settings file {Echo.Path(Path)}: {string.Join("; ", bad)}; {(bad.Count == 1 ? "that setting takes its" : "those settings take their")} default.");
+        if (_file!.Unusable() is { } why) Unusable(why);
     }
 
     /// <summary>Reads the file's values; returns what makes the whole file unusable, or null. Values
     /// that are wrong on their own go to <paramref name="bad"/> and take their defaults; keys this game
     /// does not know go to <paramref name="unknown"/> as their JSON text.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, object> into, Dictionary<string, string> unknown, List<string> bad)
-    {
-        try
+    private static string? Parse(byte[] bytes, Dictionary<string, object> into, Dictionary<string, string> unknown, List<string> bad) =>
+        ReadValues(bytes, maxDepth: 16, values =>
         {
-            ReadOnlyMemory<byte> text = bytes;
-            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
-            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out var v) || v != 1)
-                return "it has no known version";
-            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-                return "it has no values";
             foreach (var p in values.EnumerateObject())
             {
                 var key = SettingKeys.Find(p.Name);
@@ -226,27 +164,17 @@ public sealed class Settings
                 else into[key.Name] = value;
             }
             return null;
-        }
-        catch (JsonException e)
-        {
-            return $"it is not valid JSON: {e.Message}";
-        }
-    }
+        });
 
-    private void Tell(string message)
+    private protected override void Tell(string message)
     {
         _notices.Add(message);
         _report(message);
     }
 
-    private static byte[] Serialize(IReadOnlyDictionary<string, object> known, IReadOnlyDictionary<string, string> unknown)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+    private static byte[] Serialize(IReadOnlyDictionary<string, object> known, IReadOnlyDictionary<string, string> unknown) =>
+        WriteValues(w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
             foreach (var key in SettingKeys.All)
                 if (known.TryGetValue(key.Name, out var v)) key.Write(w, v);
             foreach (var (name, raw) in unknown.OrderBy(k => k.Key, StringComparer.Ordinal))
@@ -254,51 +182,29 @@ public sealed class Settings
                 w.WritePropertyName(name);
                 w.WriteRawValue(raw, skipInputValidation: true);
             }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
+        });
 
     /// <summary>Writes under the folder's lock over what the file holds by then: the keys this session set
     /// win, the others stay as another copy of the game may have stored them. A write that fails is told
     /// once and tried again at the next change.</summary>
     private void Save()
     {
-        if (_file == null || _unusable) return;
-        try
+        var written = Write(now =>
         {
-            _file.Update(now =>
+            var known = new Dictionary<string, object>(StringComparer.Ordinal);
+            var unknown = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (now.Status != DurableFile.Status.Read || Parse(now.Bytes!, known, unknown, []) != null)
             {
-                var known = new Dictionary<string, object>(StringComparer.Ordinal);
-                var unknown = new Dictionary<string, string>(StringComparer.Ordinal);
-                if (now.Status != DurableFile.Status.Read || Parse(now.Bytes!, known, unknown, []) != null)
-                {
-                    // nothing readable there now: this session's view of the file
-                    known.Clear();
-                    unknown.Clear();
-                    foreach (var (k, v) in _set) known[k] = v;
-                    foreach (var (k, v) in _unknown) unknown[k] = v;
-                }
-                foreach (var k in _changed) known[k] = _set[k];
-                return Serialize(known, unknown);
-            });
-            _changed.Clear();
-            _failing = false;
-            WriteCount++;
-        }
-        catch (UnusableFileException e)
-        {
-            Unusable(e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _failing = true;
-            if (_failReported) return;
-            _failReported = true;
-            Tell($"Settings cannot be saved to {Echo.Path(Path)} ({e.Message}); they are kept in memory and saving is tried again at the next change.");
-        }
+                // nothing readable there now: this session's view of the file
+                known.Clear();
+                unknown.Clear();
+                foreach (var (k, v) in _set) known[k] = v;
+                foreach (var (k, v) in _unknown) unknown[k] = v;
+            }
+            foreach (var k in _changed) known[k] = _set[k];
+            return Serialize(known, unknown);
+        });
+        if (written) _changed.Clear();
     }
 
     /// <summary>Every key with the value in effect, in file order.</summary>

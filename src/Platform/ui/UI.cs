@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ShatterAlley.Platform;
 
 /// <summary>A rectangle on screen, in pixels from the bottom-left corner.</summary>
@@ -51,6 +49,16 @@ public sealed class UIRect : Component
         AnchorMax = Vector2.One;
         Size = Vector2.Zero;
         Position = Vector2.Zero;
+    }
+
+    /// <summary>Sits at one point of the parent (<paramref name="anchor"/>, fractions), its
+    /// <paramref name="pivot"/> (the centre when none is given) <paramref name="position"/> from it.</summary>
+    public void Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Position = position;
+        Size = size;
     }
 
     public UICanvas? Canvas => Object.GetComponentInParent<UICanvas>();
