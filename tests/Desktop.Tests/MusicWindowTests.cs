@@ -64,6 +64,8 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
     public void Each_screen_sends_its_own_piece_to_the_sound_server(string scene, string piece)
     {
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
+        // the window's turn first, then the recording: it holds the game's whole run and little else
+        using var window = WindowSlots.Take();
         using var sound = SoundServer.Start(_dir);
         sound.StartRecording(Path.Combine(_dir, scene + ".raw"));
         var run = _x.Run(_dir, ["--window", "540x960", "--scene", scene, "--seconds", "8",

@@ -303,6 +303,8 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     /// settings and progress of its own, so several can play side by side.</summary>
     private (List<(string Clip, double Gain, double Match)> Breaks, float[] Recording) PlayAndRecord(SoundServer sound, string name, string settings)
     {
+        // the window's turn first, then the recording
+        using var window = WindowSlots.Take();
         for (var attempt = 1; ; attempt++)
         {
             sound.StartRecording(Path.Combine(_dir, name + ".raw"));

@@ -163,11 +163,18 @@ public static class WindowSlots
 
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "shatter-alley-window-slots");
 
-    /// <summary>Waits for a free slot; dispose the result to give it back.</summary>
+    /// <summary>The slot this thread holds, if any: a test that takes one before it starts what the window
+    /// run needs (a sound server recording, say) runs its games in it.</summary>
+    [ThreadStatic]
+    private static Slot? _held;
+
+    /// <summary>Waits for a free slot; dispose the result to give it back. A thread that already holds one
+    /// keeps it.</summary>
     public static IDisposable Take()
     {
+        if (_held is { Released: false }) return new Slot(null);
         Directory.CreateDirectory(Folder);
-        var start = new Random().Next(Count);
+        var start = Random.Shared.Next(Count);
         while (true)
         {
             for (var i = 0; i < Count; i++)
@@ -175,7 +182,7 @@ public static class WindowSlots
                 var path = Path.Combine(Folder, $"slot-{(start + i) % Count}.lock");
                 try
                 {
-                    return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                    return _held = new Slot(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
                 }
                 catch (IOException)
                 {
@@ -193,4 +200,16 @@ public static class WindowSlots
     /// <summary>A slot when the game is started with a window: a display and no --headless.</summary>
     public static IDisposable? For(IEnumerable<string> args, bool hasDisplay) =>
         hasDisplay && !args.Contains("--headless") && !args.Contains("--version") ? Take() : null;
+
+    private sealed class Slot(FileStream? file) : IDisposable
+    {
+        public bool Released { get; private set; }
+
+        public void Dispose()
+        {
+            if (file == null || Released) return;
+            Released = true;
+            file.Dispose();
+        }
+    }
 }
