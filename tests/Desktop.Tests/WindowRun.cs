@@ -155,34 +155,37 @@ public sealed class WindowRun : IDisposable
 /// OpenGL draws on the processor, and windows beyond what it can feed drop to a few frames a second. A window
 /// run takes a slot (a locked file in a folder shared by all runs) before it starts the game and gives it back
 /// when the game has ended; the lock goes with the process, should it die. SA_WINDOW_SLOTS sets the number.</summary>
-public static class WindowSlots
+public sealed class WindowSlots(string folder, int count)
 {
-    public static readonly int Count = int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0
-        ? n
-        : Math.Max(2, Environment.ProcessorCount / 3);
+    /// <summary>This machine's slots: a third as many as it has cores, at least two.</summary>
+    public static readonly WindowSlots Machine = new(Path.Combine(Path.GetTempPath(), "shatter-alley-window-slots"),
+        int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 3));
 
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "shatter-alley-window-slots");
+    public int Count { get; } = count;
 
     /// <summary>The slot this thread holds, if any: a test that takes one before it starts what the window
     /// run needs (a sound server recording, say) runs its games in it.</summary>
     [ThreadStatic]
     private static Slot? _held;
 
+    /// <summary>Waits for a free slot of this machine; dispose the result to give it back.</summary>
+    public static IDisposable Take() => Machine.TakeOne();
+
     /// <summary>Waits for a free slot; dispose the result to give it back. A thread that already holds one
     /// keeps it.</summary>
-    public static IDisposable Take()
+    public IDisposable TakeOne()
     {
-        if (_held is { Released: false }) return new Slot(null);
-        Directory.CreateDirectory(Folder);
+        if (_held is { Released: false } held && held.Owner == this) return new Slot(this, null);
+        Directory.CreateDirectory(folder);
         var start = Random.Shared.Next(Count);
         while (true)
         {
             for (var i = 0; i < Count; i++)
             {
-                var path = Path.Combine(Folder, $"slot-{(start + i) % Count}.lock");
+                var path = Path.Combine(folder, $"slot-{(start + i) % Count}.lock");
                 try
                 {
-                    return _held = new Slot(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                    return _held = new Slot(this, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
                 }
                 catch (IOException)
                 {
@@ -201,8 +204,9 @@ public static class WindowSlots
     public static IDisposable? For(IEnumerable<string> args, bool hasDisplay) =>
         hasDisplay && !args.Contains("--headless") && !args.Contains("--version") ? Take() : null;
 
-    private sealed class Slot(FileStream? file) : IDisposable
+    private sealed class Slot(WindowSlots owner, FileStream? file) : IDisposable
     {
+        public WindowSlots Owner { get; } = owner;
         public bool Released { get; private set; }
 
         public void Dispose()
