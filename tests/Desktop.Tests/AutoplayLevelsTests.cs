@@ -68,7 +68,7 @@ public sealed class AutoplayRuns
         foreach (var a in new[] { dll, "--headless", "--autoplay", "--levels", $"{from}-{to}", "--report", report, "--prefs", prefs,
                                   "--seconds", (240 * (to - from + 1)).ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
+        using var p = Process.Start(Headless.Lowered(start))!;
         var stderr = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();

@@ -65,6 +65,7 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
     {
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
         // the window's turn first, then the recording: it holds the game's whole run and little else
+        using var heard = WindowSlots.Sound.TakeOne();
         using var window = WindowSlots.Take();
         using var sound = SoundServer.Start(_dir);
         sound.StartRecording(Path.Combine(_dir, scene + ".raw"));

@@ -51,7 +51,7 @@ internal static class GameExe
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        return psi;
+        return Headless.Lowered(psi);
     }
 
     /// <summary>A started game; its output is collected in the background.</summary>

@@ -304,6 +304,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     private (List<(string Clip, double Gain, double Match)> Breaks, float[] Recording) PlayAndRecord(SoundServer sound, string name, string settings)
     {
         // the window's turn first, then the recording
+        using var heard = WindowSlots.Sound.TakeOne();
         using var window = WindowSlots.Take();
         for (var attempt = 1; ; attempt++)
         {

@@ -121,7 +121,7 @@ public sealed class WindowRun : IDisposable
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var slot = WindowSlots.For(args, psi.Environment.TryGetValue("DISPLAY", out var d) && !string.IsNullOrEmpty(d));
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(Headless.Lowered(psi))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         whileRunning?.Invoke(p);
@@ -160,6 +160,12 @@ public sealed class WindowSlots(string folder, int count)
     /// <summary>This machine's slots: a third as many as it has cores, at least two.</summary>
     public static readonly WindowSlots Machine = new(Path.Combine(Path.GetTempPath(), "shatter-alley-window-slots"),
         int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 3));
+
+    /// <summary>Window runs whose sound a server records and measures: a game that gets too little of the
+    /// processor streams its sound late, so only two of them play at once on the machine. Taken before the
+    /// window's own slot.</summary>
+    public static readonly WindowSlots Sound = new(Path.Combine(Path.GetTempPath(), "shatter-alley-sound-slots"),
+        int.TryParse(Environment.GetEnvironmentVariable("SA_SOUND_SLOTS"), out var k) && k > 0 ? k : 2);
 
     public int Count { get; } = count;
 
@@ -215,5 +221,23 @@ public sealed class WindowSlots(string folder, int count)
             Released = true;
             file.Dispose();
         }
+    }
+}
+
+/// <summary>Headless runs of the game only need processor time: they run a little below the tests' own
+/// priority, so that the windows drawn beside them (software OpenGL, sound streamed to a server) keep their
+/// frame rate and their sound. `nice` starts the game itself, so its process id stays the game's.</summary>
+public static class Headless
+{
+    private static readonly bool HasNice = File.Exists("/usr/bin/nice");
+
+    public static ProcessStartInfo Lowered(ProcessStartInfo psi)
+    {
+        if (!HasNice || !psi.ArgumentList.Contains("--headless") || psi.FileName == "/usr/bin/nice") return psi;
+        psi.ArgumentList.Insert(0, psi.FileName);
+        psi.ArgumentList.Insert(0, "4");
+        psi.ArgumentList.Insert(0, "-n");
+        psi.FileName = "/usr/bin/nice";
+        return psi;
     }
 }
