@@ -46,7 +46,7 @@ internal static partial class DisplayProbe
         }
         finally
         {
-            XCloseDisplay(dpy);
+            _ = XCloseDisplay(dpy);
         }
         return null;
     }

@@ -25,7 +25,7 @@ internal static partial class QuietStderr
             Console.Error.Flush();
             saved = Dup(2);
             devnull = Open("/dev/null", 1);
-            if (saved >= 0 && devnull >= 0) Dup2(devnull, 2);
+            if (saved >= 0 && devnull >= 0) _ = Dup2(devnull, 2);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -39,10 +39,10 @@ internal static partial class QuietStderr
         {
             if (saved >= 0)
             {
-                Dup2(saved, 2);
-                Close(saved);
+                _ = Dup2(saved, 2);
+                _ = Close(saved);
             }
-            if (devnull >= 0) Close(devnull);
+            if (devnull >= 0) _ = Close(devnull);
         }
     }
 }

@@ -220,7 +220,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- the flat things, through Raylib's batch: sprites, world text, trails and particles ----
 
-    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor col, Vector2 uvMin, Vector2 uvMax)
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor col, Vector2 uvMin, Vector2 uvMax)
     {
         // a: top-left, b: bottom-left, c: bottom-right, d: top-right
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);

@@ -71,7 +71,7 @@ public sealed class ModeBot
         return ev;
     }
 
-    private float Now(Engine e) => e.Time.UnscaledTime;
+    private static float Now(Engine e) => e.Time.UnscaledTime;
 
     private PointerEvent? Decide(Engine e)
     {

@@ -23,7 +23,7 @@ public static class LevelCheck
         if (file.Errors.Count > 0) return file.Errors;
         var limits = LevelContents.Limits(file);
         if (limits.Count > 0) return limits;
-        var engine = new Engine(seed: 1);
+        using var engine = new Engine(seed: 1);
         try
         {
             var frame = PlayLevel.Build(engine, sceneName, file);

@@ -307,11 +307,14 @@ public sealed partial class Fragmenter : Behaviour
         Material material;
         if (source == null)
         {
-            material = s.OwnMaterial is { Name: "shard" } plain ? plain : s.OwnMaterial = new Material("shard", PlainGlass);
+            if (s.OwnMaterial is { Name: "shard" } plain) material = plain;
+            else if (s.OwnMaterial != null) (material = s.OwnMaterial).Reset("shard", PlainGlass);
+            else material = s.OwnMaterial = new Material("shard", PlainGlass);
             material.Color = PlainGlass;
             material.Transparent = true;
         }
-        else if (s.OwnMaterial != null && s.OwnMaterial.Name == source.Name) (material = s.OwnMaterial).CopyFrom(source);
+        // the shard's own copy is made the source's again, whatever it was a copy of before
+        else if (s.OwnMaterial != null) (material = s.OwnMaterial).CopyFrom(source);
         else material = s.OwnMaterial = source.Copy();
         s.Alpha = material.Color.A;
         s.Age = 0;

@@ -5,7 +5,7 @@ public sealed record EngineError(string Where, string Message, string Stack);
 
 /// <summary>The engine the behaviours live in: scene objects, the frame loop, scenes, time, input,
 /// physics, audio, stored preferences and services. One per game (and one per test).</summary>
-public sealed partial class Engine
+public sealed partial class Engine : IDisposable
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
@@ -40,6 +40,10 @@ public sealed partial class Engine
         _settings.Changed += SettingChanged;
         Audio.Music.Volume = _settings.MusicGain;
     }
+
+    /// <summary>Frees what the engine holds outside the managed heap (the physics world's buffers), for engines
+    /// that live shortly, such as a level check's; the engine is not run again after.</summary>
+    public void Dispose() => Physics.Dispose();
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();

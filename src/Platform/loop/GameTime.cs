@@ -41,6 +41,7 @@ public sealed class GameTime
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "read from the clock like its other values")]
     public float FixedDeltaTime => FixedStep;
 
     internal float Accumulator;

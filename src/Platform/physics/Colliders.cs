@@ -49,9 +49,15 @@ public abstract class Collider : Component
     }
 
     /// <summary>Touches only static colliders (the scene's fixed parts), never a body: flying shards, which
-    /// need not knock into each other or into what stands around. Set it before the collider first
-    /// enters the world.</summary>
-    public bool TouchesOnlyStatic { get; set; }
+    /// need not knock into each other or into what stands around.</summary>
+    public bool TouchesOnlyStatic
+    {
+        get => _touchesOnlyStatic;
+        // the broad phase decides once per shape which pairs may touch: a change builds the shape anew
+        set { if (_touchesOnlyStatic == value) return; _touchesOnlyStatic = value; ShapeChanged(); }
+    }
+
+    private bool _touchesOnlyStatic;
 
     public RigidBody? AttachedBody => Object.GetComponentInParent<RigidBody>();
 
@@ -203,9 +209,32 @@ public sealed class ConvexHullCollider : Collider
             var box = new BoxShapeOf(this, Positive(MathF.Max(size.X, 0.01f)), Positive(MathF.Max(size.Y, 0.01f)), Positive(MathF.Max(size.Z, 0.01f)));
             return base.CreateShape(scale, offset + Vector3.Transform((min + max) * 0.5f * scale, rotation), rotation, box);
         }
-        var pts = new JVector[_points.Length];
-        for (var i = 0; i < pts.Length; i++) pts[i] = J.V(Vector3.Transform(_points[i] * scale, rotation) + offset);
-        return new HullShapeOf(this, pts);
+        return new HullShapeOf(this, HullPointsFor(_points, scale, offset, rotation));
+    }
+
+    /// <summary>The last hull points made from a points array, with what they were made from: shards of one
+    /// piece share its array, so a shard given another piece builds its shape without making its points again.</summary>
+    private sealed class Made
+    {
+        public required Vector3[] Source;
+        public Vector3 Scale, Offset;
+        public Quaternion Rotation;
+        public required HullPoints Points;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector3[], Made> MadeFrom = new();
+
+    private static HullPoints HullPointsFor(Vector3[] points, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        // the same array filled anew is made anew
+        if (MadeFrom.TryGetValue(points, out var made) && made.Scale == scale && made.Offset == offset &&
+            made.Rotation == rotation && points.AsSpan().SequenceEqual(made.Source))
+            return made.Points;
+        Span<JVector> pts = points.Length <= 256 ? stackalloc JVector[points.Length] : new JVector[points.Length];
+        for (var i = 0; i < pts.Length; i++) pts[i] = J.V(Vector3.Transform(points[i] * scale, rotation) + offset);
+        var hull = new HullPoints(pts);
+        MadeFrom.AddOrUpdate(points, new Made { Source = (Vector3[])points.Clone(), Scale = scale, Offset = offset, Rotation = rotation, Points = hull });
+        return hull;
     }
 
     private static bool HasVolume(Vector3[] pts)

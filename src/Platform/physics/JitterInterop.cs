@@ -67,6 +67,35 @@ internal sealed class PointCloudShapeOf(Collider owner, ReadOnlySpan<JVector> po
     public Collider Owner { get; } = owner;
 }
 
+/// <summary>The points of a hull in rows of x, y and z, padded to whole vectors of eight with copies of the
+/// first point (which never changes a maximum), and their mean as an inner point. Never changed once made, so
+/// the shapes of every shard of one piece share one.</summary>
+internal sealed class HullPoints
+{
+    public readonly float[] X, Y, Z;
+    public readonly int Count;
+    public readonly JVector Center;
+
+    public HullPoints(ReadOnlySpan<JVector> points)
+    {
+        Count = points.Length;
+        var n = (Count + 7) & ~7;
+        X = new float[n];
+        Y = new float[n];
+        Z = new float[n];
+        var sum = JVector.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            var p = points[i < Count ? i : 0];
+            X[i] = p.X;
+            Y[i] = p.Y;
+            Z[i] = p.Z;
+            if (i < Count) sum += p;
+        }
+        Center = sum * (1f / Count);
+    }
+}
+
 /// <summary>The convex hull of a few points, as shards have. Built in microseconds: nothing is worked out
 /// at construction beyond an inner point (the points' mean), since the world takes mass and inertia from
 /// our own hull sums. Support points come from a scan over the points kept in rows of x, y and z.</summary>
@@ -76,26 +105,21 @@ internal sealed class HullShapeOf : RigidBodyShape, IColliderShape
     private readonly int _count;
     private readonly JVector _center;
 
-    public HullShapeOf(Collider owner, ReadOnlySpan<JVector> points)
+    public HullShapeOf(Collider owner, ReadOnlySpan<JVector> points) : this(owner, new HullPoints(points)) { }
+
+    public HullShapeOf(Collider owner, HullPoints points)
     {
         Owner = owner;
-        _count = points.Length;
-        // padded to whole vectors with copies of the first point, which never changes a maximum
-        var n = (_count + 7) & ~7;
-        _x = new float[n];
-        _y = new float[n];
-        _z = new float[n];
-        var sum = JVector.Zero;
-        for (var i = 0; i < n; i++)
-        {
-            var p = points[i < _count ? i : 0];
-            _x[i] = p.X;
-            _y[i] = p.Y;
-            _z[i] = p.Z;
-            if (i < _count) sum += p;
-        }
-        _center = sum * (1f / _count);
+        Points = points;
+        _x = points.X;
+        _y = points.Y;
+        _z = points.Z;
+        _count = points.Count;
+        _center = points.Center;
     }
+
+    /// <summary>The points this shape is the hull of.</summary>
+    public HullPoints Points { get; }
 
     public Collider Owner { get; }
 

@@ -276,9 +276,10 @@ public sealed partial class PhysicsWorld
 
     private void DeliverContact(ContactPair p, EventKind kind)
     {
-        if (HasReceivers(p.ObjA, p.BodyObjA))
+        var hears = kind == EventKind.ContactBegin ? CallbackMask.ContactBegin : CallbackMask.ContactEnd;
+        if (HasReceivers(p.ObjA, p.BodyObjA, hears))
             Deliver(p.ObjA, p.BodyObjA, kind, MakeContact(p, sideA: true), null);
-        if (HasReceivers(p.ObjB, p.BodyObjB))
+        if (HasReceivers(p.ObjB, p.BodyObjB, hears))
             Deliver(p.ObjB, p.BodyObjB, kind, MakeContact(p, sideA: false), null);
     }
 
@@ -301,16 +302,17 @@ public sealed partial class PhysicsWorld
         Deliver(p.OtherObj, p.OtherBodyObj, kind, null, p.Trigger);
     }
 
-    private static bool HasReceivers(SceneObject obj, SceneObject? bodyObj) =>
-        HearsContacts(obj) || (bodyObj != null && bodyObj != obj && HearsContacts(bodyObj));
+    private static bool HasReceivers(SceneObject obj, SceneObject? bodyObj, CallbackMask hears) =>
+        HearsContacts(obj, hears) || (bodyObj != null && bodyObj != obj && HearsContacts(bodyObj, hears));
 
-    /// <summary>Whether a behaviour of the object listens for contacts (no contact is made up for a
-    /// shard landing on a floor that only draws).</summary>
-    private static bool HearsContacts(SceneObject obj)
+    /// <summary>Whether a behaviour of the object listens for this kind of contact event (no contact is
+    /// made up for a shard landing on a floor that only draws, nor for the end of a touch that only its
+    /// beginning was heard of).</summary>
+    private static bool HearsContacts(SceneObject obj, CallbackMask hears)
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy) return false;
         foreach (var c in obj.ComponentList)
-            if (c is Behaviour b && (b.Overrides & CallbackMask.Contacts) != 0) return true;
+            if (c is Behaviour b && (b.Overrides & hears) != 0) return true;
         return false;
     }
 

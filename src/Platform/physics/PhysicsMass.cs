@@ -29,7 +29,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in b.Colliders)
             if (c.Shape != null) Unmap(c);
         WakeAround(jb);
-        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // one at a time, last first: clearing them all at once makes a list of them
+        for (var i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
 
         var n = b.Colliders.Count;
         if (_parts.Length < n) _parts = new PartMass[Math.Max(n, _parts.Length * 2)];
@@ -89,7 +90,7 @@ public sealed partial class PhysicsWorld
                 minExtent = MathF.Min(minExtent, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
             }
         }
-        if (_shapeScratch.Count > 0) jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        foreach (var shape in _shapeScratch) jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeScratch.Clear();
 
         b.MinExtent = minExtent == float.MaxValue ? 0.05f : MathF.Max(minExtent, 0.005f);
@@ -171,7 +172,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void ApplyMotionType(RigidBody b)
+    internal static void ApplyMotionType(RigidBody b)
     {
         var jb = b.JBody!;
         var want = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -187,7 +188,7 @@ public sealed partial class PhysicsWorld
         if (want == MotionType.Dynamic) jb.SetActivationState(true);
     }
 
-    internal void ApplyAllowedMotion(RigidBody b)
+    internal static void ApplyAllowedMotion(RigidBody b)
     {
         var jb = b.JBody!;
         var axes = b.IsKinematic ? MotionAxes.All : (MotionAxes)((int)MotionAxes.All & ~(int)b.Constraints);

@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Nearest point of a collider to a world point and its distance (0 inside).</summary>
-    internal Vector3 ClosestPoint(Collider c, Vector3 point, out float distance)
+    internal static Vector3 ClosestPoint(Collider c, Vector3 point, out float distance)
     {
         var host = c.Host;
         if (c.Shape == null || host == null)

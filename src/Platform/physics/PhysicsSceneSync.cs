@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
         c.Dirty = true;
     }
 
-    private void AttachToBody(Collider c, RigidBody owner)
+    private static void AttachToBody(Collider c, RigidBody owner)
     {
         c.Owner = owner;
         var list = owner.Colliders;

@@ -11,7 +11,7 @@ namespace ShatterAlley.Platform;
 /// the world catches up with the scene (new, removed or changed colliders, transforms moved by code),
 /// applies joints and forces, steps Jitter once (single-threaded, so runs repeat exactly), writes the
 /// poses of dynamic bodies back to their transforms and then delivers contact and trigger events.</summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>A kinematic body whose transform jumps further than this in one step is moved there directly
     /// instead of being swept there at speed.</summary>
@@ -43,17 +43,23 @@ public sealed partial class PhysicsWorld
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _lastDt = GameTime.FixedStep;
 
+    /// <summary>Frees the physics engine's buffers outside the managed heap; the world is not stepped again.</summary>
+    public void Dispose() => _world.Dispose();
+
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
         _world = new World
         {
             Gravity = J.V(_gravity),
-            BroadPhaseFilter = new ColliderPairFilter(),
             // four substeps keep resting contacts shallow and released stacks standing
             SubstepCount = 4,
             SolverIterations = (3, 2),
         };
+        // pairs that can never touch are kept out of the broad phase's pair set altogether (what decides it
+        // is fixed for a shape's life: a change builds a new shape), so the narrow phase never walks the
+        // many pairs of shards lying in a heap, which pass through each other
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && MayTouch(a, b);
         // the contacts are solved in the order of their shapes' ids, never in the order the broad phase
         // happened to find them (its pair set is hashed with a seed of the process), so the same script
         // plays out the same way in every run
@@ -92,8 +98,10 @@ public sealed partial class PhysicsWorld
     private static extern ref Jitter2.Unmanaged.PartitionedBuffer<Jitter2.Dynamics.ContactData> ContactBuffer(World world);
 
     // the order each contact was first met in: contacts met in the same step are numbered by their shapes' ids
-    private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new();
-    private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new();
+    // sized for a level's worth of contacts up front, so a storm of breaks does not grow them
+    private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new(2048);
+    private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new(256);
+    private readonly HashSet<Jitter2.Dynamics.ArbiterKey> _keptContacts = new();
     private long _nextContactOrder;
 
     /// <summary>Puts the active contacts in the order they were first met (an insertion sort: from one step to
@@ -110,10 +118,14 @@ public sealed partial class PhysicsWorld
         if (_contactOrder.Count > 4 * buffer.Count + 1024)
         {
             var all = buffer.Elements;
-            var keep = new HashSet<Jitter2.Dynamics.ArbiterKey>();
-            for (var i = 0; i < all.Length; i++) keep.Add(all[i].Key);
-            foreach (var k in _contactOrder.Keys.ToList())
-                if (!keep.Contains(k)) _contactOrder.Remove(k);
+            _keptContacts.Clear();
+            for (var i = 0; i < all.Length; i++) _keptContacts.Add(all[i].Key);
+            _newContacts.Clear();
+            foreach (var k in _contactOrder.Keys)
+                if (!_keptContacts.Contains(k)) _newContacts.Add(k);
+            foreach (var k in _newContacts) _contactOrder.Remove(k);
+            _newContacts.Clear();
+            _keptContacts.Clear();
         }
         for (var i = 1; i < active.Length; i++)
         {
@@ -150,6 +162,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders currently in the world (switched-off and inactive ones are not).</summary>
     /// <summary>Bodies the simulation moves this step (not asleep, not fixed).</summary>
     public int AwakeBodyCount => _world.RigidBodies.Active.Length;
+
+    /// <summary>Pairs of shapes whose boxes overlap (the broad phase's pair set) and contacts being solved
+    /// (benchmarks and diagnostics).</summary>
+    public (int Pairs, int Contacts) PairCounts => (_world.DynamicTree.HashSetInfo.Item2, _world.RawData.ActiveContacts.Length);
 
     public int ColliderCount { get { var n = 0; foreach (var c in _colliders) if (c.IsInWorld) n++; return n; } }
 
@@ -247,18 +263,16 @@ public sealed partial class PhysicsWorld
     /// <see cref="World.Timings"/>.</summary>
     public ReadOnlySpan<double> JitterStageTimings => _world.DebugTimings;
 
-    private sealed class ColliderPairFilter : IBroadPhaseFilter
+    /// <summary>Whether two shapes may ever push each other (triggers and switched-off bodies touch nothing).</summary>
+    private static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            var ca = a.Owner;
-            var cb = b.Owner;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            if (ca.Owner is { DetectCollisions: false } || cb.Owner is { DetectCollisions: false }) return false;
-            // shards land on the scene's fixed parts and pass through every body
-            if ((ca.TouchesOnlyStatic && cb.Owner != null) || (cb.TouchesOnlyStatic && ca.Owner != null)) return false;
-            return true;
-        }
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (ca.Owner is { DetectCollisions: false } || cb.Owner is { DetectCollisions: false }) return false;
+        // shards land on the scene's fixed parts and pass through every body
+        if ((ca.TouchesOnlyStatic && cb.Owner != null) || (cb.TouchesOnlyStatic && ca.Owner != null)) return false;
+        return true;
     }
 }

@@ -46,7 +46,7 @@ public sealed class RigidBody : Component
             _kinematic = value;
             _velocity = _angularVelocity = Vector3.Zero;
             if (JBody == null) return;
-            Engine.Physics.ApplyMotionType(this);
+            PhysicsWorld.ApplyMotionType(this);
         }
     }
 
@@ -64,7 +64,7 @@ public sealed class RigidBody : Component
         set
         {
             _constraints = value & Freeze.All;
-            if (JBody != null) Engine.Physics.ApplyAllowedMotion(this);
+            if (JBody != null) PhysicsWorld.ApplyAllowedMotion(this);
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class Material
         Texture = texture;
     }
 
-    public string Name { get; }
+    public string Name { get; private set; }
     public Color Color { get; set; }
     public TextureData? Texture { get; set; }
     /// <summary>Drawn after opaque geometry, back to front, blended by the colour's alpha.</summary>
@@ -40,6 +40,9 @@ public sealed class Material
     /// <summary>Makes this material what <see cref="Copy"/> of the other would be (pooled copies are reused).</summary>
     internal void CopyFrom(Material m)
     {
+        Name = m.Name;
+        _offsets.Clear();
+        _scales.Clear();
         Color = m.Color;
         Texture = m.Texture;
         Transparent = m.Transparent;
@@ -48,6 +51,20 @@ public sealed class Material
         Unlit = m.Unlit;
         MainTextureOffset = m.MainTextureOffset;
         MainTextureScale = m.MainTextureScale;
+    }
+
+    /// <summary>Makes this material what a new one of this name and colour would be.</summary>
+    internal void Reset(string name, Color color)
+    {
+        Name = name;
+        _offsets.Clear();
+        _scales.Clear();
+        Color = color;
+        Texture = null;
+        Transparent = false;
+        Shininess = 0.3f;
+        Emission = Color.Black;
+        Unlit = false;
     }
 }
 

@@ -102,8 +102,11 @@ internal enum CallbackMask
     PhysicsStep = 1,
     FrameTick = 2,
     LateFrameTick = 4,
-    /// <summary>Hears contact begins or ends.</summary>
-    Contacts = 8,
+    /// <summary>Hears contact begins.</summary>
+    ContactBegin = 8,
+    /// <summary>Hears contact ends.</summary>
+    ContactEnd = 16,
+    Contacts = ContactBegin | ContactEnd,
 }
 
 internal static class CallbackMasks
@@ -119,8 +122,8 @@ internal static class CallbackMasks
             if (Overrides(t, nameof(Behaviour.PhysicsStep))) m |= CallbackMask.PhysicsStep;
             if (Overrides(t, nameof(Behaviour.FrameTick))) m |= CallbackMask.FrameTick;
             if (Overrides(t, nameof(Behaviour.LateFrameTick))) m |= CallbackMask.LateFrameTick;
-            if (Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact)) || Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact)))
-                m |= CallbackMask.Contacts;
+            if (Overrides(t, nameof(Behaviour.OnContactBegin), typeof(Contact))) m |= CallbackMask.ContactBegin;
+            if (Overrides(t, nameof(Behaviour.OnContactEnd), typeof(Contact))) m |= CallbackMask.ContactEnd;
             Cache[t] = m;
             return m;
         }

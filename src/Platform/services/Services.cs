@@ -252,7 +252,7 @@ internal static partial class DetachedProcess
         }
         finally
         {
-            if (actionsReady) FileActionsDestroy(actions);
+            if (actionsReady) _ = FileActionsDestroy(actions);
             Marshal.FreeHGlobal(actions);
             if (argv != 0) Marshal.FreeHGlobal(argv);
             if (envp != 0) Marshal.FreeHGlobal(envp);

@@ -162,7 +162,7 @@ internal static unsafe class Posix
                 if (err != 22) throw new IOException($"the folder {dir} cannot be flushed: {Marshal.GetPInvokeErrorMessage(err)}", err);
             }
         }
-        finally { close(fd); }
+        finally { _ = close(fd); }
     }
 
     private static int OpenFolder(string dir)
@@ -195,7 +195,7 @@ internal static unsafe class Posix
             var err = Marshal.GetLastPInvokeError();
             if (err != 11 && err != EIntr || Environment.TickCount64 >= until) // EWOULDBLOCK
             {
-                close(fd);
+                _ = close(fd);
                 return null;
             }
             Thread.Sleep(2);
@@ -209,8 +209,8 @@ internal static unsafe class Posix
         {
             var fd = Interlocked.Exchange(ref _fd, -1);
             if (fd < 0) return;
-            flock(fd, LockUn);
-            close(fd);
+            _ = flock(fd, LockUn);
+            _ = close(fd);
         }
     }
 

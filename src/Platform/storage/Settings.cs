@@ -172,7 +172,7 @@ public sealed class Settings : ValuesFile
         _report(message);
     }
 
-    private static byte[] Serialize(IReadOnlyDictionary<string, object> known, IReadOnlyDictionary<string, string> unknown) =>
+    private static byte[] Serialize(Dictionary<string, object> known, Dictionary<string, string> unknown) =>
         WriteValues(w =>
         {
             foreach (var key in SettingKeys.All)

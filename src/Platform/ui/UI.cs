@@ -165,7 +165,7 @@ public sealed class AnimClip
 {
     public AnimClip(string name, float duration, Action<SceneObject, float> apply, bool loop = false)
     {
-        if (duration <= 0) throw new ArgumentOutOfRangeException(nameof(duration));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(duration);
         Name = name;
         Duration = duration;
         Apply = apply;

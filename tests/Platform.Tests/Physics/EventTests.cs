@@ -226,4 +226,23 @@ public class ContactListenerTests
         World.Run(e, 1.5f);
         Assert.Equal(1, heard.Begins);
     }
+
+    private sealed class EndListener : Behaviour
+    {
+        public int Ends;
+        public override void OnContactEnd(Contact contact) => Ends++;
+    }
+
+    [Fact]
+    public void BehavioursHearingOnlyBeginsOrOnlyEndsEachHearTheirs()
+    {
+        var e = World.NewEngine();
+        World.Ground(e);
+        var ball = World.Ball(e, new Vector3(0, 1, 0), bounce: 0.6f);
+        var begins = ball.AddComponent<Listener>();
+        var ends = e.Find("Ground Plane")!.AddComponent<EndListener>();
+        World.Run(e, 4f);
+        Assert.True(begins.Begins >= 2, "it bounced");
+        Assert.Equal(begins.Begins - 1, ends.Ends);
+    }
 }

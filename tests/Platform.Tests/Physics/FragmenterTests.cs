@@ -222,6 +222,48 @@ public class FragmenterTests
     }
 
     [Fact]
+    public void OnceAllItsShardsAreMadeBreaksReuseThemWithoutMakingNewShapesOrMaterials()
+    {
+        var e = World.NewEngine();
+        World.Ground(e);
+        // few shards for bottles of three sizes, so most breaks take a shard of another piece and another glass
+        var f = e.CreateObject("Fragment Effect").AddComponent<Fragmenter>(x => { x.MaxLiveShards = 12; x.Lifetime = 0.3f; x.FadeTime = 0.1f; });
+        MeshData[] meshes = [CylinderMesh(), CylinderMesh(0.08f, 0.4f), CylinderMesh(0.15f, 0.8f)];
+        Material[] glasses = [new("green", new Color(0.2f, 0.7f, 0.3f, 0.8f)), new("brown", new Color(0.5f, 0.3f, 0.1f, 0.8f))];
+        var bottles = new List<SceneObject>();
+        for (var i = 0; i < 61; i++)
+        {
+            var b = World.Bottle(e, new Vector3(i % 10 - 5, 0, 5 + i / 10), kinematic: true);
+            var mesh = meshes[i % 3];
+            var glass = glasses[i / 3 % 2];
+            b.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = glass; });
+            bottles.Add(b);
+        }
+        World.Steps(e, 2);
+        long BreakAll(int from, int to)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = from; i < to; i++)
+            {
+                f.Explode(bottles[i]);
+                World.Steps(e, 8);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        BreakAll(0, 20);
+        var perBreak = BreakAll(20, 60) / 40.0;
+        // new hull points for the shards of a break and new copies of its glass come to ten kilobytes
+        Assert.True(perBreak < 2000, $"{perBreak:F0} bytes a break");
+
+        // and a reused shard looks like the glass it now comes from
+        World.Steps(e, 30);
+        f.Explode(bottles[60]);
+        World.Steps(e, 1);
+        Assert.NotEmpty(LiveShards(e));
+        Assert.All(LiveShards(e), s => Assert.Equal(("green", glasses[0].Color), (Look(s).Material!.Name, Look(s).Material!.Color)));
+    }
+
+    [Fact]
     public void APreparedTargetBreaksWithShardsMadeAheadAndTheSamePatternGivesTheSamePieces()
     {
         var (e, f, bottle) = Scene();

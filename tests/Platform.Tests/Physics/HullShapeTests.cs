@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.LinearMath;
 using Xunit;
 
@@ -47,5 +48,38 @@ public class HullShapeTests
             Assert.Equal(min + at, box.Min);
             Assert.Equal(max + at, box.Max);
         }
+    }
+
+    [Fact]
+    public void ShardsOfOnePieceShareTheirHullPointsAndAnEditedArrayIsMadeAnew()
+    {
+        var e = World.NewEngine();
+        Vector3[] points =
+        [
+            new(-0.05f, 0, -0.05f), new(0.05f, 0, -0.05f), new(0, 0, 0.06f), new(0, 0.08f, 0), new(0.01f, 0.02f, 0.01f),
+        ];
+        ConvexHullCollider Shard(float x)
+        {
+            var o = e.CreateObject("Shard");
+            o.Transform.Position = new Vector3(x, 1, 0);
+            var c = o.AddComponent<ConvexHullCollider>(h => h.Points = points);
+            o.AddComponent<RigidBody>();
+            return c;
+        }
+        var a = Shard(0);
+        var b = Shard(1);
+        World.Steps(e, 1);
+        var pa = ((HullShapeOf)a.Shape!).Points;
+        Assert.Same(pa, ((HullShapeOf)b.Shape!).Points);
+
+        // the same array with a point moved, given again: the shape follows the edit
+        points[3] = new Vector3(0, 0.2f, 0);
+        b.Points = points;
+        World.Steps(e, 1);
+        var pb = ((HullShapeOf)b.Shape!).Points;
+        Assert.NotSame(pa, pb);
+        b.Shape!.SupportMap(JVector.UnitY, out var top);
+        a.Shape!.SupportMap(JVector.UnitY, out var oldTop);
+        Assert.True(top.Y - oldTop.Y > 0.05f, $"the moved point is the top now ({top.Y} against {oldTop.Y})");
     }
 }
