@@ -7,9 +7,10 @@
 # SA_TEST_RESULTS=DIR keeps a .trx file of each process in DIR, with every test's start and duration.
 # The projects run side by side, each in a few processes that share its tests (tests/Shared/SharedWork.cs:
 # a free process takes the next test no other has taken). The game keeps its state in statics, so inside
-# one process its tests take turns; more processes use more cores. The package test (SA_SLOW=1, as .ci/run
-# sets) installs a system package: its package is built from a fresh clone while the other tests run, and
-# the test itself runs alone after all of them.
+# one process its tests take turns; more processes use more cores. The window tests that measure sound and
+# frame rates (trait Lane=quiet) run after the others, when the machine has room. The package test
+# (SA_SLOW=1, as .ci/run sets) installs a system package: its package is built from a fresh clone while the
+# other tests run, and the test itself runs alone after all of them.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 dotnet build ShatterAlley.slnx -v q -nologo || exit 1
@@ -74,12 +75,21 @@ else
     fi
     shared platform 2 "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
     shared game "$game" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
-    shared desktop "$desktop" dotnet test tests/Desktop.Tests "${filter[@]}"
+    if [ ${#filter[@]} -eq 0 ]; then
+        shared desktop "$desktop" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
+    else
+        shared desktop "$desktop" dotnet test tests/Desktop.Tests "${filter[@]}"
+    fi
+    # (and the package's build)
     wait
+    if [ ${#filter[@]} -eq 0 ]; then
+        # what a window sounds like and how fast it draws, measured once the rest has made room
+        shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        wait
+    fi
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then
         # alone, after all the others: it installs a package system-wide and opens windows
         if [ -n "${prebuild:-}" ]; then
-            wait "$prebuild"
             SA_PACKAGE_BUILT="$logs/package" part package dotnet test tests/Package.Tests
         else
             part package dotnet test tests/Package.Tests

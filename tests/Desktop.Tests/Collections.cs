@@ -19,3 +19,12 @@ public sealed class InProcess
 {
     public const string Name = "game in the test process";
 }
+
+/// <summary>Tests that measure how a window sounds or how fast it draws carry the trait Lane=quiet:
+/// scripts/test.sh runs them after the others, when the machine has room, a few at a time. A game that gets
+/// too little of the processor streams its sound late and misses its frame rate, and the rest of the suite,
+/// running beside them, takes all of it.</summary>
+public static class Lanes
+{
+    public const string Quiet = "quiet";
+}

@@ -17,6 +17,7 @@ public sealed class SoundServerTheoryAttribute : TheoryAttribute
 /// <summary>The music as a player hears it: the game in a window, a real sound server recording what
 /// reaches its sink, and each piece found in the recording by correlating it with its clip.</summary>
 [Trait("Speed", "slow")]
+[Trait("Lane", Lanes.Quiet)]
 public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
 {
     private readonly WindowRun _x;

@@ -120,6 +120,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
 
     // ---- the display ----
 
+    [Trait("Lane", Lanes.Quiet)]
     [Trait("Speed", "slow")]
     [Fact]
     public void The_frame_cap_and_vertical_sync_take_effect_from_the_file()
@@ -363,6 +364,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(r > 150 && g < 110 && b < 110, $"no red Reset button on screen ({r}, {g}, {b})");
     }
 
+    [Trait("Lane", Lanes.Quiet)]
     [Trait("Speed", "slow")]
     [SoundServerFact]
     public void A_volume_set_with_the_pointer_is_stored_shown_after_a_restart_and_heard_at_its_level()
