@@ -8,12 +8,14 @@ public static class BasicPieces
     /// <summary>A table or box the targets stand on, tagged "base"; "position" is the middle of its top.</summary>
     public static Action<PlayLevelFrame>? Platform(LevelPiece p)
     {
-        var top = p.Vector("position");
-        var size = p.Vector("size", new Vector3(3, 1, 1.2f), 0.05f, 30);
-        var yaw = Yaw(p);
+        var (top, size, yaw) = ReadPlatform(p);
         return f => Props.Box(f.Engine, "Platform", f.Level.Transform, top - new Vector3(0, size.Y / 2, 0), size,
             Props.Paint("platform", Color.White, Textures.Wood, 0.2f), "base", 1, yaw);
     }
+
+    /// <summary>"position" (the middle of its top face), "size" [x, y, z] and "rotation" of a platform.</summary>
+    public static PlatformTop ReadPlatform(LevelPiece p) =>
+        new(p.Vector("position"), p.Vector("size", new Vector3(3, 1, 1.2f), 0.05f, 30), Yaw(p));
 
     /// <summary>A picket fence tagged "fence"; "position" is the middle of its foot.</summary>
     public static Action<PlayLevelFrame>? Fence(LevelPiece p)

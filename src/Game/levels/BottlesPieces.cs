@@ -4,7 +4,7 @@ namespace ShatterAlley.Game.Levels;
 /// container, and "floor" planes that break the bottles falling onto them.</summary>
 public static class BottlesPieces
 {
-    /// <summary>"position" (the middle of the bottom row's foot), "count", "layout" (row, stack,
+    /// <summary>"position" (the middle of the bottom row's foot) or "onPlatform", "count", "layout" (row, stack,
     /// pyramid), "shape" (wine, beer, soda, flask, mixed), "jar", "middle", "color", "name".</summary>
     public static Action<PlayLevelFrame>? Bottles(LevelPiece p)
     {
@@ -16,7 +16,7 @@ public static class BottlesPieces
     {
         var plan = new GroupSpec
         {
-            Position = p.Vector("position"),
+            Position = p.Standing(),
             Count = p.Int("count", 3, 1, GroupSpec.MaxCount),
             Layout = p.Choice("layout", "row", GroupSpec.Layouts),
             Shape = p.Choice("shape", "wine", GroupSpec.Shapes),

@@ -21,6 +21,7 @@ public static class LevelCheck
     public static IReadOnlyList<LevelError> Check(LevelFile file, string sceneName)
     {
         if (file.Errors.Count > 0) return file.Errors;
+        if (WrongNumbers(file, sceneName) is { } wrong) return [wrong];
         var limits = LevelContents.Limits(file);
         if (limits.Count > 0) return limits;
         using var engine = new Engine(seed: 1);
@@ -34,6 +35,18 @@ public static class LevelCheck
             return [BuildFailed(file, e)];
         }
     }
+
+    /// <summary>The file's "levels" against the numbers that play its scene; null when they agree or it does not say.</summary>
+    public static LevelError? WrongNumbers(LevelFile file, string sceneName)
+    {
+        if (file.Plays is not { } says) return null;
+        var plays = new LevelPlays(LevelNumbers.ChainLevelOf(sceneName), LevelNumbers.SelectionLevelOf(sceneName) is > 0 and var n ? n : null);
+        return says == plays ? null : new LevelError(file.Source, "$.levels",
+            $"the file says it plays {Describe(says)}, but {sceneName} is {Describe(plays)} (the numbering is LevelNumbers')");
+    }
+
+    private static string Describe(LevelPlays p) =>
+        $"chain level {p.Chain}" + (p.Selection is { } s ? $" and selection level {s}" : " and no selection level");
 
     public static LevelError NoTarget(LevelFile file) =>
         new(file.Source, "$.pieces", "the level starts with no target: give it a \"bottles\" group or a \"belt\" that carries one");

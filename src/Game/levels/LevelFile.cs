@@ -9,6 +9,10 @@ public sealed record PieceObjects(LevelPiece Piece, int Index, int FirstId, int 
     public bool Made(Platform.SceneObject o) => o.Id >= FirstId && o.Id <= LastId;
 }
 
+/// <summary>The level numbers a level file says play it: along the next-level chain, and on the level selection
+/// (null where no button opens it). <see cref="LevelNumbers"/> owns the numbering; --check-levels holds the file to it.</summary>
+public sealed record LevelPlays(int Chain, int? Selection);
+
 /// <summary>Where the camera of a level stands and how far it looks down.</summary>
 public sealed record CameraFraming(Vector3 Position, float Pitch);
 
@@ -22,13 +26,10 @@ public sealed class LevelFile
     private readonly List<(LevelPiece Piece, Action<PlayLevelFrame>? Build)> _pieces;
 
     private LevelFile(string source, List<LevelError> errors, CameraFraming? camera, List<(LevelPiece, Action<PlayLevelFrame>?)> pieces,
-        string? theme = null)
+        string? theme = null, LevelPlays? plays = null)
     {
-        Source = source;
-        Errors = errors;
-        Camera = camera;
-        Theme = theme;
-        _pieces = pieces;
+        (Source, Errors, _pieces) = (source, errors, pieces);
+        (Camera, Theme, Plays) = (camera, theme, plays);
     }
 
     /// <summary>Where level pieces may stand: inside the fences, between the aim plane and the back wall.</summary>
@@ -41,6 +42,8 @@ public sealed class LevelFile
     public CameraFraming? Camera { get; }
     /// <summary>The look of the level (see <see cref="Themes"/>), or null for the frame's own.</summary>
     public string? Theme { get; }
+    /// <summary>The level numbers the file says play it, or null when it does not say.</summary>
+    public LevelPlays? Plays { get; }
     public IReadOnlyList<LevelPiece> Pieces => _pieces.Select(p => p.Piece).ToArray();
 
     /// <summary>Builds every piece that was read without errors; returns which objects each piece made.</summary>
@@ -122,6 +125,7 @@ public sealed class LevelFile
         var errors = new List<LevelError>();
         var pieces = new List<(LevelPiece, Action<PlayLevelFrame>?)>();
         CameraFraming? camera = null;
+        LevelPlays? plays = null;
         string? theme = null;
         if (string.IsNullOrWhiteSpace(json))
         {
@@ -152,8 +156,23 @@ public sealed class LevelFile
                 return new LevelFile(source, errors, null, pieces);
             }
             foreach (var p in root.EnumerateObject())
-                if (p.Name is not ("pieces" or "camera" or "theme"))
-                    errors.Add(new LevelError(source, "$." + p.Name, "unknown field (a level has \"pieces\" and an optional \"camera\" and \"theme\")"));
+                if (p.Name is not ("pieces" or "camera" or "theme" or "levels"))
+                    errors.Add(new LevelError(source, "$." + p.Name, "unknown field (a level has \"pieces\" and an optional \"levels\", \"camera\" and \"theme\")"));
+
+            if (root.TryGetProperty("levels", out var numbers))
+            {
+                if (numbers.ValueKind != JsonValueKind.Object)
+                    errors.Add(new LevelError(source, "$.levels", "must be an object {\"chain\": n, \"selection\": n}"));
+                else
+                {
+                    var reader = new LevelPiece(source, "$.levels", "levels", numbers, errors);
+                    var chain = reader.Int("chain", 0, 1, LevelNumbers.ChainLevels);
+                    if (!reader.Has("chain")) reader.Error("chain", $"missing; give the level's number along the chain, 1 to {LevelNumbers.ChainLevels}");
+                    int? selection = reader.Has("selection") ? reader.Int("selection", 0, 1, LevelNumbers.SelectionLevels) : null;
+                    reader.ReportUnknownFields();
+                    if (!reader.HasErrors) plays = new LevelPlays(chain, selection);
+                }
+            }
 
             if (root.TryGetProperty("theme", out var look))
             {
@@ -184,6 +203,7 @@ public sealed class LevelFile
                 errors.Add(new LevelError(source, "$.pieces", "must be a list of pieces"));
             else
             {
+                var platforms = Platforms(source, list);
                 var i = 0;
                 foreach (var item in list.EnumerateArray())
                 {
@@ -205,7 +225,7 @@ public sealed class LevelFile
                         continue;
                     }
                     // the builder reads the values now, while the document is open
-                    var piece = new LevelPiece(source, path, type, item.Clone(), errors);
+                    var piece = new LevelPiece(source, path, type, item.Clone(), errors, platforms);
                     var build = builder(piece);
                     piece.ReportUnknownFields();
                     CheckPlace(source, path, item, piece, errors);
@@ -213,7 +233,23 @@ public sealed class LevelFile
                 }
             }
         }
-        return new LevelFile(source, errors, camera, pieces, theme);
+        return new LevelFile(source, errors, camera, pieces, theme, plays);
+    }
+
+    /// <summary>The well-formed platforms of a level's pieces, wherever they stand in the list (a faulty one is
+    /// told about when it is read as a piece).</summary>
+    private static List<PlatformTop> Platforms(string source, JsonElement list)
+    {
+        var platforms = new List<PlatformTop>();
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String ||
+                t.GetString() != "platform") continue;
+            var piece = new LevelPiece(source, "$", "platform", item, []);
+            var platform = BasicPieces.ReadPlatform(piece);
+            if (!piece.HasErrors) platforms.Add(platform);
+        }
+        return platforms;
     }
 
     /// <summary>A piece's "position", when it was read well, must lie in the play area.</summary>

@@ -23,9 +23,13 @@ public sealed class LevelPiece
     private readonly List<LevelError> _errors;
     private readonly HashSet<string> _read = new(StringComparer.Ordinal) { "type" };
     private readonly int _errorsAtStart;
+    private readonly IReadOnlyList<PlatformTop> _platforms;
 
-    internal LevelPiece(string file, string path, string type, JsonElement element, List<LevelError> errors)
+    /// <param name="platforms">the platforms of the piece's level, which groups may stand on</param>
+    internal LevelPiece(string file, string path, string type, JsonElement element, List<LevelError> errors,
+        IReadOnlyList<PlatformTop>? platforms = null)
     {
+        _platforms = platforms ?? [];
         File = file;
         Path = path;
         Type = type;
@@ -80,6 +84,32 @@ public sealed class LevelPiece
     {
         var v = Numbers(field, 3, min, max);
         return v == null ? fallback : new Vector3(v[0], v[1], v[2]);
+    }
+
+    /// <summary>Where a group stands: its "position" [x, y, z], or "onPlatform" [x, z], at the height of the
+    /// highest top face of the level's platforms over that point.</summary>
+    public Vector3 Standing()
+    {
+        if (!TryField("onPlatform", out _)) return Vector("position");
+        if (TryField("position", out _))
+        {
+            Error("onPlatform", "give the position [x, y, z] or onPlatform [x, z], not both");
+            return Vector3.Zero;
+        }
+        var at = Numbers("onPlatform", 2, -1000, 1000);
+        if (at == null) return Vector3.Zero;
+        var (min, max) = LevelFile.PlayArea;
+        if (at[0] < min.X || at[0] > max.X || at[1] < min.Z || at[1] > max.Z)
+        {
+            Error("onPlatform", $"[{Show(at[0])}, {Show(at[1])}] is outside the play area (x from {Show(min.X)} to {Show(max.X)}, z from {Show(min.Z)} to {Show(max.Z)})");
+            return Vector3.Zero;
+        }
+        if (PlatformTop.HighestOver(_platforms, at[0], at[1]) is not { } top)
+        {
+            Error("onPlatform", $"no platform of the level has its top over [{Show(at[0])}, {Show(at[1])}]");
+            return Vector3.Zero;
+        }
+        return new Vector3(at[0], top, at[1]);
     }
 
     /// <summary>An optional pair [a, b], each from min to max.</summary>

@@ -105,13 +105,13 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         Dirty = true;
-        if (Registered) Engine.Physics.MarkDirty();
+        if (Registered) Engine.Physics.MarkColliderDirty();
     }
 
     private void MaterialChanged()
     {
         MaterialDirty = true;
-        if (Registered) Engine.Physics.MarkDirty();
+        if (Registered) Engine.Physics.MarkColliderDirty();
     }
 
     protected internal override void OnAttached() => Engine.Physics.Register(this);

@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
 {
     internal void SyncIfNeeded()
     {
-        if (_dirty) SyncStructure();
+        if (_dirty || _collidersDirty) SyncStructure();
     }
 
     /// <summary>Before a query: structure, static colliders and dynamic bodies moved by code.</summary>
@@ -22,8 +22,19 @@ public sealed partial class PhysicsWorld
 
     private void SyncStructure()
     {
+        _syncing = true;
+        try { SyncStructureNow(); }
+        finally { _syncing = false; }
+    }
+
+    private void SyncStructureNow()
+    {
+        // full: bodies or colliders came, went, or were switched on or off; otherwise only what moved or
+        // what was changed on a collider needs a look
         var full = _dirty;
         _dirty = false;
+        var collidersDirty = _collidersDirty;
+        _collidersDirty = false;
         var bodiesDirty = full;
         for (var i = 0; full && i < _bodies.Count; i++)
         {
@@ -34,7 +45,7 @@ public sealed partial class PhysicsWorld
         }
 
         var changes = _engine.TransformChanges;
-        var nothingMoved = !full && changes == _collidersSeenAt;
+        var nothingMoved = !full && !collidersDirty && changes == _collidersSeenAt;
         _collidersSeenAt = changes;
         for (var i = 0; !nothingMoved && i < _colliders.Count; i++)
         {
@@ -78,6 +89,10 @@ public sealed partial class PhysicsWorld
             if (b.ShapesDirty) RebuildBody(b);
             else if (b.MassDirty) ApplyMass(b);
         }
+        // masses changed on bodies whose shapes stay: a body still to be made or rebuilt gets its mass then
+        foreach (var b in _massDirty)
+            if (b.MassDirty && b.JBody != null && !b.ShapesDirty) ApplyMass(b);
+        _massDirty.Clear();
 
         if (_triggersDirty)
         {
@@ -203,7 +218,8 @@ public sealed partial class PhysicsWorld
             Unmap(c);
             owner.Colliders.Remove(c);
             owner.ShapesDirty = true;
-            _dirty = true;
+            // within a sync the owner is rebuilt in the same pass
+            if (!_syncing) _dirty = true;
             c.Owner = null;
         }
         if (c.StaticBody != null)

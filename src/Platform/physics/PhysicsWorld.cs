@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal bool AnyPending;
     private readonly List<int> _hullScratch = new();
     private bool _dirty = true;
+    private bool _collidersDirty;
+    private bool _syncing;
+    private readonly List<RigidBody> _massDirty = new();
     private bool _triggersDirty = true;
     private int _nextSerial;
     private Vector3 _gravity = new(0, -9.81f, 0);
@@ -173,6 +176,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>A collider's shape or material changed: only colliders need a look, not every body.</summary>
+    internal void MarkColliderDirty() => _collidersDirty = true;
+
+    /// <summary>A body's mass changed: it alone needs its mass set again.</summary>
+    internal void MarkMassDirty(RigidBody b) => _massDirty.Add(b);
+
     internal void Register(RigidBody b)
     {
         if (b.Registered) return;
@@ -230,24 +239,35 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _lastDt = dt;
+        long T() => System.Diagnostics.Stopwatch.GetTimestamp();
+        var t0 = T();
         SyncStructure();
+        var t1 = T(); Probe[0] += t1 - t0;
         SyncPoses(dt, forStep: true);
+        var t2 = T(); Probe[1] += t2 - t1;
         ApplyJoints(dt);
         ApplyForcesAndSettings(dt);
         var jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        Probe[2] += jitterStarted - t2;
         _world.Step(dt, multiThread: false);
+        var t3 = T();
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted;
         RestoreNonFinite();
+        var t4 = T(); Probe[3] += t4 - t3;
         var before = _engine.TransformChanges;
         WriteBack();
+        var t5 = T(); Probe[4] += t5 - t4;
         // what the step itself moved needs no second look
         if (_collidersSeenAt == before) _collidersSeenAt = _engine.TransformChanges;
         if (_posesSeenAt == before) _posesSeenAt = _engine.TransformChanges;
         CollectEvents();
+        Probe[5] += T() - t5;
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Steps++;
         DeliverEvents();
     }
+
+    public static readonly long[] Probe = new long[8];
 
     /// <summary>Steps taken so far.</summary>
     public long Steps { get; private set; }

@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
                 _writeScratch[k + 1] = x;
             }
         }
+        // nothing moved by code since the colliders were last looked at: every collider is as it was then
+        // but for what physics itself moved
+        var seen = _collidersSeenAt == _engine.TransformChanges;
         foreach (var b in _writeScratch)
         {
             var jb = b.JBody!;
@@ -42,11 +45,16 @@ public sealed partial class PhysicsWorld
             var pos = J.V(jb.Position) - Vector3.Transform(b.Com, rot);
             if (!MathUtil.IsFinite(pos)) continue;
             var t = b.Transform;
+            var was = t.ChainVersion;
             t.Position = pos;
             t.Rotation = rot;
             b.SyncedPos = pos;
             b.SyncedRot = rot;
-            b.PoseVersion = t.ChainVersion;
+            var now = t.ChainVersion;
+            b.PoseVersion = now;
+            // a collider on the body's own object rode along: nothing about it needs a second look
+            foreach (var c in b.Colliders)
+                if ((seen || c.CheckedVersion == was) && ReferenceEquals(c.Transform, t)) c.CheckedVersion = now;
         }
         _writeScratch.Clear();
     }

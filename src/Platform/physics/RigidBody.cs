@@ -24,8 +24,8 @@ public sealed class RigidBody : Component
             value = MathF.Max(value, 1e-6f);
             if (value == _mass) return;
             _mass = value;
+            if (!MassDirty) Engine.Physics.MarkMassDirty(this);
             MassDirty = true;
-            Engine.Physics.MarkDirty();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ShatterAlley.Game.Levels;
 using Xunit;
 
@@ -11,6 +12,7 @@ public class LevelCheckTests
     private static string Pieces(params string[] pieces) => $$"""{"theme": "meadow", "pieces": [{{string.Join(", ", pieces)}}]}""";
 
     private const string Group = """{"type": "bottles", "position": [0, 1, 3], "count": 3}""";
+    private const string Table = """{"type": "platform", "position": [0, 1, 3], "size": [2, 1, 0.5]}""";
 
     public static TheoryData<string, string, string> Broken => new()
     {
@@ -34,6 +36,22 @@ public class LevelCheckTests
         { Pieces("""{"type": "platform", "position": [0, 1, 3]}""", """{"type": "wall", "position": [0, 0, 6]}"""), "$.pieces", "no target" },
         { Pieces("""{"type": "belt", "position": [0, 1.5, 6]}"""), "$.pieces", "no target" },
         { """{"pieces": []}""", "$.pieces", "no target" },
+        // the numbers a file says play it are the scene's (Level7 is level 1 on the chain and the selection)
+        { """{"levels": {"chain": 2, "selection": 2}, "pieces": [""" + Group + "]}", "$.levels",
+          "the file says it plays chain level 2 and selection level 2, but Level7 is chain level 1 and selection level 1" },
+        { """{"levels": {"chain": 1}, "pieces": [""" + Group + "]}", "$.levels", "says it plays chain level 1 and no selection level" },
+        { """{"levels": {"selection": 1}, "pieces": [""" + Group + "]}", "$.levels.chain", "missing" },
+        { """{"levels": {"chain": 52}, "pieces": [""" + Group + "]}", "$.levels.chain", "52 is outside 1 to 51" },
+        { """{"levels": {"chain": 1, "selection": 1, "band": 1}, "pieces": [""" + Group + "]}", "$.levels.band", "unknown field" },
+        { """{"levels": 1, "pieces": [""" + Group + "]}", "$.levels", "must be an object" },
+        // a group standing on a platform names the point [x, z] it stands on
+        { Pieces(Table, """{"type": "bottles", "position": [0, 1, 3], "onPlatform": [0, 3]}"""), "$.pieces[1].onPlatform", "not both" },
+        { Pieces("""{"type": "bottles", "onPlatform": [0, 3]}"""), "$.pieces[0].onPlatform", "no platform of the level has its top over [0, 3]" },
+        { Pieces(Table, """{"type": "bottles", "onPlatform": [1.2, 3]}"""), "$.pieces[1].onPlatform", "no platform of the level has its top over [1.2, 3]" },
+        { Pieces(Table, """{"type": "bottles", "onPlatform": [4, 3]}"""), "$.pieces[1].onPlatform", "[4, 3] is outside the play area (x from -3.2 to 3.2, z from 0.5 to 10)" },
+        { Pieces(Table, """{"type": "bottles", "onPlatform": [0, 1, 3]}"""), "$.pieces[1].onPlatform", "list of 2 numbers" },
+        { Pieces("""{"type": "platform", "position": [0, 1, 3], "size": [2, 1, 0.4], "rotation": 90}""", """{"type": "bottles", "onPlatform": [0.6, 3]}"""),
+          "$.pieces[1].onPlatform", "no platform" },
         { """{"theme": "moon", "pieces": [{"type": "bottles", "position": [0, 1, 3]}]}""", "$.theme", "'moon' is not one of meadow, harbour, desert, night, factory" },
         { """{"theme": 3, "pieces": [{"type": "bottles", "position": [0, 1, 3]}]}""", "$.theme", "must be a text" },
         // pieces inside each other, belts that run into things or out of sight, too much to play
@@ -89,6 +107,30 @@ public class LevelCheckTests
             """{"type": "belt", "position": [0, 1.5, 6], "length": 12, "start": -5, "carry": {"count": 12}}"""));
         Assert.Empty(LevelCheck.Check(file, "Level7"));
         Assert.Equal("meadow", file.Theme);
+    }
+
+    [Fact]
+    public void A_group_on_a_platform_stands_on_the_highest_top_over_its_point()
+    {
+        var file = LevelFile.Parse(Source, Pieces(
+            // read before the platforms that carry it; the shelf over the table is the top it takes
+            """{"type": "bottles", "onPlatform": [0.5, 3.1], "count": 1}""",
+            """{"type": "platform", "position": [0, 1, 3], "size": [2, 1, 0.5]}""",
+            """{"type": "platform", "position": [0, 2.25, 3], "size": [2, 0.1, 0.5]}""",
+            // a platform turned a quarter: its 2 m run lies along z
+            """{"type": "platform", "position": [-2.5, 0.75, 5], "size": [2, 0.75, 0.4], "rotation": 90}""",
+            """{"type": "bottles", "onPlatform": [-2.5, 5.9], "count": 1}""",
+            // the edge of the face is on it
+            """{"type": "bottles", "onPlatform": [1, 2.75], "count": 1}"""));
+        Assert.Empty(file.Errors);
+        var groups = file.Pieces.Where(p => p.Type == "bottles").Select(p => BottlesPieces.Read(p).Position).ToArray();
+        Assert.Equal([new Vector3(0.5f, 2.25f, 3.1f), new Vector3(-2.5f, 0.75f, 5.9f), new Vector3(1, 2.25f, 2.75f)], groups);
+        Assert.Empty(file.Errors);
+
+        // a faulty platform is told about, and carries nothing
+        var faulty = LevelFile.Parse(Source, Pieces("""{"type": "platform", "position": [0, 1, 3], "size": [2, "tall", 0.4]}""",
+            """{"type": "bottles", "onPlatform": [0, 3]}"""));
+        Assert.Equal(["$.pieces[0].size[1]", "$.pieces[1].onPlatform"], faulty.Errors.Select(e => e.Place));
     }
 
     [Fact]

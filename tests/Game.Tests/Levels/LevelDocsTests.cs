@@ -53,7 +53,8 @@ public partial class LevelDocsTests
         }
         foreach (var type in BuiltInTypes) Take(LevelFile.Parse("probe", $$"""{"pieces": [{"type": "{{type}}"}]}"""));
         foreach (var name in LevelFile.Names) Take(LevelFile.Load(name)!);
-        read["level"] = ["pieces", "theme", "camera"];
+        read["level"] = ["pieces", "levels", "theme", "camera"];
+        read["levels"] = ["chain", "selection"];
         read["camera"] = ["position", "pitch"];
         return read;
     }

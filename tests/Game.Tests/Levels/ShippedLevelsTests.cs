@@ -19,6 +19,20 @@ public class ShippedLevelsTests
     private static int LevelNumber(string scene) => LevelNumbers.ChainLevelOf(scene);
 
     [Fact]
+    public void Every_shipped_file_says_the_level_numbers_that_play_it()
+    {
+        foreach (var scene in LevelNumbers.PlayScenes())
+        {
+            var plays = LevelFile.Load(scene)!.Plays;
+            Assert.True(plays != null, $"{scene} does not say which levels play it");
+            var selection = LevelNumbers.SelectionLevelOf(scene);
+            Assert.Equal(new LevelPlays(LevelNumbers.ChainLevelOf(scene), selection > 0 ? selection : null), plays);
+            if (plays.Selection is { } n) Assert.Equal(scene, LevelNumbers.SelectionScene(n));
+            if (plays.Chain > 1) Assert.Equal(scene, LevelNumbers.ChainScene(plays.Chain));
+        }
+    }
+
+    [Fact]
     public void Every_play_scene_has_a_file_and_every_file_passes_the_check()
     {
         Assert.Equal(Scenes.Select(s => (string)s[0]).Order(StringComparer.Ordinal), LevelFile.Names);
@@ -76,11 +90,15 @@ public class ShippedLevelsTests
     {
         using var doc = JsonDocument.Parse(ReadShipped(scene));
         var set = new HashSet<string>();
+        var read = LevelFile.Load(scene)!.Pieces;
+        var i = 0;
         foreach (var p in doc.RootElement.GetProperty("pieces").EnumerateArray())
         {
-            var at = p.TryGetProperty("position", out var pos)
-                ? string.Join(",", pos.EnumerateArray().Select(v => Math.Round(v.GetDouble(), 1).ToString(CultureInfo.InvariantCulture)))
-                : "";
+            // a group on a platform stands where the game reads it
+            var piece = read[i++];
+            IEnumerable<double>? place = p.TryGetProperty("position", out var pos) ? pos.EnumerateArray().Select(v => v.GetDouble())
+                : piece.Type == "bottles" && BottlesPieces.Read(piece).Position is var v3 ? [v3.X, v3.Y, v3.Z] : null;
+            var at = place == null ? "" : string.Join(",", place.Select(v => Math.Round(v, 1).ToString(CultureInfo.InvariantCulture)));
             var key = p.GetProperty("type").GetString() + "@" + at;
             while (!set.Add(key)) key += "'";
         }
