@@ -70,7 +70,9 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
         using var window = WindowSlots.Take();
         using var sound = SoundServer.Start(_dir);
         sound.StartRecording(Path.Combine(_dir, scene + ".raw"));
-        var run = _x.Run(_dir, ["--window", "540x960", "--scene", scene, "--seconds", "8",
+        // a small window: what is drawn does not matter here, and software OpenGL leaves the game the processor
+        // time to stream its music on time on a busy machine
+        var run = _x.Run(_dir, ["--window", "180x320", "--scene", scene, "--seconds", "8",
                 "--prefs", Path.Combine(_dir, "progress.json"), "--report", Path.Combine(_dir, scene + ".json")],
             environment: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
         var rec = sound.StopRecording();
