@@ -203,6 +203,22 @@ public static class Program
         }
         if (!options.Headless) Shutdown.OnDisplayLost(() => Finish(1));
 
+        // SHATTER_ALLEY_AIM_TRACE=FILE: what the aim guide shows, a line per frame
+        using var trace = AimTrace.FromEnvironment();
+        if (trace != null)
+        {
+            if (options.Headless)
+            {
+                var untraced = stop;
+                stop = e =>
+                {
+                    trace.Write(e);
+                    return untraced(e);
+                };
+            }
+            else WindowHost.FrameShown = trace.Write;
+        }
+
         int code;
         if (options.Headless)
         {
@@ -224,6 +240,7 @@ public static class Program
             code = WindowHost.Run(engine, options, scene, script, beforeFrame, stop, window);
         }
         code = Finish(code);
+        WindowHost.FrameShown = null;
         Shutdown.Stop();
         return code;
     }

@@ -27,6 +27,9 @@ internal static class WindowHost
     /// swap) and the bytes the whole process allocated during it: the benchmark's view of the loop.</summary>
     internal static Action<double, double, double, long>? FrameRecorder;
 
+    /// <summary>When set, called after each frame has been drawn and swapped to the screen.</summary>
+    internal static Action<Engine>? FrameShown { get; set; }
+
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null, WindowReport? report = null)
     {
@@ -260,6 +263,7 @@ internal static class WindowHost
             counter.Add(frameEnd - lastFrameEnd);
             lastFrameEnd = frameEnd;
             report.FrameEnded(frameEnd);
+            FrameShown?.Invoke(engine);
             // start-up timing: the benchmark waits for this line
             if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
                 Console.WriteLine("shatter-alley: first frame drawn");
