@@ -16,6 +16,8 @@ internal static class Levels
     {
         GameSetup.ResetStatics();
         var e = GameSetup.CreateEngine(new Prefs(), seed: 1);
+        // the same time of day in every run, so the clocks' hands (and pictures of them) repeat
+        e.Services.LocalTime = () => new DateTime(2026, 6, 1, 10, 8, 30, DateTimeKind.Local);
         e.Screen.Width = 540;
         e.Screen.Height = 960;
         return e;

@@ -23,6 +23,8 @@ internal static class Program
         if (args.Length >= 1 && args[0] == "bare") return Bare();
         if (args.Length >= 3 && args[0] is "compare" or "compare-msaa")
             return Compare(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null, args[0] == "compare-msaa");
+        if (args.Length >= 3 && args[0] == "compare-layer")
+            return CompareLayer(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 3 ? args[3] : null);
         if (args.Length >= 3 && args[0] == "census")
             return Census(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length >= 4 && args[0] == "loop")
@@ -79,12 +81,18 @@ internal static class Program
                 stormFrom = frame;
                 current = storm;
                 driver = new BreakDriver(e);
+                _cpuStart = ProcessCpuMs(); _mainStart = ThreadCpuMs();
                 clock.Restart();
                 stopAt = seconds;
             }
             driver?.BeforeFrame();
         }
-        var code = ShatterAlley.Desktop.WindowHost.Run(engine, options, level, null, BeforeFrame, _ => clock.Elapsed.TotalSeconds >= stopAt);
+        var code = ShatterAlley.Desktop.WindowHost.Run(engine, options, level, null, BeforeFrame, _ =>
+        {
+            var stop = clock.Elapsed.TotalSeconds >= stopAt;
+            if (stop) { _cpuEnd = ProcessCpuMs(); _mainEnd = ThreadCpuMs(); }
+            return stop;
+        });
         ShatterAlley.Desktop.WindowHost.FrameRecorder = null;
         if (code != 0 || storm.Count == 0)
         {
@@ -92,6 +100,7 @@ internal static class Program
             return 1;
         }
         Console.WriteLine(FormattableString.Invariant($"window-loop {w}x{h} rest {rest} storm {storm} targets {driver?.Targets ?? 0}"));
+        Console.WriteLine(FormattableString.Invariant($"cpu/frame storm {(_cpuEnd - _cpuStart) / storm.Count:F2} ms main thread {(_mainEnd - _mainStart) / storm.Count:F2} ms"));
         Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
         return 0;
     }
@@ -174,7 +183,6 @@ internal static class Program
                         gpu.Frame++;
                         Raylib.BeginDrawing();
                         if (noFill) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableScissorTest(); Rlgl.Scissor(0, 0, 1, 1); }
-                        SceneRenderer.DrawSky(e.MainCamera, w, h);
                         if (useGame)
                         {
                             scene.Draw(e, w, h);
@@ -183,6 +191,7 @@ internal static class Program
                         }
                         else
                         {
+                            PlainLoop.DrawSky(e.MainCamera, w, h);
                             plain.Draw(e, w, h);
                             calls = Math.Max(calls, plain.DrawCalls);
                         }
@@ -253,7 +262,6 @@ internal static class Program
                     gpu.Frame++;
                     Raylib.BeginDrawing();
                     if (multisampling && k == 1) msaa?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 4);
-                    SceneRenderer.DrawSky(e.MainCamera, e.Screen.Width, e.Screen.Height);
                     scene.Draw(e, e.Screen.Width, e.Screen.Height);
                     msaa?.End();
                     ui.Draw(e, e.Screen.Width, e.Screen.Height);
@@ -290,6 +298,94 @@ internal static class Program
         {
             msaa?.Dispose();
             scene.Dispose();
+            gpu.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Draws every frame of a breaking level with the still layer, and at a few moments (at rest
+    /// first, then through the storm) the same frame drawing everything itself, and counts the pixels that
+    /// differ; with a folder, saves both pictures of each moment there.</summary>
+    private static unsafe int CompareLayer(string level, float seconds, string? folder)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(540, 960, "compare-layer");
+        if (!Raylib.IsWindowReady()) return 1;
+        var fonts = new Fonts(Fonts.FindFontFile());
+        var gpu = new GpuCache();
+        var kept = new SceneRenderer(gpu, fonts) { Layered = true };
+        if (folder != null) Directory.CreateDirectory(folder);
+        var every = new SceneRenderer(gpu, fonts) { Layered = false };
+        var ui = new UIRenderer(gpu, fonts);
+        try
+        {
+            var e = Levels.Started(level);
+            e.Screen.Width = Raylib.GetScreenWidth();
+            e.Screen.Height = Raylib.GetScreenHeight();
+            BreakDriver? driver = null;
+            var rest = (int)MathF.Round(1f / Levels.Dt);
+            var n = rest + (int)MathF.Round(seconds / Levels.Dt);
+            var worst = 0;
+            for (var i = 1; i <= n; i++)
+            {
+                if (i == rest) driver = new BreakDriver(e);
+                driver?.BeforeFrame();
+                e.Frame(Levels.Dt);
+                var moment = i == rest - 1 || (i > rest && (i - rest) % ((n - rest) / 6) == 0);
+                var shots = new Image[2];
+                for (var k = 0; k < (moment ? 2 : 1); k++)
+                {
+                    var scene = k == 0 ? kept : every;
+                    gpu.Frame++;
+                    Raylib.BeginDrawing();
+                    scene.Draw(e, e.Screen.Width, e.Screen.Height);
+                    ui.Draw(e, e.Screen.Width, e.Screen.Height);
+                    Rlgl.DrawRenderBatchActive();
+                    if (moment) shots[k] = Raylib.LoadImageFromScreen();
+                    Raylib.EndDrawing();
+                }
+                if (!moment) continue;
+                var a = (byte*)shots[0].Data;
+                var b = (byte*)shots[1].Data;
+                var px = shots[0].Width * shots[0].Height;
+                int differ = 0, most = 0;
+                int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = -1, by1 = -1;
+                var diff = Raylib.ImageCopy(shots[1]);
+                var dp = (byte*)diff.Data;
+                for (var p = 0; p < px; p++)
+                {
+                    var d = 0;
+                    for (var c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[p * 4 + c] - b[p * 4 + c]));
+                    for (var c = 0; c < 3; c++) dp[p * 4 + c] = (byte)(dp[p * 4 + c] / 3);
+                    if (d > 0)
+                    {
+                        differ++;
+                        var (x, y) = (p % shots[0].Width, p / shots[0].Width);
+                        (bx0, by0, bx1, by1) = (Math.Min(bx0, x), Math.Min(by0, y), Math.Max(bx1, x), Math.Max(by1, y));
+                        dp[p * 4] = 255; dp[p * 4 + 1] = (byte)Math.Min(255, d * 8); dp[p * 4 + 2] = 0;
+                    }
+                    most = Math.Max(most, d);
+                }
+                worst = Math.Max(worst, differ);
+                Console.WriteLine($"t={(i - rest) * Levels.Dt:F2}s differing-pixels {differ} of {px} largest {most} in x {bx0}-{bx1} y {by0}-{by1} kept {kept.KeptMeshes} calls {kept.DrawCalls} vs {every.DrawCalls}");
+                if (folder != null) Raylib.ExportImage(diff, Path.Combine(folder, $"diff-{i}.png"));
+                Raylib.UnloadImage(diff);
+                if (folder != null)
+                {
+                    Raylib.ExportImage(shots[0], Path.Combine(folder, $"kept-{i}.png"));
+                    Raylib.ExportImage(shots[1], Path.Combine(folder, $"every-{i}.png"));
+                }
+                Raylib.UnloadImage(shots[0]);
+                Raylib.UnloadImage(shots[1]);
+            }
+            Console.WriteLine($"compare-layer worst {worst}");
+            return 0;
+        }
+        finally
+        {
+            kept.Dispose();
+            every.Dispose();
             gpu.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
@@ -339,6 +435,12 @@ internal static class Program
         }
         return 0;
     }
+
+    private static double _cpuStart, _cpuEnd, _mainStart, _mainEnd;
+    private static double ProcessCpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern int clock_gettime(int clk, out Timespec ts);
+    private struct Timespec { public long Sec, Nsec; }
+    private static double ThreadCpuMs() { clock_gettime(3, out var t); return t.Sec * 1000.0 + t.Nsec / 1e6; }
 
     private static double Median(List<double> s) => s.Count == 0 ? double.NaN : s[s.Count / 2];
     private static double P99(List<double> s) => s.Count == 0 ? double.NaN : s[Math.Clamp((int)Math.Ceiling(0.99 * s.Count) - 1, 0, s.Count - 1)];
@@ -417,6 +519,18 @@ internal sealed unsafe class PlainLoop : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The sky gradient behind everything, from the camera's bottom and top colours.</summary>
+    public static void DrawSky(Platform.Camera? cam, int w, int h)
+    {
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+            return;
+        }
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(cam.BackgroundBottom));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, SceneRenderer.ToRaylib(cam.BackgroundTop), SceneRenderer.ToRaylib(cam.BackgroundBottom));
+    }
 
     public void Draw(Engine engine, int width, int height)
     {

@@ -8,10 +8,12 @@ internal sealed unsafe partial class SceneRenderer
     /// every mesh on its own, for comparing the two.</summary>
     public bool Batching { get; set; } = true;
 
-    partial void DrawMeshesOneByOne(Vector3 camPos, Vector3 camFwd, ref bool drawn)
+    partial void DrawMeshesOneByOne(Platform.Camera cam, Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd, ref bool drawn)
     {
         if (Batching) return;
         drawn = true;
+        Raylib.ClearBackground(ToRaylib(cam.BackgroundBottom));
+        DrawSkyQuad(cam, proj, view);
         DrawEach(camPos, camFwd);
     }
 
@@ -20,7 +22,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         // opaque meshes first, glass gathered for later
         _glass.Clear();
-        foreach (var r in _meshes)
+        foreach (var r in _lists.Meshes)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
             var m = r.Transform.LocalToWorld;

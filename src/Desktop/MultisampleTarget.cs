@@ -5,42 +5,16 @@ namespace ShatterAlley.Desktop;
 /// renderer is known (and change with it, without opening the window again).</summary>
 internal sealed unsafe class MultisampleTarget : IDisposable
 {
-    private const int GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlRenderbuffer = 0x8D41;
-    private const int GlColorAttachment0 = 0x8CE0, GlDepthStencilAttachment = 0x821A, GlRgba8 = 0x8058, GlDepth24Stencil8 = 0x88F0;
-    private const int GlFramebufferComplete = 0x8CD5, GlMaxSamples = 0x8D57, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
-
-    private readonly delegate* unmanaged<int, uint*, void> _genFramebuffers, _genRenderbuffers, _deleteFramebuffers, _deleteRenderbuffers;
-    private readonly delegate* unmanaged<int, uint, void> _bindFramebuffer, _bindRenderbuffer;
-    private readonly delegate* unmanaged<int, int, int, int, int, void> _renderbufferStorageMultisample;
-    private readonly delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
-    private readonly delegate* unmanaged<int, int> _checkFramebufferStatus;
-    private readonly delegate* unmanaged<int, int*, void> _getIntegerv;
-    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
+    private readonly GlFramebuffers _gl;
     private uint _fbo, _color, _depth;
     private int _width, _height, _samples;
     private bool _bound;
 
-    private MultisampleTarget(nint lib)
+    private MultisampleTarget(GlFramebuffers gl)
     {
-        nint F(string name)
-        {
-            var p = GetProc(lib, name);
-            if (p == 0) throw new EntryPointNotFoundException(name);
-            return p;
-        }
-        _genFramebuffers = (delegate* unmanaged<int, uint*, void>)F("glGenFramebuffers");
-        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)F("glGenRenderbuffers");
-        _deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)F("glDeleteFramebuffers");
-        _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)F("glDeleteRenderbuffers");
-        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)F("glBindFramebuffer");
-        _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)F("glBindRenderbuffer");
-        _renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)F("glRenderbufferStorageMultisample");
-        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)F("glFramebufferRenderbuffer");
-        _checkFramebufferStatus = (delegate* unmanaged<int, int>)F("glCheckFramebufferStatus");
-        _getIntegerv = (delegate* unmanaged<int, int*, void>)F("glGetIntegerv");
-        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)F("glBlitFramebuffer");
+        _gl = gl;
         int max;
-        _getIntegerv(GlMaxSamples, &max);
+        gl.GetIntegerv(GlFramebuffers.MaxSamplesParam, &max);
         MaxSamples = max;
     }
 
@@ -54,26 +28,9 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     /// driver's functions cannot be reached.</summary>
     public static MultisampleTarget? Open(out string? problem)
     {
-        problem = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            problem = "multisampling off: no off-screen frames on this system";
-            return null;
-        }
-        try
-        {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var lib) && !NativeLibrary.TryLoad("libGL.so", out lib))
-            {
-                problem = "multisampling off: libGL not found";
-                return null;
-            }
-            return new MultisampleTarget(lib);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            problem = $"multisampling off: {e.Message} is missing";
-            return null;
-        }
+        var gl = GlFramebuffers.Open(out problem);
+        if (gl == null) problem = "multisampling off: " + problem;
+        return gl == null ? null : new MultisampleTarget(gl);
     }
 
     /// <summary>The driver's GL_RENDERER text ("llvmpipe (LLVM 15.0.6, 256 bits)" on software OpenGL), or null.</summary>
@@ -102,20 +59,6 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         return quality.Multisampling;
     }
 
-    private static nint GetProc(nint lib, string name)
-    {
-        if (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var getProc))
-        {
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* b = bytes)
-            {
-                var p = ((delegate* unmanaged<byte*, nint>)getProc)(b);
-                if (p != 0) return p;
-            }
-        }
-        return NativeLibrary.TryGetExport(lib, name, out var direct) ? direct : 0;
-    }
-
     /// <summary>Sends what is drawn from here on into the multisampled frame of the given size; false (and
     /// nothing bound) when the frame cannot be made.</summary>
     public bool Begin(int width, int height, int samples)
@@ -125,10 +68,11 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         if (width != _width || height != _height || samples != _samples || _fbo == 0)
         {
             Release();
-            if (!Make(width, height, samples)) { Release(); return false; }
+            if (!_gl.Make(width, height, samples, out _fbo, out _color, out _depth)) return false;
+            (_width, _height, _samples) = (width, height, samples);
         }
         Rlgl.DrawRenderBatchActive();
-        _bindFramebuffer(GlFramebuffer, _fbo);
+        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, _fbo);
         _bound = true;
         return true;
     }
@@ -138,40 +82,16 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     {
         if (!_bound) return;
         Rlgl.DrawRenderBatchActive();
-        _bindFramebuffer(GlReadFramebuffer, _fbo);
-        _bindFramebuffer(GlDrawFramebuffer, 0);
-        _blitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GlColorBufferBit, GlNearest);
-        _bindFramebuffer(GlFramebuffer, 0);
+        _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, _fbo);
+        _gl.BindFramebuffer(GlFramebuffers.DrawFramebuffer, 0);
+        _gl.BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, GlFramebuffers.ColorBufferBit, GlFramebuffers.Nearest);
+        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
         _bound = false;
-    }
-
-    private bool Make(int width, int height, int samples)
-    {
-        uint fbo, color, depth;
-        _genFramebuffers(1, &fbo);
-        _genRenderbuffers(1, &color);
-        _genRenderbuffers(1, &depth);
-        (_fbo, _color, _depth) = (fbo, color, depth);
-        (_width, _height, _samples) = (width, height, samples);
-        _bindRenderbuffer(GlRenderbuffer, color);
-        _renderbufferStorageMultisample(GlRenderbuffer, samples, GlRgba8, width, height);
-        _bindRenderbuffer(GlRenderbuffer, depth);
-        _renderbufferStorageMultisample(GlRenderbuffer, samples, GlDepth24Stencil8, width, height);
-        _bindRenderbuffer(GlRenderbuffer, 0);
-        _bindFramebuffer(GlFramebuffer, fbo);
-        _framebufferRenderbuffer(GlFramebuffer, GlColorAttachment0, GlRenderbuffer, color);
-        _framebufferRenderbuffer(GlFramebuffer, GlDepthStencilAttachment, GlRenderbuffer, depth);
-        var complete = _checkFramebufferStatus(GlFramebuffer) == GlFramebufferComplete;
-        _bindFramebuffer(GlFramebuffer, 0);
-        return complete;
     }
 
     private void Release()
     {
-        if (_fbo != 0) { var f = _fbo; _deleteFramebuffers(1, &f); }
-        if (_color != 0) { var c = _color; _deleteRenderbuffers(1, &c); }
-        if (_depth != 0) { var d = _depth; _deleteRenderbuffers(1, &d); }
-        _fbo = _color = _depth = 0;
+        _gl.Release(ref _fbo, ref _color, ref _depth);
         _width = _height = _samples = 0;
     }
 

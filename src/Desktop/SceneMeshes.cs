@@ -8,16 +8,25 @@ internal sealed unsafe partial class SceneRenderer
     /// same texture: opaque ones grouped by texture, glass far to near with each piece's inner faces
     /// before its outer ones. Objects wholly outside the view are left out. Mirrored objects and meshes
     /// too big for a buffer are drawn on their own.</summary>
-    private void DrawBatched(Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd)
+    private void DrawBatched(Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd, Platform.Camera cam)
     {
-        // the sky goes to the worker threads while the meshes are sent
-        GlFlush.Now();
-        var frustum = new Frustum(view * proj);
+        var vp = view * proj;
+        var frustum = new Frustum(vp);
+        var layered = PrepareLayer(vp, cam);
+        if (!layered)
+        {
+            Raylib.ClearBackground(ToRaylib(cam.BackgroundBottom));
+            DrawSkyQuad(cam, proj, view);
+            // the sky goes to the worker threads while the meshes are sent
+            GlFlush.Now();
+        }
         _items.Clear();
         _glass.Clear();
         _groupOf.Clear();
         _groupKey.Clear();
-        foreach (var r in _meshes)
+        if (layered) _still.BeginFrame();
+        var seq = 0;
+        foreach (var r in _lists.Meshes)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.Material == null) continue;
             var mesh = r.Mesh;
@@ -42,24 +51,24 @@ internal sealed unsafe partial class SceneRenderer
             // the far side of the object's bounds: big things behind the rest come last
             var key = Vector3.Dot(center - camPos, camFwd) + radius;
             _groupKey[group] = MathF.Min(_groupKey[group], key);
-            _items.Add(new Item(r, m, group, key, _items.Count));
+            var still = layered
+                ? _still.Track(r, new StillState(m, SurfaceLook.Of(r.Material, glass: false), tex, mesh), ScreenRectOf(center, radius, vp, _layer!.Width, _layer.Height))
+                : null;
+            _items.Add(new Item(r, m, group, key, seq++, still));
         }
 
         // opaque: grouped by texture, near to far, so hidden surfaces are mostly not shaded
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(_itemCompare);
         SetBatchGlass(0);
-        foreach (var it in _items)
+        if (layered && !UpdateLayer(cam, proj, view))
         {
-            var mat = it.R.Material!;
-            var mesh = it.R.Mesh!;
-            if (it.M.GetDeterminant() < 0 || !MeshBatch.Fits(mesh, false))
-            {
-                FlushBatch();
-                DrawMesh(mesh, mat, it.M, glass: false);
-                continue;
-            }
-            AddToBatch(mesh, it.M, SurfaceLook.Of(mat, glass: false), mat.Texture ?? _white, inside: false);
+            // the driver cannot keep the picture: this frame and the next ones draw everything
+            layered = false;
+            Raylib.ClearBackground(ToRaylib(cam.BackgroundBottom));
+            DrawSkyQuad(cam, proj, view);
         }
+        foreach (var it in _items)
+            if (!layered || !it.Still!.InLayer) DrawOpaque(it);
         FlushBatch();
 
         GlFlush.Now();
@@ -94,6 +103,19 @@ internal sealed unsafe partial class SceneRenderer
         GlFlush.Now();
     }
 
+    private void DrawOpaque(in Item it)
+    {
+        var mat = it.R.Material!;
+        var mesh = it.R.Mesh!;
+        if (it.M.GetDeterminant() < 0 || !MeshBatch.Fits(mesh, false))
+        {
+            FlushBatch();
+            DrawMesh(mesh, mat, it.M, glass: false);
+            return;
+        }
+        AddToBatch(mesh, it.M, SurfaceLook.Of(mat, glass: false), mat.Texture ?? _white, inside: false);
+    }
+
     private void SetBatchGlass(int glass) => _batchShader = glass == 1 ? _batchGlass.Shader : _batchOpaque.Shader;
 
     private void AddToBatch(MeshData mesh, in Matrix4x4 m, in SurfaceLook look, TextureData tex, bool inside)
@@ -123,7 +145,7 @@ internal sealed unsafe partial class SceneRenderer
         DrawCalls++;
     }
 
-    private readonly record struct Item(MeshRenderer R, Matrix4x4 M, int Group, float Key, int Seq);
+    private readonly record struct Item(MeshRenderer R, Matrix4x4 M, int Group, float Key, int Seq, StillTracker<StillState>.Entry? Still);
 
     /// <summary>Groups by their nearest member, then members near to far, then scene order.</summary>
     private sealed class ItemOrder(List<float> groupKey) : IComparer<Item>

@@ -23,15 +23,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly TextureData _ribbon = GpuCache.MakeTexture("window_ribbon", 4, 32, (_, y) => 1 - MathF.Pow(MathF.Abs(y - 0.5f) * 2, 2));
 
     private static readonly (float X, float Y)[] OutlineOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1)];
-    private readonly List<MeshRenderer> _meshes = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<TextMesh> _texts = new();
-    private readonly List<ParticleEmitter> _emitters = new();
-    private readonly List<Light> _lights = new();
-    private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new();
+    // the engine's lists of what draws, kept as components come and go
+    private RenderLists _lists = null!;
+    private readonly List<(MeshRenderer R, Matrix4x4 M, float Depth)> _glass = new(1024);
     private bool _glassInside = true;
-    private readonly List<Item> _items = new();
+    private readonly List<Item> _items = new(1024);
     private readonly List<float> _groupKey = new();
     private readonly ItemOrder _itemOrder;
     // sorting a list with a comparer object makes a new delegate each time; this one is made once
@@ -110,27 +106,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255 + 0.5f));
 
-    /// <summary>The sky gradient behind everything, from the camera's bottom and top colours.</summary>
-    public static void DrawSky(Platform.Camera? cam, int w, int h)
-    {
-        if (cam == null)
-        {
-            Raylib.ClearBackground(new RColor(24, 26, 32, 255));
-            return;
-        }
-        Raylib.ClearBackground(ToRaylib(cam.BackgroundBottom));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRaylib(cam.BackgroundTop), ToRaylib(cam.BackgroundBottom));
-    }
-
-    /// <summary>Draws the main camera's view: the lit meshes (opaque, then glass back to front), then the flat
-    /// things (sprites, world text, trails, particles) through Raylib's batch.</summary>
+    /// <summary>Draws the main camera's view over the whole frame: the sky gradient from the camera's bottom and
+    /// top colours, the lit meshes (opaque, then glass back to front), then the flat things (sprites, world
+    /// text, trails, particles) through Raylib's batch. Without a camera the frame is cleared.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         DrawnMeshes = 0;
         DrawCalls = 0;
         BatchedMeshes = 0;
         var cam = engine.MainCamera;
-        if (cam == null || width <= 0 || height <= 0) return;
+        if (cam == null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(cam == null ? new RColor(24, 26, 32, 255) : ToRaylib(cam.BackgroundBottom));
+            return;
+        }
 
         var camPos = cam.Transform.Position;
         var camRight = cam.Transform.Right;
@@ -141,13 +130,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetLight(engine, camPos);
         _sent.Valid = false;
 
-        _meshes.Clear();
-        engine.CollectActive(_meshes);
+        _lists = engine.RenderLists;
         // the low quality level draws glass in one pass, its outer faces only
         _glassInside = engine.Services.App.Quality.GlassPasses > 1;
         var drawn = false;
-        DrawMeshesOneByOne(camPos, camFwd, ref drawn);
-        if (!drawn) DrawBatched(view.Projection, view.View, camPos, camFwd);
+        DrawMeshesOneByOne(cam, view.Projection, view.View, camPos, camFwd, ref drawn);
+        if (!drawn) DrawBatched(view.Projection, view.View, camPos, camFwd, cam);
 
         // flat things through the batch: no culling, depth tested, not written
         Rlgl.DisableBackfaceCulling();
@@ -163,20 +151,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The benchmark's way of drawing the meshes, each in a call of its own, to compare the batches
     /// against; the game has none and batches.</summary>
-    partial void DrawMeshesOneByOne(Vector3 camPos, Vector3 camFwd, ref bool drawn);
+    partial void DrawMeshesOneByOne(Platform.Camera cam, Matrix4x4 proj, Matrix4x4 view, Vector3 camPos, Vector3 camFwd, ref bool drawn);
 
     private void SetLight(Engine engine, Vector3 camPos)
     {
-        _lights.Clear();
-        engine.CollectActive(_lights);
         Light? light = null;
-        foreach (var l in _lights)
+        foreach (var l in engine.RenderLists.Lights)
             if (l.IsActiveAndEnabled) { light = l; break; }
         var dir = light != null ? MathUtil.NormalizeOrZero(light.Direction) : Vector3.Normalize(new Vector3(0.35f, -1f, 0.6f));
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
         var col = light != null ? light.Color : new PColor(1, 1, 1);
         var intensity = light?.Intensity ?? 0.9f;
         var amb = light?.Ambient ?? new PColor(0.4f, 0.42f, 0.48f);
+        _light = (dir, new Vector3(col.R, col.G, col.B) * intensity, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(_loc.LightDir, dir);
         SetVec3(_loc.LightColor, new Vector3(col.R, col.G, col.B) * intensity);
         SetVec3(_loc.Ambient, new Vector3(amb.R, amb.G, amb.B));
@@ -232,9 +219,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawSprites(Engine engine, Vector3 camRight, Vector3 camUp)
     {
-        _sprites.Clear();
-        engine.CollectActive(_sprites);
-        foreach (var s in _sprites)
+        foreach (var s in engine.RenderLists.Sprites)
         {
             if (!s.IsActiveAndEnabled || s.Sprite == null || s.Color.A <= 0) continue;
             var tex = _gpu.GetTexture(s.Sprite.Texture);
@@ -261,11 +246,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawTexts(Engine engine)
     {
-        _texts.Clear();
-        engine.CollectActive(_texts);
-        if (_texts.Count == 0) return;
+        var texts = engine.RenderLists.Texts;
+        if (texts.Count == 0) return;
         var font = _fonts.World;
-        foreach (var t in _texts)
+        foreach (var t in texts)
         {
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0) continue;
             var m = t.Transform.LocalToWorld;
@@ -348,12 +332,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawTrails(Engine engine, Vector3 camPos)
     {
-        _trails.Clear();
-        engine.CollectActive(_trails);
-        if (_trails.Count == 0) return;
+        var trails = engine.RenderLists.Trails;
+        if (trails.Count == 0) return;
         var tex = _gpu.GetTexture(_ribbon);
         var now = engine.Time.FrameTime;
-        foreach (var tr in _trails)
+        foreach (var tr in trails)
         {
             if (!tr.IsActiveAndEnabled) continue;
             var pts = tr.Points;
@@ -395,12 +378,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawParticles(Engine engine, Vector3 camRight, Vector3 camUp, bool additive)
     {
-        if (!additive)
-        {
-            _emitters.Clear();
-            engine.CollectActive(_emitters);
-        }
-        foreach (var e in _emitters)
+        foreach (var e in engine.RenderLists.Emitters)
         {
             if (!e.IsActiveAndEnabled || e.Additive != additive || e.Count == 0) continue;
             var tex = _gpu.GetTexture(e.Texture ?? _dot);
@@ -425,6 +403,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeLayer();
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
         Raylib.UnloadShader(_batchOpaque.Shader);

@@ -23,7 +23,7 @@ internal sealed class UIRenderer
     {
         _height = height;
         _canvases.Clear();
-        engine.CollectActive(_canvases);
+        foreach (var c in engine.RenderLists.Canvases) _canvases.Add(c);
         // insertion sort is stable: equal orders keep hierarchy order
         for (var i = 1; i < _canvases.Count; i++)
         {

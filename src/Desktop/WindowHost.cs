@@ -145,7 +145,9 @@ internal static class WindowHost
     {
         var app = engine.Services.App;
         var settings = engine.Settings;
-        var input = new WindowInput();
+        // clicks too quick for the library's state (a touchpad's tap) are counted from the display itself
+        using var raw = RawClicks.Open();
+        var input = new WindowInput(raw);
         var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
         var fps = -1;
         var vsync = app.VSyncCount > 0;
@@ -244,7 +246,8 @@ internal static class WindowHost
             var samples = MultisampleTarget.SamplesFor(app.Quality);
             var multisampled = samples > 1 && msaa != null && msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), samples);
             report.Multisampling = multisampled ? msaa!.Samples : 0;
-            SceneRenderer.DrawSky(engine.MainCamera, w, h);
+            // the still layer is a plain frame: with multisampling everything is drawn every frame
+            renderer.Layered = !multisampled && SceneRenderer.LayerWanted;
             renderer.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
             msaa?.End();
@@ -283,6 +286,7 @@ internal static class WindowHost
         report.Size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         report.Quality = settings.Quality;
         report.GlassPasses = app.Quality.GlassPasses;
+        report.StillLayerMeshes = renderer.KeptMeshes;
         if (frameLog != null)
         {
             FrameRecorder = null;

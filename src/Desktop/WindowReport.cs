@@ -17,6 +17,8 @@ internal sealed class WindowReport
     public string Quality { get; set; } = "";
     public int Multisampling { get; set; }
     public int GlassPasses { get; set; }
+    /// <summary>Opaque meshes the last frame drew from the kept picture of the still parts.</summary>
+    public int StillLayerMeshes { get; set; }
     public long Frames { get; private set; }
 
     /// <summary>Frames a second over the last three seconds of the run (or all of it, if shorter).</summary>
@@ -53,6 +55,7 @@ internal sealed class WindowReport
         w.WriteString("quality", Quality);
         w.WriteNumber("multisampling", Multisampling);
         w.WriteNumber("glassPasses", GlassPasses);
+        w.WriteNumber("stillLayerMeshes", StillLayerMeshes);
         w.WriteNumber("frames", Frames);
         w.WriteEndObject();
     }

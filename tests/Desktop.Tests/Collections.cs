@@ -10,7 +10,12 @@ namespace ShatterAlley.Desktop.Tests;
 public sealed class RealWindow
 {
     public const string Name = "real window";
+    /// <summary>The long runs that take turns in a lane of their own, such as the aim guide's throws in every theme.</summary>
+    public const string Modes = "real window, modes";
 }
+
+[CollectionDefinition(RealWindow.Modes)]
+public sealed class RealWindowModes;
 
 /// <summary>Tests that run the game inside the test process (its statics, the console's error writer) take
 /// turns in this collection.</summary>

@@ -118,6 +118,42 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(share is > 0.001 and < 0.06, $"{share:P2} of the pixels differ");
     }
 
+    [Fact]
+    public void TheKeptPictureOfTheStillPartsShowsWhatDrawingEverythingShows()
+    {
+        NeedDisplay();
+        (Png Shot, int Kept) Run(string name, Dictionary<string, string> env)
+        {
+            // a level behind its start screen: nothing moves, so everything opaque joins the kept picture
+            // long enough for a quarter of a second of still frames even at a few frames a second on a busy machine
+            var run = _x.Run(_dir, ["--scene", "Level7", "--seconds", "6", "--screenshot", name + ".png", "--report", name + ".json", "--window", "540x960", "--mute"],
+                environment: env);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            var window = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, name + ".json"))).RootElement.GetProperty("window");
+            return (Png.Read(Path.Combine(_dir, name + ".png")), window.GetProperty("stillLayerMeshes").GetInt32());
+        }
+        var kept = Run("kept", new Dictionary<string, string>());
+        var every = Run("every", new Dictionary<string, string> { ["SHATTER_ALLEY_STILL_LAYER"] = "0" });
+        var smooth = Run("smooth", new Dictionary<string, string> { ["SHATTER_ALLEY_MSAA"] = "4" });
+        Assert.True(kept.Kept > 20, $"only {kept.Kept} meshes kept");
+        Assert.Equal(0, every.Kept);
+        // multisampled frames are drawn whole
+        Assert.Equal(0, smooth.Kept);
+        int differ = 0, visibly = 0;
+        for (var y = 0; y < every.Shot.Height; y++)
+        for (var x = 0; x < every.Shot.Width; x++)
+        {
+            var (a, b) = (kept.Shot.At(x, y), every.Shot.At(x, y));
+            var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            if (d > 0) differ++;
+            if (d > 3) visibly++;
+        }
+        // the same picture but for rounding: a level here and there (depth comes back through floating point,
+        // so where glass meets what it stands on a pixel may fall the other way)
+        var pixels = every.Shot.Width * every.Shot.Height;
+        Assert.True(differ < pixels / 200 && visibly < pixels / 2000, $"{differ} pixels differ, {visibly} by more than 3 levels");
+    }
+
     /// <summary>The row (0..1 from the top) where the brick wall begins in a column, below the interface.</summary>
     private static double WallTop(Png png, int x)
     {

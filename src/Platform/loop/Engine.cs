@@ -37,6 +37,7 @@ public sealed partial class Engine : IDisposable
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
         _pointer = new PointerRouter(this);
+        RenderLists = new RenderLists(this);
         _settings.Changed += SettingChanged;
         Audio.Music.Volume = _settings.MusicGain;
     }
@@ -55,6 +56,8 @@ public sealed partial class Engine : IDisposable
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public DiagnosticLog Log => Services.Log;
+    /// <summary>The components the window draws, by kind, kept as they come and go.</summary>
+    public RenderLists RenderLists { get; }
 
     private Settings _settings = new();
 
@@ -141,6 +144,8 @@ public sealed partial class Engine : IDisposable
 
     internal void ComponentAdded(Component c)
     {
+        RenderLists.OrderChanged();
+        RenderLists.Changed(c);
         if (c is not Behaviour b) return;
         b.RegistryIndex = _behaviours.Count;
         _behaviours.Add(b);

@@ -170,6 +170,7 @@ public sealed partial class Engine
     {
         try { c.OnRemoved(); }
         catch (Exception e) when (!RethrowErrors) { Contain(c, e); }
+        RenderLists.Removed(c);
         if (c is Behaviour b)
         {
             Sequences.StopAll(b);

@@ -24,6 +24,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (IsAlive) Engine.RenderLists.Changed(this);
             if (!IsAlive || !Object.ActiveInHierarchy || !Created) return;
             if (value) Engine.BehaviourActivated(this);
             else Engine.Guard(this, Engine.Call.Deactivation);

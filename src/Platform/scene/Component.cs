@@ -5,6 +5,12 @@ public abstract class Component
 {
     private SceneObject? _object;
     private bool _destroyed;
+    /// <summary>Drawn: a member of its kind's <see cref="RenderList{T}"/>.</summary>
+    internal bool RenderMember;
+    /// <summary>In that list's storage (until the list next tidies up, also after it stopped being a member).</summary>
+    internal bool InRenderList;
+    /// <summary>Place in the scene's depth-first order, as last numbered by the render lists.</summary>
+    internal long SceneOrder;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Transform Transform => Object.Transform;
@@ -21,7 +27,11 @@ public abstract class Component
     protected internal virtual void OnAttached() { }
 
     /// <summary>Called when the object's active-in-hierarchy state changes.</summary>
-    internal virtual void HierarchyActiveChanged(bool active) => OnHierarchyActiveChanged(active);
+    internal virtual void HierarchyActiveChanged(bool active)
+    {
+        Engine.RenderLists.Changed(this);
+        OnHierarchyActiveChanged(active);
+    }
 
     protected virtual void OnHierarchyActiveChanged(bool active) { }
 

@@ -143,6 +143,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasActive = Object.ActiveInHierarchy;
 
+        Object.Engine.RenderLists.OrderChanged();
         if (Parent != null) Parent._children.Remove(this);
         else Object.Engine.RemoveRoot(Object);
         Parent = parent;

@@ -8,7 +8,12 @@ public abstract class SettingKey
     protected SettingKey(string name) => Name = name;
 
     public string Name { get; }
-    public abstract object DefaultValue { get; }
+    private object? _boxedDefault;
+
+    /// <summary>The default, boxed once: settings are read every frame, which must not make garbage.</summary>
+    public object DefaultValue => _boxedDefault ??= BoxDefault();
+
+    protected abstract object BoxDefault();
 
     /// <summary>The value a file holds for this key, or null with what is wrong with it.</summary>
     internal abstract object? Read(JsonElement e, out string problem);
@@ -23,7 +28,7 @@ public sealed class BoolSetting : SettingKey
     public BoolSetting(string name, bool defaultValue) : base(name) => Default = defaultValue;
 
     public bool Default { get; }
-    public override object DefaultValue => Default;
+    protected override object BoxDefault() => Default;
 
     internal override object? Read(JsonElement e, out string problem)
     {
@@ -62,7 +67,7 @@ public sealed class IntSetting : SettingKey
     public int Max { get; }
     /// <summary>The allowed values in order, when the key takes only a few.</summary>
     public IReadOnlyList<int>? Allowed => _allowed;
-    public override object DefaultValue => Default;
+    protected override object BoxDefault() => Default;
 
     public bool IsValid(int v) => _allowed != null ? Array.IndexOf(_allowed, v) >= 0 : v >= Min && v <= Max;
 
@@ -94,7 +99,7 @@ public sealed class ChoiceSetting : SettingKey
 
     public string Default { get; }
     public IReadOnlyList<string> Choices => _choices;
-    public override object DefaultValue => Default;
+    protected override object BoxDefault() => Default;
 
     public bool IsValid(string v) => Array.IndexOf(_choices, v) >= 0;
 

@@ -49,6 +49,22 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Reading_settings_every_frame_makes_no_garbage()
+    {
+        // the window reads several settings each frame, most of them at their defaults
+        var s = new Settings();
+        s.EffectsVolume = 80;
+        var sum = 0;
+        for (var i = 0; i < 10; i++) sum += Read(s);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) sum += Read(s);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+
+        static int Read(Settings s) => s.EffectsVolume + (s.Muted ? 1 : 0) + (s.Fullscreen ? 1 : 0) + (s.FrameCounter ? 1 : 0) + s.FrameCap + s.MusicVolume + s.Quality.Length;
+    }
+
+    [Fact]
     public void Keys_of_a_newer_game_are_kept_as_they_are()
     {
         File.WriteAllText(FilePath, """{"version": 1, "values": {"aimGuide": true, "future": {"a": [1, 2]}, "effectsVolume": 70}}""");
