@@ -145,7 +145,9 @@ internal static class WindowHost
     {
         var app = engine.Services.App;
         var settings = engine.Settings;
-        var input = new WindowInput();
+        // clicks too quick for the library's state (a touchpad's tap) are counted from the display itself
+        using var raw = RawClicks.Open();
+        var input = new WindowInput(raw);
         var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
         var fps = -1;
         var vsync = app.VSyncCount > 0;

@@ -6,6 +6,12 @@ internal sealed class WindowInput
 {
     private bool _wasDown;
     private Vector2 _last = new(float.NaN);
+    private readonly RawClicks? _raw;
+    /// <summary>Raw presses and releases of the button not yet seen in the library's state.</summary>
+    private int _rawPresses, _rawReleases;
+
+    /// <param name="raw">the button as the display saw it, between frames</param>
+    public WindowInput(RawClicks? raw = null) => _raw = raw;
 
     /// <summary>Keys pressed this frame, by the engine's names, in order.</summary>
     public List<string> Keys { get; } = new();
@@ -17,7 +23,7 @@ internal sealed class WindowInput
         var raw = touches > 0 && !mouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var pos = ToEngine(raw, height);
         var down = mouseDown || touches > 0;
-        var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) || RawClick(down, Raylib.IsCursorOnScreen());
 
         if (down && !_wasDown) input.Enqueue(new PointerEvent(PointerEventKind.Press, pos));
         else if (!down && _wasDown) input.Enqueue(new PointerEvent(PointerEventKind.Release, pos));
@@ -40,6 +46,26 @@ internal sealed class WindowInput
             Keys.Add(name);
             input.Enqueue(new PointerEvent(PointerEventKind.Key, default, name));
         }
+    }
+
+    /// <summary>A press and a release the display saw since the last frame, over the window, that the
+    /// library's state never showed (both fell between two frames).</summary>
+    private bool RawClick(bool down, bool over)
+    {
+        if (_raw == null) return false;
+        var (p, r) = _raw.Take();
+        _rawPresses += p;
+        _rawReleases += r;
+        // the library saw the button go down or stay down: the press is its own
+        if (down || _wasDown || !over)
+        {
+            _rawPresses = _rawReleases = 0;
+            return false;
+        }
+        if (_rawPresses == 0) _rawReleases = 0;
+        if (_rawPresses == 0 || _rawReleases == 0) return false;
+        _rawPresses = _rawReleases = 0;
+        return true;
     }
 
     /// <summary>Raylib measures from the top-left corner, the engine from the bottom-left.</summary>

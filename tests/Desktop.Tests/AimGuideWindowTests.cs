@@ -4,6 +4,8 @@ using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
 
+using ShatterAlley.Game;
+
 namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>The aim guide as a player uses it, in the real window with the X pointer: hold a ball above the
@@ -11,10 +13,9 @@ namespace ShatterAlley.Desktop.Tests;
 /// and the window shows the spot there), keep still and let go. Against that, releases on the bottle itself.
 /// One level of each theme.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
+[Collection(RealWindow.Modes)]
 public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
 {
-    private const int W = 540, H = 960;
     /// <summary>Wall seconds to wait for what the game should say next: enough for a few frames on a very busy machine.</summary>
     private const double Patience = 30;
 
@@ -47,7 +48,7 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
 
     /// <summary>Where the bottles stand, in window pixels from the top-left, from the game's own headless
     /// report of the level at this size.</summary>
-    private List<Bottle> Layout(string scene)
+    private (List<Bottle> Bottles, (double X, double Y) Start) Layout(string scene, int W, int H)
     {
         var report = Path.Combine(_dir, $"layout-{scene}.json");
         var run = _x.Run(_dir, ["--headless", "--scene", scene, "--seconds", "0.1", "--screen", $"{W}x{H}",
@@ -55,21 +56,28 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(run.ExitCode == 0, $"headless {scene}: exit {run.ExitCode}: {run.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var bottles = new List<Bottle>();
+        (double, double)? start = null;
+        var line = H - GameManager.ThrowLine(W, H);
         foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
         {
             var path = o.GetProperty("path").GetString()!;
+            if (path == "HUD/Home Screen/Start Button" && o.TryGetProperty("rect", out var rect))
+                start = (rect[0].GetDouble() + rect[2].GetDouble() / 2, H - rect[1].GetDouble() - rect[3].GetDouble() / 2);
             if (o.GetProperty("tag").GetString() != "bottles" || !o.TryGetProperty("screen", out var s)) continue;
             var parts = path.Split('/');
             if (parts.Length < 4 || parts[1] != "LevelBottles") continue;
             var (x, y) = (s[0].GetDouble(), H - s[1].GetDouble());
-            if (x is > 20 and < W - 20 && y > 40 && y < H - 330) bottles.Add(new Bottle(path, parts[2], x, y));
+            if (x is > 20 && x < W - 20 && y > 40 && y < line - 30) bottles.Add(new Bottle(path, parts[2], x, y));
         }
-        return bottles;
+        Assert.True(start != null, $"{scene}: the report names no Start button");
+        return (bottles, start!.Value);
     }
 
-    /// <summary>One level of each theme, none with a belt (a carried bottle moves on while the ball flies).</summary>
-    private static readonly (string Theme, string Scene)[] Levels =
-        [("meadow", "Level10"), ("harbour", "Level19"), ("desert", "Level30"), ("night", "Level40"), ("factory", "Level49")];
+    /// <summary>One level of each theme, none with a belt (a carried bottle moves on while the ball flies), in
+    /// windows of several sizes: the game's own, a large one, a small one, one narrower than 9:16.</summary>
+    private static readonly (string Theme, string Scene, int W, int H)[] Levels =
+        [("meadow", "Level10", 540, 960), ("harbour", "Level19", 720, 1280), ("desert", "Level30", 432, 768),
+         ("night", "Level40", 540, 960), ("factory", "Level49", 480, 960)];
 
     private enum Kind
     {
@@ -84,29 +92,29 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
     /// <summary>The throws of a level, in order.</summary>
     private static readonly Kind[] Throws = [Kind.GuidedAtOnce, Kind.OnTheBottle, Kind.GuidedMiddle, Kind.GuidedAtOnce, Kind.OnTheBottle, Kind.GuidedMiddle];
 
-    private sealed record Row(string Theme, string Scene, int Guided, int GuidedHits, int Direct, int DirectHits);
+    private sealed record Row(string Theme, string Scene, string Size, int Guided, int GuidedHits, int Direct, int DirectHits);
 
     [Fact]
     public void Released_where_the_guide_lies_on_a_bottle_a_ball_breaks_it_far_more_often_than_one_released_on_the_bottle()
     {
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
-        var rows = Levels.Select(l => Play(l.Theme, l.Scene)).ToList();
-        _out.WriteLine("theme    level    guided hits  on the bottle");
-        foreach (var r in rows) _out.WriteLine($"{r.Theme,-8} {r.Scene,-8} {r.GuidedHits,2}/{r.Guided,-2}        {r.DirectHits,2}/{r.Direct}");
+        var rows = Levels.Select(l => Play(l.Theme, l.Scene, l.W, l.H)).ToList();
+        _out.WriteLine("theme    level    window    guided hits  on the bottle");
+        foreach (var r in rows) _out.WriteLine($"{r.Theme,-8} {r.Scene,-8} {r.Size,-9} {r.GuidedHits,2}/{r.Guided,-2}        {r.DirectHits,2}/{r.Direct}");
         var guided = rows.Sum(r => r.Guided);
         var hits = rows.Sum(r => r.GuidedHits);
         var direct = rows.Sum(r => r.Direct);
         var directHits = rows.Sum(r => r.DirectHits);
-        _out.WriteLine($"all               {hits,2}/{guided,-2} ({100.0 * hits / Math.Max(guided, 1):F0} %)  {directHits,2}/{direct} ({100.0 * directHits / Math.Max(direct, 1):F0} %)");
+        _out.WriteLine($"all                         {hits,2}/{guided,-2} ({100.0 * hits / Math.Max(guided, 1):F0} %)  {directHits,2}/{direct} ({100.0 * directHits / Math.Max(direct, 1):F0} %)");
         Assert.All(rows, r => Assert.True(r.Guided >= 2, $"{r.Scene}: the guide's spot was brought onto a bottle for only {r.Guided} throws"));
         Assert.True(hits >= 0.8 * guided, $"{hits} of {guided} guided throws broke their bottle");
         Assert.True((double)hits / guided > (double)directHits / Math.Max(direct, 1), "the guide does no better than releasing on the bottle");
         _passed = true;
     }
 
-    private Row Play(string theme, string scene)
+    private Row Play(string theme, string scene, int W, int H)
     {
-        var bottles = Layout(scene);
+        var (bottles, start) = Layout(scene, W, H);
         var report = Path.Combine(_dir, scene + ".json");
         var tracePath = Path.Combine(_dir, scene + ".trace");
         var results = new List<(bool Guided, bool Hit)>();
@@ -121,8 +129,8 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
                 {
                     Assert.True(x.FindWindow(game, TimeSpan.FromSeconds(90)), "the game's window did not appear");
                     Assert.True(trace.WaitFor(l => l.Scene == scene, 90, 0, game) != null, $"{scene}: the aim trace said nothing");
-                    var s = new Thrower(x, trace, game, scene, _log, _dir);
-                    s.Start();
+                    var s = new Thrower(x, trace, game, scene, W, H, _log, _dir);
+                    s.Start(start);
                     var aimedAt = new HashSet<string>();
                     foreach (var kind in Throws)
                     {
@@ -139,13 +147,16 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(run.ExitCode == 0, $"{scene}: exit {run.ExitCode}: {run.Stderr}");
         var g = results.Where(r => r.Guided).ToList();
         var d = results.Where(r => !r.Guided).ToList();
-        return new Row(theme, scene, g.Count, g.Count(r => r.Hit), d.Count, d.Count(r => r.Hit));
+        return new Row(theme, scene, $"{W}x{H}", g.Count, g.Count(r => r.Hit), d.Count, d.Count(r => r.Hit));
     }
 
     /// <summary>A player at the window: presses a ball, lifts it above the line, aims and lets go.</summary>
-    private sealed class Thrower(XSession x, AimTraceReader trace, Process game, string scene, StringBuilder log, string dir)
+    private sealed class Thrower(XSession x, AimTraceReader trace, Process game, string scene, int W, int H, StringBuilder log, string dir)
     {
-        private static readonly double Line = H - 300;
+        /// <summary>The throw line, in pixels from the top.</summary>
+        private readonly double Line = H - GameManager.ThrowLine(W, H);
+        /// <summary>Pixels of this window for one of the game's own 960 pixels high.</summary>
+        private readonly double K = H / 960.0;
         private readonly HashSet<string> _gone = new();
         private int _shot;
 
@@ -174,11 +185,11 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
         }
 
         /// <summary>Presses Start on the level's home screen.</summary>
-        public void Start()
+        public void Start((double X, double Y) button)
         {
             Move(W / 2.0, 20);
             trace.WaitFrames(10, Patience, game);
-            Move(270, 500);
+            Move(button.X, button.Y);
             x.Down();
             trace.WaitFrames(3, Patience, game);
             x.Up();
@@ -200,7 +211,7 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
                 trace.WaitFor(l => l.Down, Patience, game: game);
                 Move(ball.X + 4, ball.Y);
                 AimLine? held = null;
-                for (var i = 1; i <= 8; i++) held = Move(ball.X + 4, ball.Y - (ball.Y - (Line - 40)) * i / 8);
+                for (var i = 1; i <= 8; i++) held = Move(ball.X + 4, ball.Y - (ball.Y - (Line - 40 * K)) * i / 8);
                 if (held?.Spot != null) return true;
                 // not picked up (the home screen was still closing): let go below the line, no throw
                 Move(ball.X, ball.Y);
@@ -242,7 +253,7 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
         public bool? Direct(List<Bottle> bottles, HashSet<string> aimedAt)
         {
             CatchUp();
-            var b = bottles.Where(b => !_gone.Contains(b.Path) && b.Y < Line - 10)
+            var b = bottles.Where(b => !_gone.Contains(b.Path) && b.Y < Line - 10 * K)
                 .OrderBy(b => aimedAt.Contains(b.Group)).ThenByDescending(b => b.Y).ThenBy(b => Math.Abs(b.X - W / 2.0)).FirstOrDefault();
             if (b == null || !Hold()) return null;
             aimedAt.Add(b.Group);
@@ -252,8 +263,8 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
 
         private void LetGoBelowTheLine()
         {
-            var ball = trace.Last?.Pointer ?? (W / 2.0, H - 100.0);
-            Move(ball.X, H - 100);
+            var ball = trace.Last?.Pointer ?? (W / 2.0, H - 100 * K);
+            Move(ball.X, H - 100 * K);
             x.Up();
             trace.WaitFrames(20, Patience, game);
         }
@@ -263,8 +274,8 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
         /// along. Null when it never does.</summary>
         private (double X, double Y, AimLine Line)? Aim(Bottle b, bool middle)
         {
-            // a gentle throw lands its ball about 150 px above the pointer's spot
-            var (px, py) = (b.X, Math.Min(b.Y + 150, Line - 15));
+            // a gentle throw lands its ball about 150 px (of 960) above the pointer's spot
+            var (px, py) = (b.X, Math.Min(b.Y + 150 * K, Line - 15 * K));
             bool On(AimLine l) => l.On == b.Path;
             AimLine l = Move(px, py);
             var found = false;
@@ -272,11 +283,11 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
             {
                 if (On(l)) { found = true; break; }
                 // towards the bottle's body, a little above its foot
-                var (tx, ty) = (b.X, b.Y - 10);
+                var (tx, ty) = (b.X, b.Y - 10 * K);
                 var (sx, sy) = l.Spot ?? (px, py - 200);
-                var (dx, dy) = (Math.Clamp((tx - sx) * 0.6, -20, 20), Math.Clamp((ty - sy) * 0.6, -20, 20));
+                var (dx, dy) = (Math.Clamp((tx - sx) * 0.6, -20 * K, 20 * K), Math.Clamp((ty - sy) * 0.6, -20 * K, 20 * K));
                 if (Math.Abs(dx) < 1 && Math.Abs(dy) < 1) (dx, dy) = (0, step % 2 == 0 ? -3 : 3);
-                (px, py) = (px + dx, Math.Min(py + dy, Line - 12));
+                (px, py) = (px + dx, Math.Min(py + dy, Line - 12 * K));
                 l = Move(px, py);
             }
             if (!found) return null;
@@ -286,9 +297,10 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
                 return (px, py, l);
             }
             // the middle of the patch, across
-            var (left, right) = (Edge(px, py, -2, 0, On), Edge(px, py, 2, 0, On));
+            var step2 = Math.Max(1, Math.Round(2 * K));
+            var (left, right) = (Edge(px, py, -step2, 0, On), Edge(px, py, step2, 0, On));
             px = Math.Round((left + right) / 2);
-            var (up, down) = (Edge(px, py, 0, -2, On, vertical: true), Edge(px, py, 0, 2, On, vertical: true));
+            var (up, down) = (Edge(px, py, 0, -step2, On, vertical: true), Edge(px, py, 0, step2, On, vertical: true));
             py = Math.Round((up + down) / 2);
             l = Move(px, py);
             if (!On(l)) return null;
@@ -303,7 +315,7 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
             for (var i = 1; i <= 20; i++)
             {
                 var (qx, qy) = (px + dx * i, py + dy * i);
-                if (qy > Line - 4) break;
+                if (qy > Line - 4 * K) break;
                 if (!on(Move(qx, qy))) break;
                 last = vertical ? qy : qx;
             }

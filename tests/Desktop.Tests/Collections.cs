@@ -9,7 +9,8 @@ namespace ShatterAlley.Desktop.Tests;
 public sealed class RealWindow
 {
     public const string Name = "real window";
-    /// <summary>The modes' long walk through all four modes, in a lane of its own.</summary>
+    /// <summary>The long runs, the modes' walk through all four modes and the aim guide's throws in every theme,
+    /// in a lane of their own.</summary>
     public const string Modes = "real window, modes";
 }
 

@@ -94,6 +94,8 @@ internal sealed class XSession : IDisposable
 
     public void Down() => XdoTool(["mousedown", "1"]);
     public void Up() => XdoTool(["mouseup", "1"]);
+    /// <summary>A press and a release at once, as a touchpad's tap sends them.</summary>
+    public void Click() => XdoTool(["click", "1"]);
     public void Key(string name) => XdoTool(["key", "--window", Window.ToString(), name]);
 
     private (int Code, string Output) XdoTool(string[] args, bool throwOnError = true)
