@@ -9,7 +9,6 @@ namespace ShatterAlley.Desktop.Tests;
 /// <summary>The real window under an X server: the showcase's picture, framing across window sizes,
 /// and the message when there is no display at all.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
 public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
 {
     private readonly WindowRun _x;
