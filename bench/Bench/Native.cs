@@ -68,7 +68,9 @@ internal static partial class Native
             if (jit == null) table.Note("the ordinary build of the game is missing (build in Release): native figures skipped");
             return;
         }
-        var prefs = Path.Combine(Path.GetTempPath(), $"shatter-bench-native-{Environment.ProcessId}.json");
+        // a folder of its own, as a player's progress has: the game looks through the folder for writes cut short
+        var folder = Directory.CreateTempSubdirectory("shatter-bench-native-").FullName;
+        var prefs = Path.Combine(folder, "progress.json");
 
         // the first level load in a fresh process: the load call alone, content made on the way
         var loadEnv = new Dictionary<string, string> { ["SHATTER_ALLEY_FIRST_LOAD"] = "1" };
@@ -106,7 +108,7 @@ internal static partial class Native
 
         // start-up to the first drawn main-menu frame, against a bare Raylib-cs window built the ordinary way
         if (window) StartUp(table, repo, native, jit, prefs, quick);
-        File.Delete(prefs);
+        Directory.Delete(folder, recursive: true);
     }
 
     private static void StartUp(Table table, string repo, string native, string jit, string prefs, bool quick)

@@ -4,16 +4,27 @@ namespace ShatterAlley.Desktop;
 
 /// <summary>The interface font: a TrueType face found through fontconfig, rasterised once per pixel
 /// size in use; Raylib's built-in font when none is found.</summary>
-internal sealed class Fonts : IDisposable
+internal sealed unsafe class Fonts : IDisposable
 {
     private const int MaxSizes = 48;
+    // as Raylib pads the glyphs of a TrueType face in its atlas
+    private const int GlyphPadding = 4;
     private readonly Dictionary<int, Font> _bySize = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, Rasterised> _made = new();
+
+    /// <summary>A size's glyphs and atlas made without OpenGL, waiting for the atlas to go to the card.</summary>
+    private sealed class Rasterised
+    {
+        public Image Atlas;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+    }
     private readonly int[] _codepoints;
     private Font? _world;
 
     public Fonts(string? path)
     {
-        Path = path;
+        Path = path != null && IsFontFile(path) ? path : null;
         var cps = new List<int>();
         for (var c = 32; c < 127; c++) cps.Add(c);
         for (var c = 160; c < 256; c++) cps.Add(c);
@@ -24,6 +35,26 @@ internal sealed class Fonts : IDisposable
 
     /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
     public string? Path { get; }
+
+    /// <summary>Whether the file starts as a TrueType or OpenType face does and is long enough for the table
+    /// directory it announces: the rasteriser reads wherever a damaged file's header points.</summary>
+    public static bool IsFontFile(string path)
+    {
+        try
+        {
+            using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[12];
+            if (f.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12) return false;
+            var tag = (uint)(head[0] << 24 | head[1] << 16 | head[2] << 8 | head[3]);
+            if (tag is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */)) return false;
+            var tables = head[4] << 8 | head[5];
+            return tables > 0 && f.Length >= 12 + 16L * tables;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public static string? FindFontFile()
     {
@@ -52,10 +83,56 @@ internal sealed class Fonts : IDisposable
         return null;
     }
 
+    private static int SizeOf(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+
+    /// <summary>Rasterises the glyphs of these pixel sizes into atlases on the calling thread, with no OpenGL,
+    /// so the frame that first shows them only sends them to the card.</summary>
+    public void Rasterise(IEnumerable<float> pixelSizes)
+    {
+        if (Path == null) return;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // the frame loads it as it would without this
+        }
+        var count = _codepoints.Length;
+        fixed (byte* data = file)
+        fixed (int* codepoints = _codepoints)
+        {
+            foreach (var size in pixelSizes.Select(SizeOf).Distinct())
+            {
+                if (_made.ContainsKey(size)) continue;
+                var glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, count, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+                // each glyph's image becomes its part of the atlas, as Raylib's own loading leaves it
+                for (var i = 0; i < count; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                var made = new Rasterised { Atlas = atlas, Glyphs = glyphs, Recs = recs };
+                if (!_made.TryAdd(size, made)) Free(made, count);
+            }
+        }
+    }
+
+    private static void Free(Rasterised r, int count)
+    {
+        Raylib.UnloadFontData(r.Glyphs, count);
+        Raylib.MemFree(r.Recs);
+        Raylib.UnloadImage(r.Atlas);
+    }
+
     /// <summary>The font rasterised at (about) the given pixel size.</summary>
     public Font Get(float pixelSize)
     {
-        var size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        var size = SizeOf(pixelSize);
         if (Path == null) return Raylib.GetFontDefault();
         if (_bySize.TryGetValue(size, out var f)) return f;
         if (_bySize.Count >= MaxSizes)
@@ -93,6 +170,23 @@ internal sealed class Fonts : IDisposable
 
     private Font Load(int size)
     {
+        if (_made.TryRemove(size, out var made))
+        {
+            var texture = Raylib.LoadTextureFromImage(made.Atlas);
+            Raylib.UnloadImage(made.Atlas);
+            var font = new Font
+            {
+                BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = made.Recs, Glyphs = made.Glyphs,
+            };
+            if (texture.Id == 0)
+            {
+                Raylib.UnloadFontData(made.Glyphs, _codepoints.Length);
+                Raylib.MemFree(made.Recs);
+                return Raylib.GetFontDefault();
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
         var f = Raylib.LoadFontEx(Path!, size, _codepoints, _codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) return Raylib.GetFontDefault();
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
@@ -111,6 +205,8 @@ internal sealed class Fonts : IDisposable
 
     public void Dispose()
     {
+        foreach (var size in _made.Keys)
+            if (_made.TryRemove(size, out var r)) Free(r, _codepoints.Length);
         var def = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _bySize.Values)
             if (f.Texture.Id != def) Raylib.UnloadFont(f);

@@ -39,7 +39,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!_textures.TryGetValue(data, out var e))
         {
-            e = new TextureEntry { Texture = Upload(data) };
+            e = new TextureEntry { Texture = Upload(data, _chains.TryRemove(data, out var chain) ? chain : null) };
             _textures.Add(data, e);
         }
         e.LastUsed = Frame;
@@ -49,6 +49,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frees what has not been drawn since the given frame.</summary>
     public void Sweep(long unusedSince)
     {
+        _chains.Clear();
         _scratch.Clear();
         foreach (var (k, v) in _meshes)
             if (v.LastUsed < unusedSince) _scratch.Add(k);
@@ -123,12 +124,25 @@ internal sealed unsafe class GpuCache : IDisposable
         return mesh;
     }
 
-    private static Texture2D Upload(TextureData t)
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<TextureData, (byte[] Chain, int Levels)> _chains =
+        new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Makes a texture's pixels and mip chain on the calling thread (any thread), so the frame that first
+    /// draws it only sends it to the card. What no frame took by the next sweep is dropped.</summary>
+    public void Prepare(TextureData t)
+    {
+        var chain = MipChain(t.Rgba, t.Width, t.Height, out var levels);
+        _chains[t] = (chain, levels);
+    }
+
+    private static Texture2D Upload(TextureData t, (byte[] Chain, int Levels)? prepared)
     {
         Texture2D tex;
         // the mip chain is made here rather than by the driver: on software OpenGL the driver's first
         // mipmap generation alone costs tens of milliseconds at start-up
-        var chain = MipChain(t.Rgba, t.Width, t.Height, out var levels);
+        var levels = 0;
+        var chain = prepared is { } made ? made.Chain : MipChain(t.Rgba, t.Width, t.Height, out levels);
+        if (prepared != null) levels = prepared.Value.Levels;
         fixed (byte* p = chain)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         Options options;
         try
         {
@@ -135,15 +136,16 @@ public static class Program
                 return 2;
             }
         }
-        // content and code are made ready on other cores while the window opens
-        if (!options.Headless) ShatterAlley.Game.Content.Warmup.StartInBackground();
 
         Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
         var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);
+        StartupTrace.Mark("prefs read");
         var engine = GameSetup.CreateEngine(prefs, options.Seed);
+        StartupTrace.Mark("engine made");
         engine.RethrowErrors = false;
         engine.Settings = LoadSettings(options, engine);
         engine.Log.EchoToStderr = true;
+        StartupTrace.Mark("settings read");
         if (options.Clock is { } clock)
         {
             var start = DateTime.Today + clock;

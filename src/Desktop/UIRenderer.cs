@@ -58,6 +58,39 @@ internal sealed class UIRenderer
         for (var i = 0; i < children.Count; i++) DrawNode(children[i].Object, canvas);
     }
 
+    /// <summary>The pixel size a text is drawn at: its font size, scaled with the canvas and every rectangle it sits in.</summary>
+    private static float PixelSize(UIText text, UIRect rect, UICanvas canvas)
+    {
+        var scale = canvas.ScaleFactor;
+        for (var t = rect.Transform; t != null; t = t.Parent)
+            if (t.Object.GetComponent<UIRect>() is { } pr) scale *= MathF.Abs(pr.Scale.Y);
+        return text.FontSize * scale;
+    }
+
+    /// <summary>The pixel sizes of the text a frame drawn now would show, so their glyphs can be made ahead.</summary>
+    public static void TextSizes(Engine engine, int height, ICollection<float> into)
+    {
+        var canvases = new List<UICanvas>();
+        engine.CollectActive(canvases);
+        foreach (var canvas in canvases) TextSizes(canvas.Object, canvas, into);
+        if (engine.Services.Notices.Count > 0) into.Add(NoticeSize(height));
+    }
+
+    private static void TextSizes(SceneObject o, UICanvas canvas, ICollection<float> into)
+    {
+        if (!o.IsAlive || !o.ActiveSelf) return;
+        if (o.GetComponent<UIRect>() is { } rect)
+        {
+            if (rect.EffectiveAlpha <= 0.002f) return;
+            if (o.GetComponent<UIText>() is { IsActiveAndEnabled: true } text && !string.IsNullOrEmpty(text.Text) && text.Color.A > 0)
+                into.Add(PixelSize(text, rect, canvas));
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) TextSizes(children[i].Object, canvas, into);
+    }
+
+    private static float NoticeSize(int height) => Math.Max(14, height / 40f);
+
     private static PColor Mul(PColor a, PColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private void DrawImage(UIImage image, ScreenRect r, float alpha)
@@ -193,10 +226,7 @@ internal sealed class UIRenderer
     private unsafe void DrawText(UIText text, UIRect rect, ScreenRect r, float alpha, UICanvas canvas)
     {
         if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0) return;
-        var scale = canvas.ScaleFactor;
-        for (var t = rect.Transform; t != null; t = t.Parent)
-            if (t.Object.GetComponent<UIRect>() is { } pr) scale *= MathF.Abs(pr.Scale.Y);
-        var size = text.FontSize * scale;
+        var size = PixelSize(text, rect, canvas);
         if (size < 1) return;
         var font = _fonts.Get(size);
         var layout = LayOut(text, font, size, r.Width);
@@ -264,7 +294,7 @@ internal sealed class UIRenderer
         var age = engine.Time.UnscaledTime - time;
         if (age < 0 || age > 3) return;
         var a = Math.Clamp((3 - age) / 0.5f, 0, 1);
-        var size = Math.Max(14, height / 40f);
+        var size = NoticeSize(height);
         var font = _fonts.Get(size);
         var w = Fonts.Measure(font, text, size);
         // low on the screen, clear of every button that can be pressed

@@ -33,7 +33,9 @@ internal static class WindowHost
     public static int Run(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame = null, Func<Engine, bool>? stopWhen = null, WindowReport? report = null)
     {
+        StartupTrace.Mark("window run");
         var problem = DisplayProbe.Problem();
+        StartupTrace.Mark("display probed");
         if (problem != null)
         {
             Console.Error.WriteLine(problem);
@@ -51,24 +53,35 @@ internal static class WindowHost
     }
 
     /// <summary>The window shows the game's own icon (the one the desktop's menu shows).</summary>
-    private static unsafe void SetIcon()
+    private static unsafe void SetIcon(IReadOnlyList<(int Size, byte[] Rgba)> icons)
     {
-        var sizes = new[] { 32, 64, 128 };
-        var pixels = sizes.Select(s => ShatterAlley.Game.Content.GameIcon.Render(s).Rgba).ToArray();
-        fixed (byte* a = pixels[0], b = pixels[1], c = pixels[2])
+        if (icons.Count == 0) return;
+        var handles = icons.Select(i => GCHandle.Alloc(i.Rgba, GCHandleType.Pinned)).ToArray();
+        try
         {
-            var data = new[] { a, b, c };
-            var images = stackalloc Image[sizes.Length];
-            for (var i = 0; i < sizes.Length; i++)
-                images[i] = new Image { Data = data[i], Width = sizes[i], Height = sizes[i], Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetWindowIcons(images, sizes.Length);
+            var images = stackalloc Image[icons.Count];
+            for (var i = 0; i < icons.Count; i++)
+                images[i] = new Image { Data = (void*)handles[i].AddrOfPinnedObject(), Width = icons[i].Size, Height = icons[i].Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcons(images, icons.Count);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
         }
     }
+
+    /// <summary>The renderer the window will most likely get, before it is open: software when the desktop asks
+    /// for it (the quality a scene is built for depends on it).</summary>
+    private static string? ExpectedRenderer() =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } v && v != "0" && !v.Equals("false", StringComparison.OrdinalIgnoreCase)
+            ? "software" : null;
 
     private static int RunWindow(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen, WindowReport report)
     {
+        ComposeTable.LeaveEmpty();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        StartupTrace.Mark("raylib loaded");
         var app = engine.Services.App;
         var settings = engine.Settings;
         // vertical sync and the frame cap as the player set them, from the first frame
@@ -78,30 +91,39 @@ internal static class WindowHost
         if (app.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (w0, h0) = options.Window ?? (540, 960);
-        // the font file is looked up (a child process) while the window opens
-        var fontFile = Task.Run(Fonts.FindFontFile);
+        // software OpenGL affords less: its default quality is "medium"
+        settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(ExpectedRenderer()));
+        var quality = app.QualityLevel;
+        // opening the window holds this thread for a long while: the first scene is built on another meanwhile
+        var gpu = new GpuCache();
+        var first = FirstFrame.Begin(engine, scene, w0, h0, gpu);
+        StartupTrace.Mark("window asked for");
         Raylib.InitWindow(w0, h0, Title);
+        StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
+            first.Finish();
             Console.Error.WriteLine("shatter-alley: cannot open a window on this display (no usable OpenGL 3.3 window); use --headless to run without one");
             return 1;
         }
-        // software OpenGL affords less: its default quality is "medium"
         report.Renderer = MultisampleTarget.Renderer();
-        settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
-        SetIcon();
         Shutdown.WatchDisplay();
         // the share button copies its text to the desktop's clipboard
         engine.Services.Clipboard = text => Raylib.SetClipboardText(text);
 
-        var fonts = new Fonts(fontFile.Result);
-        var gpu = new GpuCache();
+        Fonts? fonts = null;
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
         MultisampleTarget? msaa = null;
-        RaylibAudio? audio = null;
+        var audio = new System.Runtime.CompilerServices.StrongBox<RaylibAudio?>();
         try
         {
+            first.Finish();
+            fonts = first.Fonts;
+            StartupTrace.Mark("first scene taken");
+            settings.SetDefault(SettingKeys.Quality, QualityProfile.DefaultFor(report.Renderer));
+            // a renderer other than expected affords another quality: the scene is built again for it
+            if (app.QualityLevel != quality) engine.LoadSceneNow(scene);
             if (options.Window == null)
             {
                 var mon = Raylib.GetCurrentMonitor();
@@ -112,15 +134,24 @@ internal static class WindowHost
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
 
+            StartupTrace.Mark("window shown");
             renderer = new SceneRenderer(gpu, fonts);
+            StartupTrace.Mark("shaders compiled");
             ui = new UIRenderer(gpu, fonts);
             msaa = MultisampleTarget.Open(out _);
-            if (!options.Mute)
+            StartupTrace.Mark("multisample target");
+            // what the first frame does not show waits until it is on screen: the icon, the sound card, the warm-up
+            void AfterFirstFrame()
             {
-                audio = RaylibAudio.Open(Console.Error);
-                engine.Audio.Output = audio;
+                SetIcon(first.Icons);
+                ShatterAlley.Game.Content.Warmup.StartInBackground();
+                if (!options.Mute)
+                {
+                    audio.Value = RaylibAudio.Open(Console.Error);
+                    engine.Audio.Output = audio.Value;
+                }
             }
-            return Loop(engine, options, scene, script, renderer, ui, gpu, fonts, msaa, audio, beforeFrame, stopWhen, report);
+            return Loop(engine, options, script, renderer, ui, gpu, fonts, msaa, audio, AfterFirstFrame, beforeFrame, stopWhen, report);
         }
         catch (InvalidOperationException e) when (ui == null)
         {
@@ -130,17 +161,17 @@ internal static class WindowHost
         finally
         {
             engine.Audio.Output = null;
-            audio?.Dispose();
+            audio.Value?.Dispose();
             msaa?.Dispose();
             renderer?.Dispose();
             gpu.Dispose();
-            fonts.Dispose();
+            fonts?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(Engine engine, Options options, string scene, InputScript? script,
-        SceneRenderer renderer, UIRenderer ui, GpuCache gpu, Fonts fonts, MultisampleTarget? msaa, RaylibAudio? audio, Action<Engine>? beforeFrame,
+    private static int Loop(Engine engine, Options options, InputScript? script, SceneRenderer renderer, UIRenderer ui, GpuCache gpu, Fonts fonts,
+        MultisampleTarget? msaa, System.Runtime.CompilerServices.StrongBox<RaylibAudio?> sound, Action afterFirstFrame, Action<Engine>? beforeFrame,
         Func<Engine, bool>? stopWhen, WindowReport report)
     {
         var app = engine.Services.App;
@@ -164,7 +195,6 @@ internal static class WindowHost
 
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
-        engine.LoadSceneNow(scene);
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -180,6 +210,7 @@ internal static class WindowHost
                 $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes}\n");
         while (true)
         {
+            var audio = sound.Value;
             var recorder = FrameRecorder;
             var allocatedBefore = recorder != null ? GC.GetTotalAllocatedBytes(precise: true) : 0;
             var frameStart = clock.Elapsed.TotalSeconds;
@@ -228,6 +259,7 @@ internal static class WindowHost
             last = now;
             var stepStart = Stopwatch.GetTimestamp();
             var ended = step.Run(dt);
+            if (frame == 0) StartupTrace.Mark("first engine frame");
             // cold start timing: the benchmark reads this line (the frame that swapped in the first play level)
             if (reportFirstLevel && sceneChanged && engine.CurrentSceneName is { } loaded && ShatterAlley.Game.Levels.LevelFile.Exists(loaded))
             {
@@ -250,12 +282,14 @@ internal static class WindowHost
             renderer.Layered = !multisampled && SceneRenderer.LayerWanted;
             renderer.Draw(engine, w, h);
             Rlgl.DrawRenderBatchActive();
+            if (frame == 1) StartupTrace.Mark("first 3D view handed over");
             msaa?.End();
             var uiStart = clock.Elapsed.TotalSeconds;
             sceneSeconds += uiStart - drawStart;
             ui.Draw(engine, w, h);
             if (settings.FrameCounter) counter.Draw(fonts, w, h);
             Rlgl.DrawRenderBatchActive();
+            if (frame == 1) StartupTrace.Mark("first interface handed over");
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             var swapStart = clock.Elapsed.TotalSeconds;
@@ -270,6 +304,12 @@ internal static class WindowHost
             // start-up timing: the benchmark waits for this line
             if (frame == 1 && Environment.GetEnvironmentVariable("SHATTER_ALLEY_FIRST_FRAME") == "1")
                 Console.WriteLine("shatter-alley: first frame drawn");
+            if (frame == 1)
+            {
+                StartupTrace.Mark("first frame swapped");
+                StartupTrace.Write();
+                afterFirstFrame();
+            }
 
             // what the last scene left on the card goes once the new one has drawn its first frame
             if (sceneChanged)

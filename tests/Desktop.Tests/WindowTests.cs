@@ -195,6 +195,36 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(Math.Abs(WallTop(small, (int)Project(edge, 400, 800).X) - WallTop(large, (int)Project(edge, 600, 1066).X)) < 0.02);
     }
 
+    /// <summary>The main menu's first frame, drawn while most of the game's content is still to be made, is the
+    /// whole menu as it stands a moment later: the table, the bottles with their labels, the title and every
+    /// button with its lettering (only the Play button's glow moves).</summary>
+    [Fact]
+    public void TheFirstFrameIsTheWholeMainMenu()
+    {
+        NeedDisplay();
+        var first = _x.Run(_dir, ["--seconds", "0.001", "--screenshot", "first.png", "--window", "540x960", "--mute", "--prefs", "p1.json"]);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+        var later = _x.Run(_dir, ["--seconds", "2", "--screenshot", "later.png", "--window", "540x960", "--mute", "--prefs", "p2.json"]);
+        Assert.True(later.ExitCode == 0, $"exit {later.ExitCode}: {later.Stderr}");
+        var a = Png.Read(Path.Combine(_dir, "first.png"));
+        var b = Png.Read(Path.Combine(_dir, "later.png"));
+        Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+        // outside the Play button (its glow pulses) every pixel is the same
+        var playLeft = a.Width * 12 / 100;
+        var playRight = a.Width * 62 / 100;
+        var playTop = a.Height * 39 / 100;
+        var playBottom = a.Height * 52 / 100;
+        var differ = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+        {
+            if (x >= playLeft && x < playRight && y >= playTop && y < playBottom) continue;
+            var (p, q) = (a.At(x, y), b.At(x, y));
+            if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) differ++;
+        }
+        Assert.True(differ == 0, $"{differ} pixels of the first frame differ from the settled menu");
+    }
+
     [Fact]
     public void TheWindowShowsTheGamesIconAndTheClassTheMenuEntryNames()
     {

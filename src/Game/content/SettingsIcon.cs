@@ -5,7 +5,7 @@ namespace ShatterAlley.Game.Content;
 /// <summary>The settings button's gear, white on clear like the other button icons (128x128).</summary>
 public static class SettingsIcon
 {
-    private static readonly Lazy<TextureData> Texture = new(Make);
+    private static readonly Lazy<TextureData> Texture = new(() => Textures.Later("settings_icon", 128, repeat: false, Make));
     private static readonly ConcurrentDictionary<int, Sprite> Sprites = new();
 
     public static TextureData Data => Texture.Value;

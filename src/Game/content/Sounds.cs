@@ -11,45 +11,62 @@ public static class Sounds
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
 
     private static AudioClip Cached(string name) =>
-        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => Generators[n]())).Value;
+        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => Lazily(n, Recipes[n]))).Value;
+
+    /// <summary>How a clip is made: its length, and what is played into a track of that length.</summary>
+    private readonly record struct Recipe(float Seconds, Action<Track> Play);
+
+    private static AudioClip Make(string name, Recipe recipe)
+    {
+        var t = new Track(recipe.Seconds);
+        recipe.Play(t);
+        return t.Finish(name);
+    }
+
+    // the length is known at once; the samples are made when first heard (or by the warm-up)
+    private static AudioClip Lazily(string name, Recipe recipe) =>
+        new(name, Track.SampleCount(recipe.Seconds), Track.Rate, () => Make(name, recipe).Samples);
+
+    private static readonly Dictionary<string, Recipe> Recipes = new()
+    {
+        ["bottle_break_1"] = Glass(11, jar: false),
+        ["bottle_break_2"] = Glass(22, jar: false),
+        ["bottle_break_3"] = Glass(33, jar: false),
+        ["bottle_break_4"] = Glass(44, jar: false),
+        ["jar_break_1"] = Glass(55, jar: true),
+        ["jar_break_2"] = Glass(66, jar: true),
+        ["throw"] = new(0.38f, t => PlayThrow(t, 301, 1f)),
+        ["throw_2"] = new(0.38f, t => PlayThrow(t, 311, 0.8f)),
+        ["throw_3"] = new(0.38f, t => PlayThrow(t, 321, 1.25f)),
+        ["power_shot"] = new(0.75f, t => PlayPowerShot(t, 302, 1f)),
+        ["power_shot_2"] = new(0.75f, t => PlayPowerShot(t, 312, 0.85f)),
+        ["power_shot_3"] = new(0.75f, t => PlayPowerShot(t, 322, 1.2f)),
+        ["fence_hit"] = new(0.35f, PlayFenceHit),
+        ["base_hit"] = new(0.4f, PlayBaseHit),
+        ["wall_hit"] = new(0.4f, PlayWallHit),
+        ["ball_hit"] = new(0.22f, PlayBallHit),
+        ["crack_hit_1"] = Crack(0),
+        ["crack_hit_2"] = Crack(1),
+        ["crack_hit_3"] = Crack(2),
+        ["win_1"] = new(1.0f, PlayWin1),
+        ["win_2"] = new(1.1f, PlayWin2),
+        ["win_3"] = new(1.2f, PlayWin3),
+        ["lose_1"] = new(1.3f, PlayLose1),
+        ["lose_2"] = new(1.0f, PlayLose2),
+        ["lose_3"] = new(1.0f, PlayLose3),
+        ["pause_chime"] = new(0.9f, PlayPauseChime),
+        ["clock_tick"] = new(0.06f, PlayClockTick),
+        ["splash"] = new(0.6f, PlaySplash),
+        ["button_click"] = new(0.07f, PlayButtonClick),
+        ["can_hit"] = new(0.7f, PlayCanHit),
+        ["explosion"] = new(1.4f, PlayExplosion),
+        ["fragments"] = new(0.8f, PlayFragments),
+        ["bottle_hit"] = new(0.4f, PlayBottleHit),
+    };
 
     /// <summary>Every clip by name, built fresh on each call (used to check the generators).</summary>
-    internal static readonly IReadOnlyDictionary<string, Func<AudioClip>> Generators = new Dictionary<string, Func<AudioClip>>
-    {
-        ["bottle_break_1"] = () => GlassBreak("bottle_break_1", 11, jar: false),
-        ["bottle_break_2"] = () => GlassBreak("bottle_break_2", 22, jar: false),
-        ["bottle_break_3"] = () => GlassBreak("bottle_break_3", 33, jar: false),
-        ["bottle_break_4"] = () => GlassBreak("bottle_break_4", 44, jar: false),
-        ["jar_break_1"] = () => GlassBreak("jar_break_1", 55, jar: true),
-        ["jar_break_2"] = () => GlassBreak("jar_break_2", 66, jar: true),
-        ["throw"] = () => MakeThrow("throw", 301, 1f),
-        ["throw_2"] = () => MakeThrow("throw_2", 311, 0.8f),
-        ["throw_3"] = () => MakeThrow("throw_3", 321, 1.25f),
-        ["power_shot"] = () => MakePowerShot("power_shot", 302, 1f),
-        ["power_shot_2"] = () => MakePowerShot("power_shot_2", 312, 0.85f),
-        ["power_shot_3"] = () => MakePowerShot("power_shot_3", 322, 1.2f),
-        ["fence_hit"] = MakeFenceHit,
-        ["base_hit"] = MakeBaseHit,
-        ["wall_hit"] = MakeWallHit,
-        ["ball_hit"] = MakeBallHit,
-        ["crack_hit_1"] = () => MakeCrackHit("crack_hit_1", 0),
-        ["crack_hit_2"] = () => MakeCrackHit("crack_hit_2", 1),
-        ["crack_hit_3"] = () => MakeCrackHit("crack_hit_3", 2),
-        ["win_1"] = MakeWin1,
-        ["win_2"] = MakeWin2,
-        ["win_3"] = MakeWin3,
-        ["lose_1"] = MakeLose1,
-        ["lose_2"] = MakeLose2,
-        ["lose_3"] = MakeLose3,
-        ["pause_chime"] = MakePauseChime,
-        ["clock_tick"] = MakeClockTick,
-        ["splash"] = MakeSplash,
-        ["button_click"] = MakeButtonClick,
-        ["can_hit"] = MakeCanHit,
-        ["explosion"] = MakeExplosion,
-        ["fragments"] = MakeFragments,
-        ["bottle_hit"] = MakeBottleHit,
-    };
+    internal static readonly IReadOnlyDictionary<string, Func<AudioClip>> Generators =
+        Recipes.ToDictionary(r => r.Key, r => (Func<AudioClip>)(() => Make(r.Key, r.Value)));
 
     private static readonly Lazy<IReadOnlyList<AudioClip>> AllClips = new(() => Generators.Keys.Select(Cached).ToArray());
 
@@ -127,10 +144,17 @@ public static class Sounds
 
     // ---- glass ----
 
-    private static AudioClip GlassBreak(string name, uint seed, bool jar)
+    /// <summary>A glass break's length: its seed's first draw lengthens it.</summary>
+    private static Recipe Glass(uint seed, bool jar)
     {
         var rng = new ContentRandom(seed);
-        var t = new Track((jar ? 1.1f : 0.95f) + rng.Range(0, 0.15f));
+        return new Recipe((jar ? 1.1f : 0.95f) + rng.Range(0, 0.15f), t => PlayGlassBreak(t, seed, jar));
+    }
+
+    private static void PlayGlassBreak(Track t, uint seed, bool jar)
+    {
+        var rng = new ContentRandom(seed);
+        rng.Range(0, 0.15f); // the length, drawn by the recipe
         // The crack of the impact and the crash of the body giving way.
         t.Noise(ref rng, 0, 0.04f, 1.2f, 0.0005f, 0.006f, Filter.HighPass, 2500);
         t.Noise(ref rng, 0, 0.3f, 0.5f, 0.002f, jar ? 0.07f : 0.05f, Filter.BandPass, jar ? 3500 : 5000, jar ? 2000 : 3500, 0.8f);
@@ -150,24 +174,20 @@ public static class Sounds
             t.Tone(onset, Math.Min(f * rng.Range(1.5f, 2.7f), 15000), amp * 0.5f, tau * 0.6f);
             t.Noise(ref rng, onset, 0.005f, amp * 0.6f, 0.0003f, 0.0015f, Filter.HighPass, 4000);
         }
-        return t.Finish(name);
     }
 
-    private static AudioClip MakeBottleHit()
+    private static void PlayBottleHit(Track t)
     {
         var rng = new ContentRandom(77);
-        var t = new Track(0.4f);
         t.Tone(0, 1750, 0.6f, 0.09f);
         t.Tone(0, 4130, 0.35f, 0.05f);
         t.Tone(0, 6900, 0.2f, 0.025f);
         t.Noise(ref rng, 0, 0.006f, 0.5f, 0.0003f, 0.0015f, Filter.HighPass, 3000);
-        return t.Finish("bottle_hit");
     }
 
-    private static AudioClip MakeFragments()
+    private static void PlayFragments(Track t)
     {
         var rng = new ContentRandom(88);
-        var t = new Track(0.8f);
         t.Noise(ref rng, 0, 0.6f, 0.08f, 0.01f, 0.2f, Filter.HighPass, 5000);
         for (int i = 0; i < 40; i++)
         {
@@ -176,15 +196,15 @@ public static class Sounds
             t.Tone(onset, rng.Range(4000, 11000), amp, rng.Range(0.005f, 0.015f));
             t.Noise(ref rng, onset, 0.003f, amp * 0.5f, 0.0003f, 0.001f, Filter.HighPass, 5000);
         }
-        return t.Finish("fragments");
     }
 
     // ---- hits ----
 
-    private static AudioClip MakeCrackHit(string name, int variant)
+    private static Recipe Crack(int variant) => new(0.45f + 0.05f * variant, t => PlayCrackHit(t, variant));
+
+    private static void PlayCrackHit(Track t, int variant)
     {
         var rng = new ContentRandom(200u + (uint)variant);
-        var t = new Track(0.45f + 0.05f * variant);
         t.Noise(ref rng, 0, 0.012f, 1, 0.0004f, 0.003f, Filter.HighPass, 1500);
         t.Tone(0, 95 + 20 * variant, 0.6f, 0.05f, 0.001f, 60, 0.25f);
         t.Noise(ref rng, 0, 0.3f, 0.3f, 0.002f, 0.08f, Filter.LowPass, 800);
@@ -196,88 +216,72 @@ public static class Sounds
             float amp = rng.Range(0.2f, 0.7f) * MathF.Exp(-onset / 0.15f);
             t.Noise(ref rng, onset, 0.006f, amp, 0.0003f, 0.002f, Filter.BandPass, rng.Range(1500, 4500), 0, 2);
         }
-        return t.Finish(name);
     }
 
     /// <summary>A whoosh; <paramref name="pitch"/> moves its band up or down, so the variants differ.</summary>
-    private static AudioClip MakeThrow(string name, uint seed, float pitch)
+    private static void PlayThrow(Track t, uint seed, float pitch)
     {
         var rng = new ContentRandom(seed);
-        var t = new Track(0.38f);
         t.Noise(ref rng, 0, 0.37f, 1, 0.14f, 0.07f, Filter.BandPass, 350 * pitch, 1400 * pitch, 1.2f);
         t.Noise(ref rng, 0.02f, 0.3f, 0.3f, 0.12f, 0.05f, Filter.LowPass, 500 * pitch);
-        return t.Finish(name);
     }
 
-    private static AudioClip MakePowerShot(string name, uint seed, float pitch)
+    private static void PlayPowerShot(Track t, uint seed, float pitch)
     {
         var rng = new ContentRandom(seed);
-        var t = new Track(0.75f);
         t.Noise(ref rng, 0, 0.72f, 1, 0.08f, 0.18f, Filter.BandPass, 300 * pitch, 3200 * pitch, 1.5f);
         t.Tone(0, 180 * pitch, 0.5f, 0.25f, 0.05f, 720 * pitch, 0.6f, Wave.Triangle);
         t.Tone(0, 60, 0.6f, 0.12f, 0.004f, 45, 0.4f);
-        return t.Finish(name);
     }
 
-    private static AudioClip MakeFenceHit()
+    private static void PlayFenceHit(Track t)
     {
         var rng = new ContentRandom(303);
-        var t = new Track(0.35f);
         t.Tone(0, 185, 0.8f, 0.07f);
         t.Tone(0, 420, 0.5f, 0.04f);
         t.Tone(0, 760, 0.3f, 0.02f);
         t.Tone(0, 1330, 0.15f, 0.012f);
         t.Noise(ref rng, 0, 0.02f, 0.6f, 0.0005f, 0.006f, Filter.LowPass, 2500);
-        return t.Finish("fence_hit");
     }
 
-    private static AudioClip MakeBaseHit()
+    private static void PlayBaseHit(Track t)
     {
         var rng = new ContentRandom(304);
-        var t = new Track(0.4f);
         t.Tone(0, 110, 1, 0.09f, 0.002f, 65, 0.35f);
         t.Tone(0, 240, 0.2f, 0.03f);
         t.Noise(ref rng, 0, 0.12f, 0.6f, 0.001f, 0.03f, Filter.LowPass, 500);
-        return t.Finish("base_hit");
     }
 
-    private static AudioClip MakeWallHit()
+    private static void PlayWallHit(Track t)
     {
         var rng = new ContentRandom(305);
-        var t = new Track(0.4f);
         t.Noise(ref rng, 0, 0.3f, 1, 0.001f, 0.045f, Filter.LowPass, 900);
         t.Tone(0, 95, 0.7f, 0.06f, 0.002f, 70, 0.3f);
         for (int i = 0; i < 8; i++)
             t.Noise(ref rng, rng.Range(0, 0.08f), 0.005f, rng.Range(0.1f, 0.3f), 0.0003f, 0.0015f, Filter.BandPass, 2500, 0, 1.5f);
-        return t.Finish("wall_hit");
     }
 
-    private static AudioClip MakeBallHit()
+    private static void PlayBallHit(Track t)
     {
         var rng = new ContentRandom(306);
-        var t = new Track(0.22f);
         t.Tone(0, 430, 0.8f, 0.035f, 0.001f, 300, 0.2f);
         t.Tone(0, 880, 0.3f, 0.02f);
         t.Noise(ref rng, 0, 0.01f, 0.4f, 0.0003f, 0.002f, Filter.HighPass, 2000);
-        return t.Finish("ball_hit");
     }
 
-    private static AudioClip MakeCanHit()
+    private static void PlayCanHit(Track t)
     {
         var rng = new ContentRandom(307);
-        var t = new Track(0.7f);
         float[] freqs = [540, 1210, 1216, 1905, 2780, 3960, 5230];
         float[] taus = [0.3f, 0.22f, 0.22f, 0.16f, 0.1f, 0.07f, 0.05f];
         float[] amps = [0.6f, 0.3f, 0.3f, 0.4f, 0.3f, 0.25f, 0.15f];
         for (int i = 0; i < freqs.Length; i++) t.Tone(0, freqs[i], amps[i], taus[i]);
         t.Noise(ref rng, 0, 0.02f, 0.8f, 0.0003f, 0.004f, Filter.HighPass, 3000);
-        return t.Finish("can_hit");
     }
 
-    private static AudioClip MakeExplosion()
+    private static void PlayExplosion(Track t)
     {
         var rng = new ContentRandom(308);
-        var t = new Track(1.4f);
         t.Noise(ref rng, 0, 1.38f, 1, 0.004f, 0.35f, Filter.LowPass, 3500, 180, 0.8f);
         t.Tone(0, 62, 1, 0.35f, 0.004f, 32, 1.3f);
         t.Noise(ref rng, 0, 0.03f, 0.8f, 0.0005f, 0.01f, Filter.HighPass, 1000);
@@ -286,13 +290,11 @@ public static class Sounds
             float onset = rng.Range(0.01f, 0.5f);
             t.Noise(ref rng, onset, 0.008f, rng.Range(0.1f, 0.35f) * (1 - onset), 0.0003f, 0.002f, Filter.BandPass, rng.Range(1500, 4000), 0, 2);
         }
-        return t.Finish("explosion");
     }
 
-    private static AudioClip MakeSplash()
+    private static void PlaySplash(Track t)
     {
         var rng = new ContentRandom(309);
-        var t = new Track(0.6f);
         t.Noise(ref rng, 0, 0.55f, 0.9f, 0.004f, 0.09f, Filter.BandPass, 1800, 900, 0.8f);
         t.Noise(ref rng, 0, 0.05f, 0.5f, 0.0005f, 0.015f, Filter.HighPass, 3000);
         for (int i = 0; i < 7; i++)
@@ -300,94 +302,75 @@ public static class Sounds
             float f = rng.Range(500, 1100);
             t.Tone(rng.Range(0.02f, 0.35f), f, rng.Range(0.15f, 0.35f), 0.02f, 0.002f, f * 1.8f, 0.05f);
         }
-        return t.Finish("splash");
     }
 
-    private static AudioClip MakeButtonClick()
+    private static void PlayButtonClick(Track t)
     {
         var rng = new ContentRandom(310);
-        var t = new Track(0.07f);
         t.Tone(0, 1650, 0.8f, 0.008f);
         t.Tone(0, 3300, 0.3f, 0.004f);
         t.Noise(ref rng, 0, 0.004f, 0.5f, 0.0002f, 0.001f, Filter.HighPass, 4000);
-        return t.Finish("button_click");
     }
 
-    private static AudioClip MakeClockTick()
+    private static void PlayClockTick(Track t)
     {
         var rng = new ContentRandom(311);
-        var t = new Track(0.06f);
         t.Tone(0, 2900, 0.8f, 0.006f);
         t.Tone(0, 1150, 0.5f, 0.012f);
         t.Noise(ref rng, 0, 0.003f, 0.6f, 0.0002f, 0.0008f, Filter.HighPass, 5000);
-        return t.Finish("clock_tick");
     }
 
-    private static AudioClip MakePauseChime()
+    private static void PlayPauseChime(Track t)
     {
-        var t = new Track(0.9f);
         t.Bell(0, Track.Midi(88), 0.7f, 0.35f);    // E6
         t.Bell(0.12f, Track.Midi(83), 0.6f, 0.35f); // B5
-        return t.Finish("pause_chime");
     }
 
     // ---- jingles ----
 
-    private static AudioClip MakeWin1()
+    private static void PlayWin1(Track t)
     {
-        var t = new Track(1.0f);
         int[] up = [72, 76, 79];
         for (int i = 0; i < up.Length; i++) t.Note(i * 0.1f, up[i], 0.16f, 0.6f);
         t.Note(0.3f, 84, 0.6f, 0.7f);
         t.Note(0.3f, 76, 0.6f, 0.25f);
         t.Note(0.3f, 79, 0.6f, 0.25f);
-        return t.Finish("win_1");
     }
 
-    private static AudioClip MakeWin2()
+    private static void PlayWin2(Track t)
     {
         var rng = new ContentRandom(401);
-        var t = new Track(1.1f);
         int[] run = [79, 81, 83, 86];
         for (int i = 0; i < run.Length; i++) t.Note(i * 0.08f, run[i], 0.12f, 0.55f);
         t.Note(0.32f, 91, 0.65f, 0.7f);
         for (int i = 0; i < 4; i++) t.Bell(0.35f + i * 0.09f + rng.Range(0, 0.03f), rng.Range(2600, 4200), 0.12f, 0.12f);
-        return t.Finish("win_2");
     }
 
-    private static AudioClip MakeWin3()
+    private static void PlayWin3(Track t)
     {
-        var t = new Track(1.2f);
         for (int i = 0; i < 3; i++) t.Note(i * 0.13f, 72, 0.1f, 0.55f, Wave.SoftSquare);
         foreach (var n in new[] { 72, 76, 79, 84 }) t.Note(0.4f, n, 0.7f, n == 84 ? 0.45f : 0.3f, Wave.SoftSquare);
-        return t.Finish("win_3");
     }
 
-    private static AudioClip MakeLose1()
+    private static void PlayLose1(Track t)
     {
-        var t = new Track(1.3f);
         int[] down = [67, 66, 65];
         for (int i = 0; i < down.Length; i++) t.Note(i * 0.27f, down[i], 0.25f, 0.6f, Wave.SoftSquare);
         t.Note(0.81f, 64, 0.46f, 0.6f, Wave.SoftSquare, vibratoDepth: 0.02f);
-        return t.Finish("lose_1");
     }
 
-    private static AudioClip MakeLose2()
+    private static void PlayLose2(Track t)
     {
-        var t = new Track(1.0f);
         int[] down = [72, 69, 65];
         for (int i = 0; i < down.Length; i++) t.Note(i * 0.18f, down[i], 0.2f, 0.6f);
         t.Note(0.54f, 62, 0.42f, 0.65f);
-        return t.Finish("lose_2");
     }
 
-    private static AudioClip MakeLose3()
+    private static void PlayLose3(Track t)
     {
         var rng = new ContentRandom(403);
-        var t = new Track(1.0f);
         t.Tone(0, 520, 0.7f, 0.6f, 0.01f, 140, 0.9f, Wave.Triangle, 6, 0.015f);
         t.Tone(0.82f, 90, 0.5f, 0.04f, 0.002f, 60, 0.16f);
         t.Noise(ref rng, 0.82f, 0.1f, 0.3f, 0.001f, 0.03f, Filter.LowPass, 400);
-        return t.Finish("lose_3");
     }
 }

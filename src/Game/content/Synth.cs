@@ -12,7 +12,10 @@ internal sealed class Track
 
     private readonly float[] s;
 
-    public Track(float seconds) => s = new float[(int)(seconds * Rate)];
+    public Track(float seconds) => s = new float[SampleCount(seconds)];
+
+    /// <summary>The samples a track of this many seconds holds.</summary>
+    public static int SampleCount(float seconds) => (int)(seconds * Rate);
 
     public float Seconds => s.Length / (float)Rate;
 

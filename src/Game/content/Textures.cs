@@ -12,23 +12,45 @@ public static partial class Textures
     private static readonly ConcurrentDictionary<string, Lazy<TextureData>> Cache = new();
 
     private static TextureData Cached(string name) =>
-        Cache.GetOrAdd(name, n => new Lazy<TextureData>(() => Generators[n]())).Value;
+        Cache.GetOrAdd(name, n => new Lazy<TextureData>(() => Later(n, Recipes[n].Size, Recipes[n].Repeat, Recipes[n].Make))).Value;
+
+    /// <summary>How a texture is made: its (square) size, whether it repeats, and the maker.</summary>
+    private readonly record struct Recipe(int Size, bool Repeat, Func<TextureData> Make);
+
+    private static readonly Dictionary<string, Recipe> Recipes = new()
+    {
+        ["label_1"] = new(LabelSize, true, () => Label(1)), ["label_2"] = new(LabelSize, true, () => Label(2)),
+        ["label_3"] = new(LabelSize, true, () => Label(3)), ["label_4"] = new(LabelSize, true, () => Label(4)),
+        ["label_5"] = new(LabelSize, true, () => Label(5)),
+        ["can_label_1"] = new(LabelSize, true, () => CanLabel(1)), ["can_label_2"] = new(LabelSize, true, () => CanLabel(2)),
+        ["can_label_3"] = new(LabelSize, true, () => CanLabel(3)),
+        ["bomb"] = new(LabelSize, true, MakeBomb),
+        ["wood"] = new(256, true, MakeWood), ["brick"] = new(256, true, MakeBrick), ["belt_stripes"] = new(128, true, MakeBeltStripes),
+        ["metal"] = new(128, true, MakeMetal), ["grass"] = new(256, true, MakeGrass), ["ground"] = new(256, true, MakeGround),
+        ["crack"] = new(256, false, MakeCrack), ["clock_face"] = new(256, false, MakeClockFace),
+        ["lock"] = new(128, false, MakeLock), ["star"] = new(128, false, () => MakeStar(true)), ["star_empty"] = new(128, false, () => MakeStar(false)),
+        ["ball_icon"] = new(128, false, MakeBallIcon), ["pause_icon"] = new(128, false, MakePause), ["play_icon"] = new(128, false, MakePlay),
+        ["hand_icon"] = new(128, false, MakeHand), ["restart_icon"] = new(128, false, MakeRestart), ["menu_icon"] = new(128, false, MakeMenu),
+        ["next_icon"] = new(128, false, MakeNext),
+        ["circle"] = new(64, false, MakeCircle), ["drop"] = new(64, false, MakeDrop), ["smoke"] = new(128, false, MakeSmoke),
+        ["spark"] = new(64, false, MakeSpark),
+        ["white"] = new(4, true, () => new Canvas(4, 4, Color.White).ToTexture("white", true)),
+    };
 
     /// <summary>Every texture by name, built fresh on each call (used to check the generators).</summary>
-    internal static readonly IReadOnlyDictionary<string, Func<TextureData>> Generators = new Dictionary<string, Func<TextureData>>
-    {
-        ["label_1"] = () => Label(1), ["label_2"] = () => Label(2), ["label_3"] = () => Label(3),
-        ["label_4"] = () => Label(4), ["label_5"] = () => Label(5),
-        ["can_label_1"] = () => CanLabel(1), ["can_label_2"] = () => CanLabel(2), ["can_label_3"] = () => CanLabel(3),
-        ["bomb"] = MakeBomb,
-        ["wood"] = MakeWood, ["brick"] = MakeBrick, ["belt_stripes"] = MakeBeltStripes, ["metal"] = MakeMetal,
-        ["grass"] = MakeGrass, ["ground"] = MakeGround, ["crack"] = MakeCrack, ["clock_face"] = MakeClockFace,
-        ["lock"] = MakeLock, ["star"] = () => MakeStar(true), ["star_empty"] = () => MakeStar(false),
-        ["ball_icon"] = MakeBallIcon, ["pause_icon"] = MakePause, ["play_icon"] = MakePlay,
-        ["hand_icon"] = MakeHand, ["restart_icon"] = MakeRestart, ["menu_icon"] = MakeMenu, ["next_icon"] = MakeNext,
-        ["circle"] = MakeCircle, ["drop"] = MakeDrop, ["smoke"] = MakeSmoke, ["spark"] = MakeSpark,
-        ["white"] = () => new Canvas(4, 4, Color.White).ToTexture("white", true),
-    };
+    internal static readonly IReadOnlyDictionary<string, Func<TextureData>> Generators =
+        Recipes.ToDictionary(r => r.Key, r => r.Value.Make);
+
+    /// <summary>A texture whose size is known now and whose pixels <paramref name="make"/> makes when the texture
+    /// is first drawn (or by the warm-up); a run that draws nothing never makes them.</summary>
+    internal static TextureData Later(string name, int size, bool repeat, Func<TextureData> make) =>
+        new(name, size, size, () =>
+        {
+            var t = make();
+            if (t.Width != size || t.Height != size || t.Repeat != repeat)
+                throw new InvalidOperationException($"texture '{name}' was to be {size}x{size} (repeat {repeat}) but came out {t.Width}x{t.Height} (repeat {t.Repeat})");
+            return t.Rgba;
+        }) { Repeat = repeat };
 
     /// <summary>Glass bottle labels (256x256): cream wine label, green beer label, red soda label, blue flask label, kraft jar label.
     /// Outside the printed label the texture is white at half alpha, for the glass tint of the material.</summary>

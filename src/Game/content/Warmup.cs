@@ -87,10 +87,24 @@ public static class Warmup
     private static void Touch([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods)] Type content)
     {
         foreach (var p in content.GetProperties(BindingFlags.Public | BindingFlags.Static))
-            if (p.GetIndexParameters().Length == 0) Safely(() => p.GetValue(null));
+            if (p.GetIndexParameters().Length == 0) Safely(() => Make(p.GetValue(null)));
         foreach (var m in content.GetMethods(BindingFlags.Public | BindingFlags.Static))
             if (m.GetParameters().Length == 0 && !m.IsSpecialName && !m.ContainsGenericParameters && m.ReturnType != typeof(void))
-                Safely(() => m.Invoke(null, null));
+                Safely(() => Make(m.Invoke(null, null)));
+    }
+
+    /// <summary>Makes the pixels of a texture and the samples of a sound, which are otherwise made on first use.</summary>
+    private static void Make(object? item)
+    {
+        switch (item)
+        {
+            case TextureData t: _ = t.Rgba; break;
+            case AudioClip c: _ = c.Samples; break;
+            case Sprite s: _ = s.Texture.Rgba; break;
+            case System.Collections.IEnumerable list when item is not string:
+                foreach (var x in list) Make(x);
+                break;
+        }
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "runs only under the just-in-time compiler, where nothing is trimmed")]

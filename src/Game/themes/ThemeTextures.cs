@@ -8,7 +8,7 @@ public static class ThemeTextures
     private static readonly ConcurrentDictionary<string, Lazy<TextureData>> Cache = new();
 
     private static TextureData Cached(string name, Func<TextureData> make) =>
-        Cache.GetOrAdd(name, _ => new Lazy<TextureData>(make)).Value;
+        Cache.GetOrAdd(name, _ => new Lazy<TextureData>(() => Textures.Later(name, Size, repeat: true, make))).Value;
 
     public static TextureData Sand => Cached("theme_sand", MakeSand);
     public static TextureData Planks => Cached("theme_planks", MakePlanks);

@@ -1,21 +1,46 @@
 namespace ShatterAlley.Platform;
 
-/// <summary>A mono sound with a stable name; samples from -1 to 1.</summary>
+/// <summary>A mono sound with a stable name; samples from -1 to 1. A clip may be given the way to make its
+/// samples rather than the samples: its length is known at once and the samples are made on first use
+/// (once, whichever thread asks first), so a run that never hears the clip never makes them.</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
+    /// <summary>The samples have been made (always, for a clip given its samples).</summary>
+    public bool Made => _samples.IsValueCreated;
+    public int SampleCount { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
+        : this(name, samples.Length, sampleRate, new Lazy<float[]>(samples))
+    {
+    }
+
+    /// <summary>A clip of the given length whose samples <paramref name="make"/> makes when first asked for;
+    /// it must make exactly <paramref name="sampleCount"/> of them.</summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> make)
+        : this(name, sampleCount, sampleRate, new Lazy<float[]>(() => Checked(name, sampleCount, make()), LazyThreadSafetyMode.ExecutionAndPublication))
+    {
+    }
+
+    private AudioClip(string name, int sampleCount, int sampleRate, Lazy<float[]> samples)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("an audio clip needs a name");
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Name = name;
-        Samples = samples;
+        SampleCount = sampleCount;
         SampleRate = sampleRate;
+        _samples = samples;
     }
+
+    private static float[] Checked(string name, int count, float[] made) =>
+        made.Length == count ? made
+            : throw new InvalidOperationException($"sound '{name}' was to have {count} samples but came out with {made.Length}");
 
     public override string ToString() => Name;
 }

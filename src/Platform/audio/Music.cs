@@ -13,6 +13,8 @@ public sealed class MusicPlayer
     private float _sentGain = -1;
     private Task<AudioClip>? _waiting;
     private AudioClip? _sent;
+    private Func<AudioClip>? _make;
+    private IAudioOutput? _output;
 
     internal MusicPlayer(Engine engine) => _engine = engine;
 
@@ -41,18 +43,26 @@ public sealed class MusicPlayer
     {
         if (Current == name) return;
         Current = name;
+        _make = make;
         _engine.Audio.Record(name, "Music", Volume, oneShot: false);
         if (_engine.Audio.Output == null) return;
-        if (!_made.TryGetValue(name, out var task))
-            _made[name] = task = Task.Run(make);
-        _waiting = task;
+        Ask();
         Update();
+    }
+
+    private void Ask()
+    {
+        if (Current == null || _make == null) return;
+        if (!_made.TryGetValue(Current, out var task))
+            _made[Current] = task = Task.Run(_make);
+        _waiting = task;
     }
 
     public void Stop()
     {
         if (Current == null) return;
         Current = null;
+        _make = null;
         _waiting = null;
         _sent = null;
         _engine.Audio.Output?.StopMusic();
@@ -70,6 +80,14 @@ public sealed class MusicPlayer
     internal void Update()
     {
         var output = _engine.Audio.Output;
+        if (!ReferenceEquals(output, _output))
+        {
+            // an output opened (or changed) after the piece was asked for: it starts now
+            _output = output;
+            _sent = null;
+            _sentGain = -1;
+            if (output != null) Ask();
+        }
         if (output == null || Current == null) return;
         if (_waiting is { IsCompleted: true } done)
         {

@@ -38,25 +38,44 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 }
 
-/// <summary>An RGBA8 image, rows from the top.</summary>
+/// <summary>An RGBA8 image, rows from the top. An image may be given the way to make its pixels rather than
+/// the pixels: its size is known at once and the pixels are made on first use (once, whichever thread asks
+/// first), so a run that never draws it never makes them.</summary>
 public sealed class TextureData
 {
+    private readonly Lazy<byte[]> _rgba;
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+    public byte[] Rgba => _rgba.Value;
+    /// <summary>The pixels have been made (always, for an image given its pixels).</summary>
+    public bool Made => _rgba.IsValueCreated;
     /// <summary>Repeat rather than clamp when sampled outside 0..1.</summary>
     public bool Repeat { get; init; } = true;
 
     public TextureData(string name, int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
-            throw new ArgumentException($"texture '{name}': {width}x{height} needs {width * height * 4} bytes, got {rgba.Length}");
+        Check(name, width, height, rgba);
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _rgba = new Lazy<byte[]>(rgba);
     }
+
+    /// <summary>An image of the given size whose pixels <paramref name="make"/> makes when first asked for.</summary>
+    public TextureData(string name, int width, int height, Func<byte[]> make)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"texture '{name}': {width}x{height} is no size");
+        Name = name;
+        Width = width;
+        Height = height;
+        _rgba = new Lazy<byte[]>(() => Check(name, width, height, make()), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static byte[] Check(string name, int width, int height, byte[] rgba) =>
+        width > 0 && height > 0 && rgba.Length == width * height * 4 ? rgba
+            : throw new ArgumentException($"texture '{name}': {width}x{height} needs {width * height * 4} bytes, got {rgba.Length}");
 }
 
 /// <summary>A picture for screen images and sprite renderers: a texture, optionally a part of it.</summary>

@@ -37,6 +37,19 @@ public class SoundsTests
         Assert.True(Math.Abs(s.Average()) < 0.02, $"{name}: offset {s.Average()}");
     }
 
+    /// <summary>A shared clip's length is known before its samples are made (what plays when is decided by
+    /// lengths, headless too); the samples made on first use are the generator's own.</summary>
+    [Theory]
+    [MemberData(nameof(AllSounds))]
+    public void Shared_clip_is_its_generator_made_on_first_use(string name)
+    {
+        var shared = Sounds.Find(name)!;
+        var fresh = Sounds.Generators[name]();
+        Assert.Equal(fresh.SampleCount, shared.SampleCount);
+        Assert.Equal(fresh.Length, shared.Length);
+        Assert.Equal(fresh.Samples, shared.Samples);
+    }
+
     [Fact]
     public void Names_are_the_stable_list_and_match_the_properties()
     {

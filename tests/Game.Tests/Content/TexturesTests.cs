@@ -109,4 +109,27 @@ public class TexturesTests
         Assert.Equal(5, Textures.Labels.Distinct().Count());
         Assert.Equal(3, Textures.CanLabels.Distinct().Count());
     }
+
+    /// <summary>The shared textures know their size and wrap before their pixels are made; the pixels made on
+    /// first use are the generator's own.</summary>
+    [Fact]
+    public void Shared_textures_are_their_generators_made_on_first_use()
+    {
+        var shared = typeof(Textures).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(p => p.PropertyType == typeof(TextureData)).Select(p => (TextureData)p.GetValue(null)!)
+            .Concat([Scenes.ThemeTextures.Sand, Scenes.ThemeTextures.Planks, Scenes.ThemeTextures.Concrete, Scenes.ThemeTextures.Steel, SettingsIcon.Data]).ToList();
+        Assert.Equal(Textures.Generators.Count + 5, shared.Count);
+        foreach (var t in shared)
+        {
+            if (!Textures.Generators.TryGetValue(t.Name, out var make))
+            {
+                // made by the theme or the settings button: the maker's size and wrap are checked as it is made
+                Assert.True(t.Rgba.Length > 0);
+                continue;
+            }
+            var fresh = make();
+            Assert.Equal((fresh.Width, fresh.Height, fresh.Repeat), (t.Width, t.Height, t.Repeat));
+            Assert.True(fresh.Rgba.AsSpan().SequenceEqual(t.Rgba), $"{t.Name} differs from its generator");
+        }
+    }
 }
