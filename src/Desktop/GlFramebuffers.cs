@@ -7,7 +7,6 @@ internal sealed unsafe class GlFramebuffers
     public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0, DepthStencilAttachment = 0x821A, Rgba8 = 0x8058, Depth24Stencil8 = 0x88F0;
     public const int FramebufferComplete = 0x8CD5, MaxSamplesParam = 0x8D57, ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600;
-    public const int DepthComponent = 0x1902, UnsignedInt = 0x1405;
 
     public readonly delegate* unmanaged<int, uint*, void> GenFramebuffers, GenRenderbuffers, DeleteFramebuffers, DeleteRenderbuffers;
     public readonly delegate* unmanaged<int, uint, void> BindFramebuffer, BindRenderbuffer;
@@ -17,7 +16,7 @@ internal sealed unsafe class GlFramebuffers
     public readonly delegate* unmanaged<int, int> CheckFramebufferStatus;
     public readonly delegate* unmanaged<int, int*, void> GetIntegerv;
     public readonly delegate* unmanaged<int> GetError;
-    public readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels;
+    public readonly delegate* unmanaged<int, void> Clear;
     public readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
 
     private GlFramebuffers(nint lib)
@@ -40,7 +39,7 @@ internal sealed unsafe class GlFramebuffers
         CheckFramebufferStatus = (delegate* unmanaged<int, int>)F("glCheckFramebufferStatus");
         GetIntegerv = (delegate* unmanaged<int, int*, void>)F("glGetIntegerv");
         GetError = (delegate* unmanaged<int>)F("glGetError");
-        ReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)F("glReadPixels");
+        Clear = (delegate* unmanaged<int, void>)F("glClear");
         BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)F("glBlitFramebuffer");
     }
 

@@ -13,6 +13,7 @@ internal sealed unsafe partial class SceneRenderer
         Vector3 LightDir, Vector3 LightColor, Vector3 Ambient);
 
     private readonly StillTracker<StillState> _still = new();
+    private Shader _batchDepth;
     private StillLayer? _layer;
     private bool _layerTried;
     private ViewKey _viewKey;
@@ -41,6 +42,7 @@ internal sealed unsafe partial class SceneRenderer
             _layerTried = true;
             _layer = StillLayer.Open();
             if (_layer == null) return false;
+            _batchDepth = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.DepthOnlyFragment);
         }
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
@@ -97,6 +99,14 @@ internal sealed unsafe partial class SceneRenderer
             _still.Clear();
             return false;
         }
+        // the kept objects' depth, without shading, so what moves and the glass are hidden behind them as before
+        Rlgl.ColorMask(false, false, false, false);
+        _batchShader = _batchDepth;
+        foreach (var it in _items)
+            if (it.Still!.InLayer) DrawOpaque(it);
+        FlushBatch();
+        Rlgl.ColorMask(true, true, true, true);
+        SetBatchGlass(0);
         KeptMeshes = kept;
         return true;
     }
@@ -145,5 +155,9 @@ internal sealed unsafe partial class SceneRenderer
             (int)MathF.Min(width + 1, MathF.Ceiling(x1) + 2), (int)MathF.Min(height + 1, MathF.Ceiling(y1) + 2)).ClampTo(width, height);
     }
 
-    private void DisposeLayer() => _layer?.Dispose();
+    private void DisposeLayer()
+    {
+        _layer?.Dispose();
+        if (_batchDepth.Id != 0) Raylib.UnloadShader(_batchDepth);
+    }
 }

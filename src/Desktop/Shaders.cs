@@ -108,6 +108,16 @@ internal static class Shaders
     /// vertices, the light direction ready made.</summary>
     public const string BatchFragment = "#version 330\n" + BatchFragmentBody;
 
+    /// <summary>Depth alone (colour writes are off): where the kept picture's objects stand.</summary>
+    public const string DepthOnlyFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
     /// <summary>The same for glass, with its fresnel edge.</summary>
     public const string BatchGlassFragment = "#version 330\n#define GLASS\n" + BatchFragmentBody;
 

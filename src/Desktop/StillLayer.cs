@@ -1,8 +1,8 @@
 namespace ShatterAlley.Desktop;
 
-/// <summary>A kept picture of the 3D view's still parts (sky and opaque objects at rest) with its depth, the
-/// size of the window's frame: drawn again only where something in it changed, and copied onto the window
-/// at the start of each frame, so a frame draws only what moves.</summary>
+/// <summary>A kept picture of the 3D view's still parts (sky and opaque objects at rest), the size of the
+/// window's frame: drawn again only where something in it changed, and copied onto the window at the start
+/// of each frame, so a frame shades only what moves.</summary>
 internal sealed unsafe class StillLayer : IDisposable
 {
     private readonly GlFramebuffers _gl;
@@ -55,20 +55,22 @@ internal sealed unsafe class StillLayer : IDisposable
         _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
     }
 
-    /// <summary>Copies the picture and its depth onto the window's frame; false (and the layer given up)
-    /// when the driver cannot copy depth between the two.</summary>
+    /// <summary>Copies the picture onto the window's frame and clears the window's depth (the renderer draws
+    /// the kept objects' depth again: copying depth between the two frames is neither exact nor cheap on
+    /// software OpenGL); false, and the layer given up, when the driver cannot copy.</summary>
     public bool CopyToWindow()
     {
         Rlgl.DrawRenderBatchActive();
         _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, _fbo);
         _gl.BindFramebuffer(GlFramebuffers.DrawFramebuffer, 0);
         if (!_checked) while (_gl.GetError() != 0) { }
-        _gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlFramebuffers.ColorBufferBit | GlFramebuffers.DepthBufferBit, GlFramebuffers.Nearest);
+        _gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlFramebuffers.ColorBufferBit, GlFramebuffers.Nearest);
         _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
+        _gl.Clear(GlFramebuffers.DepthBufferBit);
         if (!_checked)
         {
             _checked = true;
-            if (_gl.GetError() != 0 || !DepthArrived())
+            if (_gl.GetError() != 0)
             {
                 Broken = true;
                 Release();
@@ -76,26 +78,6 @@ internal sealed unsafe class StillLayer : IDisposable
             }
         }
         return true;
-    }
-
-    /// <summary>Whether a row of the window's depth now holds the picture's (a driver may copy depth between
-    /// differing formats without a word, or not at all). Software OpenGL copies it through floating point, a
-    /// step of 24-bit depth off at most, which is let pass.</summary>
-    private bool DepthArrived()
-    {
-        const int n = 64;
-        var kept = stackalloc uint[n];
-        var window = stackalloc uint[n];
-        var x = Math.Max(0, Width / 2 - n / 2);
-        var w = Math.Min(n, Width - x);
-        _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, _fbo);
-        _gl.ReadPixels(x, Height / 2, w, 1, GlFramebuffers.DepthComponent, GlFramebuffers.UnsignedInt, kept);
-        _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, 0);
-        _gl.ReadPixels(x, Height / 2, w, 1, GlFramebuffers.DepthComponent, GlFramebuffers.UnsignedInt, window);
-        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
-        for (var i = 0; i < w; i++)
-            if (Math.Abs((long)kept[i] - window[i]) > 2 << 8) return false;
-        return _gl.GetError() == 0;
     }
 
     private void Release()

@@ -95,10 +95,28 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
     private sealed record Row(string Theme, string Scene, string Size, int Guided, int GuidedHits, int Direct, int DirectHits);
 
     [Fact]
-    public void Released_where_the_guide_lies_on_a_bottle_a_ball_breaks_it_far_more_often_than_one_released_on_the_bottle()
+    public async Task Released_where_the_guide_lies_on_a_bottle_a_ball_breaks_it_far_more_often_than_one_released_on_the_bottle()
     {
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
-        var rows = Levels.Select(l => Play(l.Theme, l.Scene, l.W, l.H)).ToList();
+        // the levels are played side by side, each on an X server of its own (one pointer each), within the
+        // machine's window budget; the first on the class's own server
+        var logs = Levels.Select(_ => new StringBuilder()).ToArray();
+        var plays = Levels.Select((l, i) => Task.Factory.StartNew(() =>
+        {
+            using var own = i == 0 ? null : new WindowRun(ownServer: true);
+            var x = own ?? _x;
+            Assert.True(x.Display != null, "Xvfb could not be started (scripts/install-test-deps.sh installs it)");
+            return Play(x, logs[i], l.Theme, l.Scene, l.W, l.H);
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        try
+        {
+            await Task.WhenAll(plays);
+        }
+        finally
+        {
+            foreach (var log in logs) _log.Append(log);
+        }
+        var rows = plays.Select(p => p.Result).ToList();
         _out.WriteLine("theme    level    window    guided hits  on the bottle");
         foreach (var r in rows) _out.WriteLine($"{r.Theme,-8} {r.Scene,-8} {r.Size,-9} {r.GuidedHits,2}/{r.Guided,-2}        {r.DirectHits,2}/{r.Direct}");
         var guided = rows.Sum(r => r.Guided);
@@ -112,24 +130,24 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
         _passed = true;
     }
 
-    private Row Play(string theme, string scene, int W, int H)
+    private Row Play(WindowRun server, StringBuilder log, string theme, string scene, int W, int H)
     {
         var (bottles, start) = Layout(scene, W, H);
         var report = Path.Combine(_dir, scene + ".json");
         var tracePath = Path.Combine(_dir, scene + ".trace");
         var results = new List<(bool Guided, bool Hit)>();
-        var run = _x.Run(_dir, ["--window", $"{W}x{H}", "--scene", scene, "--mute", "--seconds", "900",
+        var run = server.Run(_dir, ["--window", $"{W}x{H}", "--scene", scene, "--mute", "--seconds", "900",
             "--prefs", Path.Combine(_dir, scene + "-prefs.json"), "--report", report], timeoutSeconds: 1200,
             environment: new Dictionary<string, string> { ["SHATTER_ALLEY_AIM_TRACE"] = tracePath },
             whileRunning: game =>
             {
-                using var x = new XSession(_x.Display!);
+                using var x = new XSession(server.Display!);
                 using var trace = new AimTraceReader(tracePath);
                 try
                 {
                     Assert.True(x.FindWindow(game, TimeSpan.FromSeconds(90)), "the game's window did not appear");
                     Assert.True(trace.WaitFor(l => l.Scene == scene, 90, 0, game) != null, $"{scene}: the aim trace said nothing");
-                    var s = new Thrower(x, trace, game, scene, W, H, _log, _dir);
+                    var s = new Thrower(x, trace, game, scene, W, H, log, _dir);
                     s.Start(start);
                     var aimedAt = new HashSet<string>();
                     foreach (var kind in Throws)

@@ -68,7 +68,7 @@ public sealed class AutoplayRuns
         foreach (var a in new[] { dll, "--headless", "--autoplay", "--levels", $"{from}-{to}", "--report", report, "--prefs", prefs,
                                   "--seconds", (240 * (to - from + 1)).ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
+        using var p = Process.Start(Headless.Lowered(start))!;
         var stderr = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -155,7 +155,6 @@ public sealed class AutoplayLevelsTests(AutoplayRuns runs, ITestOutputHelper out
 
 /// <summary>The bot in the real window: the same pointer path, real frame times.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
 public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sa-autoplay-window-").FullName;

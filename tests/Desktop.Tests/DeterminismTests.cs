@@ -13,6 +13,7 @@ namespace ShatterAlley.Desktop.Tests;
 /// drags and flicks aimed at its own balls and buttons, twice, each time in a process of its own, and the
 /// two reports must match byte for byte. In the SideRange the middle ball is pushed into its neighbours,
 /// so balls touch each other.</summary>
+[Trait("Speed", "slow")]
 [Collection(InProcess.Name)]
 public sealed class DeterminismTests : IDisposable
 {

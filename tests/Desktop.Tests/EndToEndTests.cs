@@ -10,7 +10,6 @@ namespace ShatterAlley.Desktop.Tests;
 /// main menu, level selection, the loading screen, level 1 with throws at the bottles, pause and resume,
 /// and back to the main menu; then the window is closed and the game's own report is read.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
 public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
 {
     private const int W = 540, H = 960;

@@ -8,13 +8,13 @@ namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>The four modes in the real window, through the real pointer and keyboard: each is opened from the
 /// main menu through the modes screen, played a little, paused with Escape and restarted from the pause panel,
-/// paused with its button and left with Menu back to the main menu. The game's own report is read at the end.</summary>
-[Trait("Speed", "slow")]
-[Collection(RealWindow.Modes)]
-public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
+/// paused with its button and left with Menu back to the main menu. The game's own report is read at the end.
+/// Two modes are walked in each game session, so each session also opens a second mode after coming back to
+/// the menu; the two sessions run side by side.</summary>
+public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
 {
     private const int W = 540, H = 960;
-    private static readonly string[] Modes = ["SwipeRange", "SideRange", "KickRange", "Sandbox"];
+    private readonly string[] Modes;
 
     private readonly WindowRun _x;
     private readonly ITestOutputHelper _out;
@@ -23,8 +23,9 @@ public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
     private readonly Stopwatch _clock = new();
     private bool _passed;
 
-    public ModesWindowTests(WindowRun x, ITestOutputHelper output)
+    protected ModesWindowWalk(WindowRun x, ITestOutputHelper output, params string[] modes)
     {
+        Modes = modes;
         _x = x;
         _out = output;
         _dir = Path.Combine(Path.GetTempPath(), "shatter-modes-" + Guid.NewGuid().ToString("N"));
@@ -74,8 +75,7 @@ public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
         return (p[0], H - p[1]);
     }
 
-    [Fact]
-    public void Each_mode_is_opened_played_paused_restarted_and_left_through_the_pointer()
+    protected void Walk()
     {
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
         _clock.Start();
@@ -112,8 +112,9 @@ public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(scenes.SequenceEqual(expected), $"scenes loaded: {string.Join(", ", scenes)}{context}");
         var sounds = root.GetProperty("sounds").EnumerateArray().Select(s => s.GetProperty("clip").GetString()!).ToList();
         Assert.True(sounds.Count(s => s == "pause_chime") >= 2 * Modes.Length, $"pauses heard: {sounds.Count(s => s == "pause_chime")}{context}");
-        Assert.True(sounds.Any(s => s.StartsWith("throw", StringComparison.Ordinal) || s.StartsWith("power_shot", StringComparison.Ordinal)),
-            $"no throw heard in the swipe range: {string.Join(", ", sounds)}{context}");
+        if (Modes.Contains("SwipeRange"))
+            Assert.True(sounds.Any(s => s.StartsWith("throw", StringComparison.Ordinal) || s.StartsWith("power_shot", StringComparison.Ordinal)),
+                $"no throw heard in the swipe range: {string.Join(", ", sounds)}{context}");
         Assert.True(root.GetProperty("errors").GetArrayLength() == 0, $"errors: {root.GetProperty("errors")}{context}");
         Assert.Equal(0, root.GetProperty("statics").GetProperty("LevelSelection.LeveNo").GetInt32());
 
@@ -257,4 +258,18 @@ public sealed class ModesWindowTests : IClassFixture<WindowRun>, IDisposable
         Note("asked the window to close");
         if (!game.WaitForExit(30_000)) Note("the game did not exit within 30 s of the close");
     }
+}
+
+[Trait("Speed", "slow")]
+public sealed class ModesWindowTests(WindowRun x, ITestOutputHelper output) : ModesWindowWalk(x, output, "SwipeRange", "SideRange")
+{
+    [Fact]
+    public void Each_mode_is_opened_played_paused_restarted_and_left_through_the_pointer() => Walk();
+}
+
+[Trait("Speed", "slow")]
+public sealed class KickAndSandboxWindowTests(WindowRun x, ITestOutputHelper output) : ModesWindowWalk(x, output, "KickRange", "Sandbox")
+{
+    [Fact]
+    public void Each_mode_is_opened_played_paused_restarted_and_left_through_the_pointer() => Walk();
 }

@@ -17,7 +17,7 @@ public sealed class SoundServerTheoryAttribute : TheoryAttribute
 /// <summary>The music as a player hears it: the game in a window, a real sound server recording what
 /// reaches its sink, and each piece found in the recording by correlating it with its clip.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
+[Trait("Lane", Lanes.Quiet)]
 public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
 {
     private readonly WindowRun _x;
@@ -65,9 +65,14 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
     public void Each_screen_sends_its_own_piece_to_the_sound_server(string scene, string piece)
     {
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
+        // the window's turn first, then the recording: it holds the game's whole run and little else
+        using var heard = WindowSlots.Sound.TakeOne();
+        using var window = WindowSlots.Take();
         using var sound = SoundServer.Start(_dir);
         sound.StartRecording(Path.Combine(_dir, scene + ".raw"));
-        var run = _x.Run(_dir, ["--window", "540x960", "--scene", scene, "--seconds", "8",
+        // a small window: what is drawn does not matter here, and software OpenGL leaves the game the processor
+        // time to stream its music on time on a busy machine
+        var run = _x.Run(_dir, ["--window", "180x320", "--scene", scene, "--seconds", "8",
                 "--prefs", Path.Combine(_dir, "progress.json"), "--report", Path.Combine(_dir, scene + ".json")],
             environment: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
         var rec = sound.StopRecording();

@@ -51,7 +51,7 @@ internal static class GameExe
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        return psi;
+        return Headless.Lowered(psi);
     }
 
     /// <summary>A started game; its output is collected in the background.</summary>
@@ -100,7 +100,9 @@ internal static class GameExe
 
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutMs = 120_000)
     {
-        using var c = new Child(Info(args, env));
+        var info = Info(args, env);
+        using var slot = WindowSlots.For(args, info.Environment.TryGetValue("DISPLAY", out var d) && !string.IsNullOrEmpty(d));
+        using var c = new Child(info);
         var code = c.Wait(timeoutMs);
         return new Result(code, c.Stdout, c.Stderr);
     }

@@ -5,7 +5,6 @@ namespace ShatterAlley.Desktop.Tests;
 /// <summary>The window on a machine short of something: no sound device, no usable font. The game says what
 /// the player must know once and plays on.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
 public sealed class ReliabilityWindowTests : IDisposable
 {
     private readonly WindowRun _x = new();

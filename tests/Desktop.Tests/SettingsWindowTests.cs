@@ -99,6 +99,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.Equal("low", settings.GetProperty("quality").GetString());
     }
 
+    [Trait("Speed", "slow")]
     [Fact]
     public void A_damaged_settings_file_starts_the_game_with_defaults_and_a_notice()
     {
@@ -119,6 +120,8 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
 
     // ---- the display ----
 
+    [Trait("Lane", Lanes.Quiet)]
+    [Trait("Speed", "slow")]
     [Fact]
     public void The_frame_cap_and_vertical_sync_take_effect_from_the_file()
     {
@@ -165,6 +168,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.Equal(1, w.GetProperty("swapInterval").GetInt32());
     }
 
+    [Trait("Speed", "slow")]
     [Fact]
     public void The_keyboard_sets_the_volume_and_fullscreen_by_F11_is_remembered_and_the_window_option_still_wins()
     {
@@ -296,23 +300,32 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     }
 
     /// <summary>Level 1 played by the bot in the window while the sound server's output is recorded;
-    /// the level of every break heard, as a gain on the clip's own samples.</summary>
-    private (List<(string Clip, double Gain, double Match)> Breaks, float[] Recording) PlayAndRecord(SoundServer sound, string name)
+    /// the level of every break heard, as a gain on the clip's own samples. Each such run has a sound server,
+    /// settings and progress of its own, so several can play side by side.</summary>
+    private (List<(string Clip, double Gain, double Match)> Breaks, float[] Recording) PlayAndRecord(SoundServer sound, string name, string settings)
     {
+        // the window's turn first, then the recording
+        using var heard = WindowSlots.Sound.TakeOne();
+        using var window = WindowSlots.Take();
         for (var attempt = 1; ; attempt++)
         {
             sound.StartRecording(Path.Combine(_dir, name + ".raw"));
-            var run = Window(name, ["--window", $"{W}x{H}", "--autoplay", "--levels", "1-1", "--seconds", "60"],
+            var run = Window(name, ["--window", $"{W}x{H}", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
+                    "--prefs", Path.Combine(_dir, name + "-progress.json")],
                 env: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
             Assert.DoesNotContain("no audio device", run.Stderr);
             var rec = sound.StopRecording();
             var breaks = SoundLevel.BreakGains(rec, Path.Combine(_dir, name + ".json"));
-            foreach (var b in breaks) _out.WriteLine($"{name}: {b.Clip} at gain {b.Gain:F4} (match {b.Match:F3})");
-            _out.WriteLine($"{name}: loudest 100 ms {SoundLevel.PeakWindowDbfs(rec):F1} dBFS over {rec.Length / (double)SoundServer.Rate:F1} s");
+            lock (_out)
+            {
+                foreach (var b in breaks) _out.WriteLine($"{name}: {b.Clip} at gain {b.Gain:F4} (match {b.Match:F3})");
+                _out.WriteLine($"{name}: loudest 100 ms {SoundLevel.PeakWindowDbfs(rec):F1} dBFS over {rec.Length / (double)SoundServer.Rate:F1} s");
+            }
             if (breaks.Count > 0 || attempt == 3) return (breaks, rec);
         }
     }
 
+    [Trait("Speed", "slow")]
     [Fact]
     public void Reset_progress_with_the_pointer_asks_first_then_keeps_a_backup_and_leaves_an_empty_file()
     {
@@ -351,6 +364,8 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(r > 150 && g < 110 && b < 110, $"no red Reset button on screen ({r}, {g}, {b})");
     }
 
+    [Trait("Lane", Lanes.Quiet)]
+    [Trait("Speed", "slow")]
     [SoundServerFact]
     public void A_volume_set_with_the_pointer_is_stored_shown_after_a_restart_and_heard_at_its_level()
     {
@@ -394,10 +409,21 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.Equal("50 %", objects.Single(o => o.GetProperty("path").GetString()!.EndsWith("/Volume/Label", StringComparison.Ordinal)).GetProperty("text").GetString());
         Assert.Equal(50, restart.GetProperty("settings").GetProperty("effectsVolume").GetInt32());
 
-        // and the sound server receives the breaks at half the level of a full volume: 6 dB quieter
-        var (half, _) = PlayAndRecord(sound, "half");
-        WriteSettings("\"effectsVolume\": 100, \"musicVolume\": 0");
-        var (full, _) = PlayAndRecord(sound, "full");
+        // and the sound server receives the breaks at half the level of a full volume: 6 dB quieter; muted,
+        // nothing reaches it, the music neither. The three are played side by side, each heard by a server
+        // of its own: the settings the pointer stored, the same at full volume, and muted.
+        var fullSettings = Path.Combine(_dir, "full-settings.json");
+        File.WriteAllText(fullSettings, "{\"version\": 1, \"values\": {\"effectsVolume\": 100, \"musicVolume\": 0}}");
+        var mutedSettings = Path.Combine(_dir, "muted-settings.json");
+        File.WriteAllText(mutedSettings, "{\"version\": 1, \"values\": {\"effectsVolume\": 100, \"muted\": true}}");
+        using var fullSound = SoundServer.Start(Path.Combine(_dir, "full"));
+        using var mutedSound = SoundServer.Start(Path.Combine(_dir, "muted"));
+        var halfRun = Task.Run(() => PlayAndRecord(sound, "half", SettingsFile));
+        var fullRun = Task.Run(() => PlayAndRecord(fullSound, "full", fullSettings));
+        var mutedRun = Task.Run(() => PlayAndRecord(mutedSound, "muted", mutedSettings));
+        Task.WaitAll(halfRun, fullRun, mutedRun);
+        var (half, _) = halfRun.Result;
+        var (full, _) = fullRun.Result;
         double Level(List<(string Clip, double Gain, double Match)> breaks, string which)
         {
             var clean = breaks.Where(b => b.Match > 0.4).Select(b => b.Gain).Order().ToList();
@@ -408,9 +434,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
         _out.WriteLine($"a break at 50 % is {-quieter:F2} dB quieter than at 100 %");
         Assert.InRange(quieter, -7.5, -4.5);
 
-        // muted, nothing reaches the server, the music neither
-        WriteSettings("\"effectsVolume\": 100, \"muted\": true");
-        var (mutedBreaks, muted) = PlayAndRecord(sound, "muted");
+        var (mutedBreaks, muted) = mutedRun.Result;
         Assert.Contains(SoundLevel.ReportSounds(Path.Combine(_dir, "muted.json")), s => s.Clip.Contains("_break_", StringComparison.Ordinal));
         Assert.True(muted.Length > SoundServer.Rate * 5, "the recording is too short to say anything");
         Assert.True(SoundLevel.PeakWindowDbfs(muted) < -60, $"muted, the loudest 100 ms is {SoundLevel.PeakWindowDbfs(muted):F1} dBFS");

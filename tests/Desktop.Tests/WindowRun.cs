@@ -3,7 +3,9 @@ using System.Diagnostics;
 namespace ShatterAlley.Desktop.Tests;
 
 /// <summary>Starts the built game as a child process, on an X server of its own (the test's display, when no
-/// Xvfb can be started), so window tests running side by side never share a pointer.</summary>
+/// Xvfb can be started), so window tests running side by side never share a pointer. An X server starts in a
+/// moment, so each test process that runs one of the class's tests starts its own.</summary>
+[ShatterAlley.Tests.CheapFixture]
 public sealed class WindowRun : IDisposable
 {
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
@@ -118,7 +120,8 @@ public sealed class WindowRun : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = workDir;
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
+        using var slot = WindowSlots.For(args, psi.Environment.TryGetValue("DISPLAY", out var d) && !string.IsNullOrEmpty(d));
+        using var p = Process.Start(Headless.Lowered(psi))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         whileRunning?.Invoke(p);
@@ -145,5 +148,96 @@ public sealed class WindowRun : IDisposable
             // already gone
         }
         _xvfb.Dispose();
+    }
+}
+
+/// <summary>How many game windows may be open at once on this machine, across every test process: software
+/// OpenGL draws on the processor, and windows beyond what it can feed drop to a few frames a second. A window
+/// run takes a slot (a locked file in a folder shared by all runs) before it starts the game and gives it back
+/// when the game has ended; the lock goes with the process, should it die. SA_WINDOW_SLOTS sets the number.</summary>
+public sealed class WindowSlots(string folder, int count)
+{
+    /// <summary>This machine's slots: a third as many as it has cores, at least two.</summary>
+    public static readonly WindowSlots Machine = new(Path.Combine(Path.GetTempPath(), "shatter-alley-window-slots"),
+        int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 3));
+
+    /// <summary>Window runs whose sound a server records and measures: a game that gets too little of the
+    /// processor streams its sound late, so only two of them play at once on the machine. Taken before the
+    /// window's own slot.</summary>
+    public static readonly WindowSlots Sound = new(Path.Combine(Path.GetTempPath(), "shatter-alley-sound-slots"),
+        int.TryParse(Environment.GetEnvironmentVariable("SA_SOUND_SLOTS"), out var k) && k > 0 ? k : 2);
+
+    public int Count { get; } = count;
+
+    /// <summary>The slot this thread holds, if any: a test that takes one before it starts what the window
+    /// run needs (a sound server recording, say) runs its games in it.</summary>
+    [ThreadStatic]
+    private static Slot? _held;
+
+    /// <summary>Waits for a free slot of this machine; dispose the result to give it back.</summary>
+    public static IDisposable Take() => Machine.TakeOne();
+
+    /// <summary>Waits for a free slot; dispose the result to give it back. A thread that already holds one
+    /// keeps it.</summary>
+    public IDisposable TakeOne()
+    {
+        if (_held is { Released: false } held && held.Owner == this) return new Slot(this, null);
+        Directory.CreateDirectory(folder);
+        var start = Random.Shared.Next(Count);
+        while (true)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                var path = Path.Combine(folder, $"slot-{(start + i) % Count}.lock");
+                try
+                {
+                    return _held = new Slot(this, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                }
+                catch (IOException)
+                {
+                    // taken
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    // another user's slot
+                }
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>A slot when the game is started with a window: a display and no --headless.</summary>
+    public static IDisposable? For(IEnumerable<string> args, bool hasDisplay) =>
+        hasDisplay && !args.Contains("--headless") && !args.Contains("--version") ? Take() : null;
+
+    private sealed class Slot(WindowSlots owner, FileStream? file) : IDisposable
+    {
+        public WindowSlots Owner { get; } = owner;
+        public bool Released { get; private set; }
+
+        public void Dispose()
+        {
+            if (file == null || Released) return;
+            Released = true;
+            file.Dispose();
+        }
+    }
+}
+
+/// <summary>Headless runs of the game only need processor time: they run a little below the tests' own
+/// priority, so that the windows drawn beside them (software OpenGL, sound streamed to a server) keep their
+/// frame rate and their sound. `nice` starts the game itself, so its process id stays the game's.</summary>
+public static class Headless
+{
+    private static readonly bool HasNice = File.Exists("/usr/bin/nice");
+
+    public static ProcessStartInfo Lowered(ProcessStartInfo psi)
+    {
+        if (!HasNice || !psi.ArgumentList.Contains("--headless") || psi.FileName == "/usr/bin/nice") return psi;
+        psi.ArgumentList.Insert(0, psi.FileName);
+        psi.ArgumentList.Insert(0, "4");
+        psi.ArgumentList.Insert(0, "-n");
+        psi.FileName = "/usr/bin/nice";
+        return psi;
     }
 }

@@ -9,7 +9,6 @@ namespace ShatterAlley.Desktop.Tests;
 /// <summary>The real window under an X server: the showcase's picture, framing across window sizes,
 /// and the message when there is no display at all.</summary>
 [Trait("Speed", "slow")]
-[Collection(RealWindow.Name)]
 public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
 {
     private readonly WindowRun _x;
@@ -149,10 +148,9 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
             if (d > 0) differ++;
             if (d > 3) visibly++;
         }
-        // the same picture but for rounding: a level here and there (depth comes back through floating point,
-        // so where glass meets what it stands on a pixel may fall the other way)
+        // the same picture but for rounding: a level here and there where the off-screen picture blends
         var pixels = every.Shot.Width * every.Shot.Height;
-        Assert.True(differ < pixels / 200 && visibly < pixels / 2000, $"{differ} pixels differ, {visibly} by more than 3 levels");
+        Assert.True(differ < pixels / 200 && visibly < 10, $"{differ} pixels differ, {visibly} by more than 3 levels");
     }
 
     /// <summary>The row (0..1 from the top) where the brick wall begins in a column, below the interface.</summary>

@@ -70,13 +70,29 @@ public sealed class PackageInstallTests : IDisposable
         var deb = $"{Package}_{version}_amd64.deb";
         var tgz = $"{Package}-{version}-linux-x64.tar.gz";
 
-        Step("fresh clone");
-        var clone = Path.Combine(_dir, "clone");
-        Must("git", ["clone", "--quiet", "--no-hardlinks", repo, clone]);
-        Step("scripts/package.sh");
         var dist = Path.Combine(_dir, "dist");
-        var built = Must("bash", [Path.Combine(clone, "scripts", "package.sh"), "--out", dist], timeoutSeconds: 900);
-        _out.WriteLine(built.Stdout);
+        if (Environment.GetEnvironmentVariable("SA_PACKAGE_BUILT") is { Length: > 0 } prebuilt)
+        {
+            // scripts/test.sh built the package from a fresh clone while the other tests ran: the same two steps
+            // as below, in its folder; it must be of the commit under test, and its build must have succeeded
+            Step($"the package scripts/test.sh built from a fresh clone ({prebuilt})");
+            var log = Path.Combine(prebuilt, "build.log");
+            var buildLog = File.Exists(log) ? File.ReadAllText(log) : "(no build log)";
+            _out.WriteLine(buildLog);
+            var rc = Path.Combine(prebuilt, "build.rc");
+            Assert.True(File.Exists(rc) && File.ReadAllText(rc).Trim() == "0", $"building the package from a fresh clone failed:\n{buildLog}");
+            Assert.Equal(Must("git", ["-C", repo, "rev-parse", "HEAD"]).Stdout.Trim(), File.ReadAllText(Path.Combine(prebuilt, "commit")).Trim());
+            dist = Path.Combine(prebuilt, "dist");
+        }
+        else
+        {
+            Step("fresh clone");
+            var clone = Path.Combine(_dir, "clone");
+            Must("git", ["clone", "--quiet", "--no-hardlinks", repo, clone]);
+            Step("scripts/package.sh");
+            var built = Must("bash", [Path.Combine(clone, "scripts", "package.sh"), "--out", dist], timeoutSeconds: 900);
+            _out.WriteLine(built.Stdout);
+        }
         Assert.True(File.Exists(Path.Combine(dist, deb)), $"no {deb} in {dist}");
         Assert.True(File.Exists(Path.Combine(dist, tgz)), $"no {tgz} in {dist}");
 
