@@ -18,6 +18,8 @@ logs=$(mktemp -d)
 # readable by apt's own user, which reads the package built in here
 chmod 755 "$logs"
 trap 'rm -rf "$logs"' EXIT
+# the window budget of this run's processes (tests/Desktop.Tests/WindowRun.cs), apart from other runs
+export SA_SLOTS_DIR="$logs/slots"
 # part NAME COMMAND...: one test command, its output kept for the summary
 part() {
     local name=$1

@@ -154,20 +154,28 @@ public sealed class WindowRun : IDisposable
 /// <summary>How many game windows may be open at once on this machine, across every test process: software
 /// OpenGL draws on the processor, and windows beyond what it can feed drop to a few frames a second. A window
 /// run takes a slot (a locked file in a folder shared by all runs) before it starts the game and gives it back
-/// when the game has ended; the lock goes with the process, should it die. SA_WINDOW_SLOTS sets the number.</summary>
+/// when the game has ended; the lock goes with the process, should it die. SA_WINDOW_SLOTS sets the number.
+/// </summary>
 public sealed class WindowSlots(string folder, int count)
 {
     /// <summary>This machine's slots: a third as many as it has cores, at least two.</summary>
-    public static readonly WindowSlots Machine = new(Path.Combine(Path.GetTempPath(), "shatter-alley-window-slots"),
+    public static readonly WindowSlots Machine = new(SlotFolder("window"),
         int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 3));
 
     /// <summary>Window runs whose sound a server records and measures: a game that gets too little of the
     /// processor streams its sound late, so only two of them play at once on the machine. Taken before the
     /// window's own slot.</summary>
-    public static readonly WindowSlots Sound = new(Path.Combine(Path.GetTempPath(), "shatter-alley-sound-slots"),
+    public static readonly WindowSlots Sound = new(SlotFolder("sound"),
         int.TryParse(Environment.GetEnvironmentVariable("SA_SOUND_SLOTS"), out var k) && k > 0 ? k : 2);
 
     public int Count { get; } = count;
+
+    /// <summary>Where the slots are kept: in SA_SLOTS_DIR when a test run names one (scripts/test.sh gives each
+    /// run its own, so a run never waits for another's windows), otherwise one folder for the whole machine.</summary>
+    private static string SlotFolder(string kind) =>
+        Environment.GetEnvironmentVariable("SA_SLOTS_DIR") is { Length: > 0 } d
+            ? Path.Combine(d, kind)
+            : Path.Combine(Path.GetTempPath(), $"shatter-alley-{kind}-slots");
 
     /// <summary>The slot this thread holds, if any: a test that takes one before it starts what the window
     /// run needs (a sound server recording, say) runs its games in it.</summary>
