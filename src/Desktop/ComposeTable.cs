@@ -8,7 +8,7 @@ internal static unsafe class ComposeTable
 {
     public const string Variable = "XCOMPOSEFILE";
 
-    /// <summary>Called before the window opens, while no other thread of the game reads the environment.</summary>
+    /// <summary>Called first thing in a window run, before the game starts threads that could read the environment.</summary>
     public static void LeaveEmpty()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;

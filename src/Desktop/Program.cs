@@ -117,6 +117,8 @@ public static class Program
 
     public static int Run(Options options)
     {
+        // the environment changes first, before the game starts threads of its own that could read it meanwhile
+        if (!options.Headless) ComposeTable.LeaveEmpty();
         if (CheckFiles(options) is { } bad)
         {
             Console.Error.WriteLine($"shatter-alley: {bad}");

@@ -79,7 +79,6 @@ internal static class WindowHost
     private static int RunWindow(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen, WindowReport report)
     {
-        ComposeTable.LeaveEmpty();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         StartupTrace.Mark("raylib loaded");
         var app = engine.Services.App;

@@ -95,9 +95,18 @@ public sealed class RenderLists
     internal void OrderChanged() => OrderVersion++;
 
     /// <summary>A component was added, enabled or disabled, or its object became active or inactive.</summary>
-    internal void Changed(Component c)
+    internal void Changed(Component c) =>
+        Update(c, c.IsAlive && c.Object.ActiveInHierarchy && (c is not Behaviour b || b.Enabled));
+
+    /// <summary>A component goes away.</summary>
+    internal void Removed(Component c)
     {
-        var member = c.IsAlive && c.Object.ActiveInHierarchy && (c is not Behaviour b || b.Enabled);
+        if (c.RenderMember) Update(c, false);
+    }
+
+    /// <summary>Puts a component in its kind's list, or takes it out; other components are in none.</summary>
+    private void Update(Component c, bool member)
+    {
         switch (c)
         {
             case MeshRenderer m: Meshes.Update(m, member); break;
@@ -107,22 +116,6 @@ public sealed class RenderLists
             case ParticleEmitter e: Emitters.Update(e, member); break;
             case Light l: Lights.Update(l, member); break;
             case UICanvas u: Canvases.Update(u, member); break;
-        }
-    }
-
-    /// <summary>A component goes away.</summary>
-    internal void Removed(Component c)
-    {
-        if (!c.RenderMember) return;
-        switch (c)
-        {
-            case MeshRenderer m: Meshes.Update(m, false); break;
-            case SpriteRenderer s: Sprites.Update(s, false); break;
-            case TextMesh t: Texts.Update(t, false); break;
-            case TrailRenderer t: Trails.Update(t, false); break;
-            case ParticleEmitter e: Emitters.Update(e, false); break;
-            case Light l: Lights.Update(l, false); break;
-            case UICanvas u: Canvases.Update(u, false); break;
         }
     }
 
