@@ -241,7 +241,7 @@ internal static class Program
             table.Add($"window frame, {heavy} storm, {size}, p99 (max {sMax:F1}; p99 engine {sEng:F1}, draw {sDraw:F1}, swap {sSwap:F1})", Ms(sP99), big ? "40 fps" : "60 fps", Ms(goal), sP99 / goal, (big ? "<= 25 ms" : "<= 16.7 ms", sP99 <= goal));
             if (!big)
             {
-                table.Add($"process allocated per window frame, {heavy} at rest ({rAllocating:F0}/{rN:F0} frames allocate)", B(rAlloc), "nothing", "0 B", null, ("0 B", rAlloc == 0));
+                table.Add($"process allocated per window frame, {heavy} at rest, once the content warm-up is done ({rAllocating:F0}/{rN:F0} frames allocate)", B(rAlloc), "nothing", "0 B", null, ("0 B", rAlloc == 0));
                 table.Add($"process allocated per window frame, {heavy} storm (max frame {sMaxAlloc / 1024:F1} KB, {sN:F0} frames)", B(sAlloc), "1 KB", "1024 B", sAlloc / 1024, ("< 1 KB", sAlloc < 1024));
             }
             if (Child.Field(o, "peak-working-set") is { } wpeak)
@@ -250,6 +250,12 @@ internal static class Program
                 table.Add($"peak working set, window loop {size}, {heavy} storm", $"{mb:F0} MB", "300 MB", "300 MB", mb / 300, ("< 300 MB", mb < 300));
             }
         }
+
+        // the main menu at rest, where players sit
+        var menu = Child.Run(wb, ["menu", quick ? "3" : "5", "540x960"], env, 300_000);
+        if (Child.Field(menu, "window-menu")?.Split(' ') is { Length: >= 11 } mf)
+            table.Add($"process allocated per window frame, main menu at rest ({mf[10]}/{mf[1]} frames allocate)", B(Parse(mf[8])), "nothing", "0 B", null, ("0 B", Parse(mf[8]) == 0));
+        else table.Note($"window menu loop failed: {menu.Trim()}");
 
         // the game's renderer against the plain loop with the same shader, one after the other each frame
         var output = Child.Run(wb, ["frames", heavy, quick ? "4" : "8"], env, 600_000);

@@ -9,6 +9,7 @@ namespace ShatterAlley.Bench;
 /// <c>loop LEVEL SECONDS WxH</c> runs the game's own window loop on a level, uncapped: the level at rest for two
 /// seconds, then a storm of breaks for SECONDS, and reports each phase's whole frames (engine, drawing, swap)
 /// and the bytes the whole process allocated in them;
+/// <c>menu SECONDS WxH</c> runs it on the main menu at rest, once the content warm-up is done;
 /// <c>frames LEVEL SECONDS</c> plays a level headless-style (fixed steps, everything broken by the driver)
 /// and draws every frame through the game's own renderer and through a plain loop, one after the other
 /// (SHATTER_WINDOW_BATCH=0: the game's renderer drawing every mesh on its own; SHATTER_WINDOW_NOFILL=1:
@@ -29,9 +30,11 @@ internal static class Program
             return Census(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length >= 4 && args[0] == "loop")
             return Loop(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3]);
+        if (args.Length >= 3 && args[0] == "menu")
+            return Menu(float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2]);
         if (args.Length >= 3 && args[0] == "frames")
             return Frames(args[1], float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-        Console.Error.WriteLine("usage: bare | loop LEVEL SECONDS WxH | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | compare-msaa LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
+        Console.Error.WriteLine("usage: bare | loop LEVEL SECONDS WxH | menu SECONDS WxH | frames LEVEL SECONDS | compare LEVEL SECONDS [FOLDER] | compare-msaa LEVEL SECONDS [FOLDER] | census LEVEL SECONDS");
         return 2;
     }
 
@@ -64,9 +67,21 @@ internal static class Program
         var stormFrom = -1;
         var stopAt = double.MaxValue;
         var clock = Stopwatch.StartNew();
-        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes) => current?.Add(eng, draw, swap, bytes);
+        var launch = Stopwatch.StartNew();
+        var warmupSeconds = 0.0;
+        // SHATTER_BENCH_ALLOC_LOG=1: each measured frame that allocates, and how much of it the main thread made
+        var log = new (int Frame, bool AtRest, long Process, long Main)[Environment.GetEnvironmentVariable("SHATTER_BENCH_ALLOC_LOG") == "1" ? 20_000 : 0];
+        var logged = 0;
+        long mainAtStart = 0;
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes) =>
+        {
+            current?.Add(eng, draw, swap, bytes);
+            if (current != null && bytes > 0 && logged < log.Length)
+                log[logged++] = (frame, current == rest, bytes, GC.GetAllocatedBytesForCurrentThread() - mainAtStart);
+        };
         void BeforeFrame(Engine e)
         {
+            mainAtStart = GC.GetAllocatedBytesForCurrentThread();
             // uncapped: the frame's own work is what is measured
             e.Services.App.TargetFrameRate = 0;
             frame++;
@@ -75,7 +90,15 @@ internal static class Program
                 var rect = Levels.Find(e, "Start Button")?.GetComponent<UIRect>();
                 if (rect != null) e.Input.Enqueue(new PointerEvent(frame == 20 ? PointerEventKind.Press : PointerEventKind.Release, rect.ScreenRect.Center));
             }
-            if (frame == 80) { restFrom = frame; current = rest; clock.Restart(); }
+            // at rest once the level has settled and the content warm-up (threads that make the game's content
+            // once, after the first frame) is done: what is measured is what every later frame costs
+            if (frame >= 80 && restFrom < 0 && ShatterAlley.Game.Content.Warmup.Idle)
+            {
+                restFrom = frame;
+                warmupSeconds = launch.Elapsed.TotalSeconds;
+                current = rest;
+                clock.Restart();
+            }
             if (restFrom > 0 && stormFrom < 0 && clock.Elapsed.TotalSeconds >= 2)
             {
                 stormFrom = frame;
@@ -99,8 +122,45 @@ internal static class Program
             Console.Error.WriteLine($"window loop failed with code {code}");
             return 1;
         }
-        Console.WriteLine(FormattableString.Invariant($"window-loop {w}x{h} rest {rest} storm {storm} targets {driver?.Targets ?? 0}"));
+        for (var i = 0; i < logged; i++)
+            Console.WriteLine($"allocating frame {log[i].Frame} {(log[i].AtRest ? "rest" : "storm")}: {log[i].Process} B, {log[i].Main} B of it on the main thread from the engine's frame on");
+        Console.WriteLine(FormattableString.Invariant($"window-loop {w}x{h} rest {rest} storm {storm} targets {driver?.Targets ?? 0} rest-from {restFrom} {warmupSeconds:F2}"));
         Console.WriteLine(FormattableString.Invariant($"cpu/frame storm {(_cpuEnd - _cpuStart) / storm.Count:F2} ms main thread {(_mainEnd - _mainStart) / storm.Count:F2} ms"));
+        Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
+        Memory();
+        return 0;
+    }
+
+    /// <summary>The game's window loop on the main menu, as a player sitting in it has it: once the menu has
+    /// settled and the content warm-up is done, SECONDS of frames and the bytes the whole process allocated.</summary>
+    private static int Menu(float seconds, string size)
+    {
+        var parts = size.Split('x');
+        var (w, h) = (int.Parse(parts[0]), int.Parse(parts[1]));
+        var engine = Levels.NewEngine();
+        var options = new ShatterAlley.Desktop.Options { Window = (w, h), Mute = true };
+        var rest = new Phase();
+        var measuring = false;
+        var frame = 0;
+        var clock = new Stopwatch();
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes) => { if (measuring) rest.Add(eng, draw, swap, bytes); };
+        var code = ShatterAlley.Desktop.WindowHost.Run(engine, options, "MainMenu", null, e =>
+        {
+            e.Services.App.TargetFrameRate = 0;
+            frame++;
+            if (!measuring && frame >= 80 && ShatterAlley.Game.Content.Warmup.Idle)
+            {
+                measuring = true;
+                clock.Start();
+            }
+        }, _ => clock.Elapsed.TotalSeconds >= seconds);
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = null;
+        if (code != 0 || rest.Count == 0)
+        {
+            Console.Error.WriteLine($"menu loop failed with code {code}");
+            return 1;
+        }
+        Console.WriteLine(FormattableString.Invariant($"window-menu {w}x{h} {rest}"));
         Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
         return 0;
     }
@@ -435,6 +495,34 @@ internal static class Program
         }
         return 0;
     }
+
+    /// <summary>Where the memory is at the end of a run: the managed heap, and the C library's heap (the
+    /// software OpenGL driver's and Raylib's), in use and kept free.</summary>
+    private static void Memory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(FormattableString.Invariant(
+            $"managed heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+        try
+        {
+            var m = mallinfo2();
+            Console.WriteLine(FormattableString.Invariant(
+                $"malloc heap {m.Arena / 1048576.0:F1} MB, in use {m.Uordblks / 1048576.0:F1} MB, free {m.Fordblks / 1048576.0:F1} MB, mapped blocks {m.Hblkhd / 1048576.0:F1} MB"));
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // an older C library
+        }
+    }
+
+#pragma warning disable CS0649 // filled in by the C library
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+#pragma warning restore CS0649
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6")] private static extern MallInfo2 mallinfo2();
 
     private static double _cpuStart, _cpuEnd, _mainStart, _mainEnd;
     private static double ProcessCpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;

@@ -13,41 +13,78 @@ internal readonly record struct SurfaceLook(Vector4 Tint, Vector3 Emission, floa
     }
 }
 
+/// <summary>Where the batches' vertices are written before they go to the card. Only one batch is filled at a
+/// time, and what it holds is sent before the next one starts, so every batch shares one.</summary>
+internal sealed unsafe class BatchStaging : IDisposable
+{
+    public readonly float* Pos, Nrm, Uv, Tint, Look;
+    public readonly byte* Emit;
+    public readonly ushort* Idx;
+
+    public BatchStaging()
+    {
+        Pos = (float*)NativeMemory.Alloc((nuint)(MeshBatch.MaxVertices * 3 * sizeof(float)));
+        Nrm = (float*)NativeMemory.Alloc((nuint)(MeshBatch.MaxVertices * 3 * sizeof(float)));
+        Uv = (float*)NativeMemory.Alloc((nuint)(MeshBatch.MaxVertices * 2 * sizeof(float)));
+        Tint = (float*)NativeMemory.Alloc((nuint)(MeshBatch.MaxVertices * 4 * sizeof(float)));
+        Look = (float*)NativeMemory.Alloc((nuint)(MeshBatch.MaxVertices * 2 * sizeof(float)));
+        Emit = (byte*)NativeMemory.Alloc((nuint)(MeshBatch.MaxVertices * 4));
+        Idx = (ushort*)NativeMemory.Alloc((nuint)(MeshBatch.MaxIndices * sizeof(ushort)));
+    }
+
+    public void Dispose()
+    {
+        NativeMemory.Free(Pos);
+        NativeMemory.Free(Nrm);
+        NativeMemory.Free(Uv);
+        NativeMemory.Free(Tint);
+        NativeMemory.Free(Look);
+        NativeMemory.Free(Emit);
+        NativeMemory.Free(Idx);
+    }
+}
+
 /// <summary>A vertex buffer on the card that many meshes are copied into, already placed in the world,
-/// and drawn with one call. It is filled at most once a frame, so the card never waits on it.</summary>
+/// and drawn with one call. It is filled at most once a frame, so the card never waits on it. Its buffers
+/// on the card are made the first time it is filled.</summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
     public const int MaxVertices = 32768;
     public const int MaxIndices = 3 * 32768;
 
     private Mesh _mesh;
+    private bool _made;
     private readonly float* _pos, _nrm, _uv, _tint, _look;
     private readonly byte* _emit;
     private readonly ushort* _idx;
     private int _drawnVertices, _drawnIndices;
 
-    public MeshBatch()
+    public MeshBatch(BatchStaging staging)
+    {
+        _pos = staging.Pos;
+        _nrm = staging.Nrm;
+        _uv = staging.Uv;
+        _tint = staging.Tint;
+        _look = staging.Look;
+        _emit = staging.Emit;
+        _idx = staging.Idx;
+    }
+
+    /// <summary>The buffers on the card, at their full size (their contents come with each draw).</summary>
+    private void Make()
     {
         _mesh = new Mesh
         {
             VertexCount = MaxVertices,
             TriangleCount = MaxIndices / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(MaxVertices * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(MaxVertices * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(MaxVertices * 2 * sizeof(float))),
-            Tangents = (float*)Raylib.MemAlloc((uint)(MaxVertices * 4 * sizeof(float))),
-            TexCoords2 = (float*)Raylib.MemAlloc((uint)(MaxVertices * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(MaxVertices * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(MaxIndices * sizeof(ushort))),
+            Vertices = _pos, Normals = _nrm, TexCoords = _uv, Tangents = _tint, TexCoords2 = _look, Colors = _emit, Indices = _idx,
         };
         Raylib.UploadMesh(ref _mesh, true);
-        _pos = _mesh.Vertices;
-        _nrm = _mesh.Normals;
-        _uv = _mesh.TexCoords;
-        _tint = _mesh.Tangents;
-        _look = _mesh.TexCoords2;
-        _emit = _mesh.Colors;
-        _idx = _mesh.Indices;
+        // the staging memory is shared and not the mesh's own: unloading frees only what is on the card
+        _mesh.Vertices = _mesh.Normals = _mesh.TexCoords = _mesh.Tangents = _mesh.TexCoords2 = null;
+        _mesh.Colors = null;
+        _mesh.Indices = null;
+        _made = true;
     }
 
     public int Vertices { get; private set; }
@@ -63,6 +100,7 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public void Clear()
     {
+        if (!_made) Make();
         Vertices = 0;
         Indices = 0;
         _drawnVertices = 0;
@@ -162,5 +200,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         _drawnVertices = Vertices;
     }
 
-    public void Dispose() => Raylib.UnloadMesh(_mesh);
+    public void Dispose()
+    {
+        if (_made) Raylib.UnloadMesh(_mesh);
+        _made = false;
+    }
 }

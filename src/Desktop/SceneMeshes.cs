@@ -127,7 +127,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         if (_open == null)
         {
-            if (_usedBatches == _batches.Count) _batches.Add(new MeshBatch());
+            if (_usedBatches == _batches.Count) _batches.Add(new MeshBatch(_staging));
             _open = _batches[_usedBatches++];
             _open.Clear();
         }

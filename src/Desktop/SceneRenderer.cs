@@ -33,7 +33,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // sorting a list with a comparer object makes a new delegate each time; this one is made once
     private readonly Comparison<Item> _itemCompare;
     private readonly Dictionary<TextureData, int> _groupOf = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshBatch> _batches = new();
+    private readonly BatchStaging _staging = new();
+    // made ahead as empty shells (their buffers on the card come with first use), so a frame that needs one
+    // more than any frame before makes no garbage
+    private readonly List<MeshBatch> _batches = new(64);
     private int _usedBatches;
     private MeshBatch? _open;
     private TextureData? _openTexture;
@@ -80,6 +83,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _batchGlass = new BatchShader(Shaders.BatchGlassFragment);
         _itemOrder = new ItemOrder(_groupKey);
         _itemCompare = _itemOrder.Compare;
+        for (var i = 0; i < 32; i++) _batches.Add(new MeshBatch(_staging));
     }
 
     /// <summary>Meshes drawn by the last frame, on their own or in a batch.</summary>
@@ -406,6 +410,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposeLayer();
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
+        _staging.Dispose();
         Raylib.UnloadShader(_batchOpaque.Shader);
         Raylib.UnloadShader(_batchGlass.Shader);
         Raylib.UnloadShader(_lit);

@@ -41,11 +41,19 @@ internal sealed class StillTracker<TState> where TState : struct, IEquatable<TSt
 
     // sized for a busy level, so a storm of pieces does not grow them mid-game
     private readonly Dictionary<object, Entry> _entries = new(1024, ReferenceEqualityComparer.Instance);
-    private readonly Stack<Entry> _pool = new();
+    private readonly Stack<Entry> _pool = Filled(1024);
     private readonly List<object> _gone = new(256);
     private readonly List<Entry> _candidates = new(1024);
     private long _frame;
     private long _lastPromotion;
+
+    // an object seen for the first time takes its entry from here, so one that appears at rest makes no garbage
+    private static Stack<Entry> Filled(int count)
+    {
+        var pool = new Stack<Entry>(count);
+        for (var i = 0; i < count; i++) pool.Push(new Entry());
+        return pool;
+    }
 
     /// <summary>Frames an object must keep its state before it joins the kept picture.</summary>
     public int StillFramesNeeded { get; init; } = 15;

@@ -3,13 +3,12 @@ namespace ShatterAlley.Desktop;
 
 /// <summary>Draws every active canvas over the 3D view, lowest sort order first, each in hierarchy
 /// order: images (tinted by their button's state) and text labels, laid out by their UIRect.</summary>
-internal sealed class UIRenderer
+internal sealed class UIRenderer : TextWrap.IMeasure
 {
     private readonly GpuCache _gpu;
     private readonly Fonts _fonts;
     private readonly List<Vector2> _outline = new();
     private readonly List<UICanvas> _canvases = new();
-    private readonly List<string> _lines = new();
     private int _height;
 
     public UIRenderer(GpuCache gpu, Fonts fonts)
@@ -177,38 +176,51 @@ internal sealed class UIRenderer
     }
 
     /// <summary>A label's lines as last laid out, kept while its text, size and box stay the same, so a
-    /// frame neither splits nor measures nor converts text again.</summary>
+    /// frame neither splits nor measures nor converts text again. Its buffers are kept too, so a label whose
+    /// text changes (a clock, a score) is laid out again without making garbage.</summary>
     private sealed class Layout
     {
         public string Text = "";
         public float Size, MaxWidth;
         public uint FontId;
         public long LastUsed;
-        public readonly List<(byte[] Utf8, float Width)> Lines = new();
+        /// <summary>Lines in use, the first of <see cref="Lines"/>.</summary>
+        public int Count;
+        public readonly List<Line> Lines = new();
+    }
+
+    /// <summary>One line: its text as zero-ended UTF-8 and its width in pixels.</summary>
+    private sealed class Line
+    {
+        public byte[] Utf8 = new byte[32];
+        public float Width;
     }
 
     private readonly Dictionary<UIText, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIText> _staleLayouts = new();
     private long _frame;
+    private readonly TextWrap _wrap = new();
+    // the font and size text is measured at while it is wrapped, and the text converted to measure it
+    private Font _measureFont;
+    private float _measureSize;
+    private byte[] _measured = new byte[128];
+
+    float TextWrap.IMeasure.Width(ReadOnlySpan<char> text) => Measure(_measureFont, text, _measureSize);
 
     private Layout LayOut(UIText text, Font font, float size, float maxWidth)
     {
         if (!_layouts.TryGetValue(text, out var l)) _layouts.Add(text, l = new Layout());
         l.LastUsed = _frame;
-        if (string.Equals(l.Text, text.Text, StringComparison.Ordinal) && l.Size == size && l.MaxWidth == maxWidth && l.FontId == font.Texture.Id && l.Lines.Count > 0)
+        if (string.Equals(l.Text, text.Text, StringComparison.Ordinal) && l.Size == size && l.MaxWidth == maxWidth && l.FontId == font.Texture.Id && l.Count > 0)
             return l;
         l.Text = text.Text;
         l.Size = size;
         l.MaxWidth = maxWidth;
         l.FontId = font.Texture.Id;
-        l.Lines.Clear();
-        Wrap(font, text.Text, size, maxWidth);
-        foreach (var line in _lines)
-        {
-            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
-            System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
-            l.Lines.Add((bytes, Fonts.Measure(font, line, size)));
-        }
+        l.Count = 0;
+        (_measureFont, _measureSize) = (font, size);
+        _wrap.Wrap(text.Text, maxWidth, this);
+        for (var i = 0; i < _wrap.Count; i++) AddLine(l, font, _wrap[i], size);
         return l;
     }
 
@@ -232,15 +244,16 @@ internal sealed class UIRenderer
         var layout = LayOut(text, font, size, r.Width);
         var lines = layout.Lines;
         var lineHeight = size * 1.15f;
-        var total = lineHeight * lines.Count;
+        var total = lineHeight * layout.Count;
         var top = _height - (r.Y + r.Height / 2) - total / 2;
         var shadow = text.ShadowColor.A > 0 ? SceneRenderer.ToRaylib(text.ShadowColor, alpha) : default;
         var color = SceneRenderer.ToRaylib(text.Color, alpha);
         var off = MathF.Max(1, MathF.Round(size * 0.06f));
         var spacing = Fonts.Spacing(font, size);
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < layout.Count; i++)
         {
-            var (utf8, w) = lines[i];
+            var utf8 = lines[i].Utf8;
+            var w = lines[i].Width;
             var x = text.Align switch
             {
                 TextAlign.Left => r.X,
@@ -256,31 +269,29 @@ internal sealed class UIRenderer
         }
     }
 
-    /// <summary>Splits text into lines at newlines and, where a line is wider than the box, between words.</summary>
-    private void Wrap(Font font, string text, float size, float maxWidth)
+    private void AddLine(Layout l, Font font, ReadOnlySpan<char> text, float size)
     {
-        _lines.Clear();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
-        {
-            if (maxWidth <= 0 || Fonts.Measure(font, para, size) <= maxWidth + 0.5f)
-            {
-                _lines.Add(para);
-                continue;
-            }
-            var words = para.Split(' ');
-            var current = "";
-            foreach (var word in words)
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Fonts.Measure(font, candidate, size) > maxWidth + 0.5f)
-                {
-                    _lines.Add(current);
-                    current = word;
-                }
-                else current = candidate;
-            }
-            _lines.Add(current);
-        }
+        if (l.Count == l.Lines.Count) l.Lines.Add(new Line());
+        var line = l.Lines[l.Count++];
+        Encode(ref line.Utf8, text);
+        line.Width = Measure(font, text, size);
+    }
+
+    /// <summary>The text as zero-ended UTF-8 in the buffer, which grows when it is too short.</summary>
+    private static void Encode(ref byte[] buffer, ReadOnlySpan<char> text)
+    {
+        var needed = System.Text.Encoding.UTF8.GetByteCount(text) + 1;
+        if (needed > buffer.Length) buffer = new byte[Math.Max(needed, buffer.Length * 2)];
+        var n = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+    }
+
+    /// <summary>Width of one line of text at a pixel size, as <see cref="Fonts.Measure"/> gives it.</summary>
+    private unsafe float Measure(Font font, ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty) return 0;
+        Encode(ref _measured, text);
+        fixed (byte* p = _measured) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Fonts.Spacing(font, size)).X;
     }
 
     private readonly NoticePlacement _notice = new();

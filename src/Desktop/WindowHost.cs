@@ -204,9 +204,10 @@ internal static class WindowHost
         // SHATTER_ALLEY_FRAME_LOG=FILE: each frame's scene and times, written there when the window closes
         var frameLogPath = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_LOG");
         var frameLog = string.IsNullOrEmpty(frameLogPath) ? null : new System.Text.StringBuilder();
+        // (the last column: 1 once the content warm-up's threads, which allocate as they make content, are done)
         if (frameLog != null && FrameRecorder == null)
             FrameRecorder = (eng, draw, swap, bytes) => frameLog.Append(System.Globalization.CultureInfo.InvariantCulture,
-                $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes}\n");
+                $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes} {(ShatterAlley.Game.Content.Warmup.Idle ? 1 : 0)}\n");
         while (true)
         {
             var audio = sound.Value;
@@ -293,9 +294,8 @@ internal static class WindowHost
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             var swapStart = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
-            recorder?.Invoke((drawStart - frameStart) * 1000, (swapStart - drawStart) * 1000, (clock.Elapsed.TotalSeconds - swapStart) * 1000,
-                GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
-            var frameEnd = clock.Elapsed.TotalSeconds;
+            var swapEnd = clock.Elapsed.TotalSeconds;
+            var frameEnd = swapEnd;
             counter.Add(frameEnd - lastFrameEnd);
             lastFrameEnd = frameEnd;
             report.FrameEnded(frameEnd);
@@ -318,6 +318,9 @@ internal static class WindowHost
             }
             else if (frame % 120 == 0) gpu.Sweep(frame - 120);
 
+            // the bytes of the whole frame, from the top of the loop to here, every thread of the process
+            recorder?.Invoke((drawStart - frameStart) * 1000, (swapStart - drawStart) * 1000, (swapEnd - swapStart) * 1000,
+                GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
             if (done || quitting) break;
         }
         report.TargetFps = app.TargetFrameRate;

@@ -7,7 +7,8 @@ namespace ShatterAlley.Desktop;
 internal sealed class WindowReport
 {
     private const double Span = 3.0;
-    private readonly Queue<double> _frameEnds = new();
+    // room for three seconds of frames at over 300 a second, so counting them makes no garbage
+    private readonly Queue<double> _frameEnds = new(1024);
 
     public int SwapInterval { get; set; }
     public int TargetFps { get; set; }

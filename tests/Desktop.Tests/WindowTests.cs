@@ -153,6 +153,37 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.True(differ < pixels / 200 && visibly < 10, $"{differ} pixels differ, {visibly} by more than 3 levels");
     }
 
+    /// <summary>A player sitting in the main menu or in a level they have started (its clock ticking, its
+    /// labels laid out again as their text changes) costs the process no garbage at all, once the content
+    /// warm-up's threads are done: every frame the game's own frame log records allocates nothing, on any
+    /// thread.</summary>
+    [Theory]
+    [InlineData("MainMenu", 540, 960)]
+    [InlineData("Level50", 1080, 1920)]
+    public void AFrameAtRestAllocatesNothing(string scene, int w, int h)
+    {
+        NeedDisplay();
+        var log = Path.Combine(_dir, scene + "-frames.txt");
+        var script = Path.Combine(_dir, scene + "-input.txt");
+        var e = GameSetup.CreateEngine();
+        (e.Screen.Width, e.Screen.Height) = (w, h);
+        e.LoadSceneNow(scene);
+        e.Frame(1f / 60);
+        // a level is started with its start button, as a player does
+        var start = e.AllObjects().FirstOrDefault(o => o.Name == "Start Button")?.GetComponent<UIRect>()?.ScreenRect.Center;
+        File.WriteAllText(script, start is { } p ? FormattableString.Invariant($"1.0 press {p.X} {p.Y}\n1.1 release {p.X} {p.Y}\n") : "");
+        var run = _x.Run(_dir, ["--scene", scene, "--seconds", "14", "--window", $"{w}x{h}", "--mute", "--input", script],
+            environment: new Dictionary<string, string> { ["SHATTER_ALLEY_FRAME_LOG"] = log });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        // scene, engine, drawing and swap milliseconds, bytes, warm-up done
+        var frames = File.ReadLines(log).Select(l => l.Split(' ')).Where(f => f[0] == scene).ToList();
+        var settled = frames.SkipWhile(f => f[5] != "1").Skip(10).ToList();
+        Assert.True(settled.Count >= 20, $"only {settled.Count} of {frames.Count} frames after the warm-up: too few to tell");
+        var allocating = settled.Select((f, i) => (Frame: i, Bytes: long.Parse(f[4]))).Where(f => f.Bytes != 0).ToList();
+        Assert.True(allocating.Count == 0,
+            $"{allocating.Count} of {settled.Count} frames at rest allocate: " + string.Join(", ", allocating.Take(10).Select(f => $"frame {f.Frame} {f.Bytes} B")));
+    }
+
     /// <summary>The row (0..1 from the top) where the brick wall begins in a column, below the interface.</summary>
     private static double WallTop(Png png, int x)
     {

@@ -11,6 +11,10 @@ namespace ShatterAlley.Game.Content;
 public static class Warmup
 {
     private static int _started;
+    private static int _running;
+
+    /// <summary>True once every warm-up thread started has finished its work (and before any has started).</summary>
+    public static bool Idle => Volatile.Read(ref _running) == 0;
 
     /// <summary>The classes whose cached content the warm-up makes, in this order (sounds last).</summary>
     internal static readonly (Type Type, Action Touch)[] Made =
@@ -25,13 +29,21 @@ public static class Warmup
     public static void StartInBackground()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        new Thread(Content) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+        Start("content warm-up", Content);
         // the main menu asks for its music at once, the levels' pieces come after
-        new Thread(() => { foreach (var piece in Music.Names) Safely(() => Music.Piece(piece)); })
-            { IsBackground = true, Name = "music warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+        Start("music warm-up", () => { foreach (var piece in Music.Names) Safely(() => Music.Piece(piece)); });
         // a native build has no code left to compile
-        if (RuntimeFeature.IsDynamicCodeCompiled)
-            new Thread(Code) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+        if (RuntimeFeature.IsDynamicCodeCompiled) Start("code warm-up", Code);
+    }
+
+    private static void Start(string name, Action work)
+    {
+        Interlocked.Increment(ref _running);
+        new Thread(() =>
+        {
+            try { work(); }
+            finally { Interlocked.Decrement(ref _running); }
+        }) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the content classes are the game's own, kept whole in the native build")]
