@@ -72,16 +72,13 @@ internal static class Program
         // SHATTER_BENCH_ALLOC_LOG=1: each measured frame that allocates, and how much of it the main thread made
         var log = new (int Frame, bool AtRest, long Process, long Main)[Environment.GetEnvironmentVariable("SHATTER_BENCH_ALLOC_LOG") == "1" ? 20_000 : 0];
         var logged = 0;
-        long mainAtStart = 0;
-        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes) =>
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes, main) =>
         {
             current?.Add(eng, draw, swap, bytes);
-            if (current != null && bytes > 0 && logged < log.Length)
-                log[logged++] = (frame, current == rest, bytes, GC.GetAllocatedBytesForCurrentThread() - mainAtStart);
+            if (current != null && bytes > 0 && logged < log.Length) log[logged++] = (frame, current == rest, bytes, main);
         };
         void BeforeFrame(Engine e)
         {
-            mainAtStart = GC.GetAllocatedBytesForCurrentThread();
             // uncapped: the frame's own work is what is measured
             e.Services.App.TargetFrameRate = 0;
             frame++;
@@ -123,7 +120,7 @@ internal static class Program
             return 1;
         }
         for (var i = 0; i < logged; i++)
-            Console.WriteLine($"allocating frame {log[i].Frame} {(log[i].AtRest ? "rest" : "storm")}: {log[i].Process} B, {log[i].Main} B of it on the main thread from the engine's frame on");
+            Console.WriteLine($"allocating frame {log[i].Frame} {(log[i].AtRest ? "rest" : "storm")}: {log[i].Process} B, {log[i].Main} B of it on the main thread");
         Console.WriteLine(FormattableString.Invariant($"window-loop {w}x{h} rest {rest} storm {storm} targets {driver?.Targets ?? 0} rest-from {restFrom} {warmupSeconds:F2}"));
         Console.WriteLine(FormattableString.Invariant($"cpu/frame storm {(_cpuEnd - _cpuStart) / storm.Count:F2} ms main thread {(_mainEnd - _mainStart) / storm.Count:F2} ms"));
         Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
@@ -143,7 +140,7 @@ internal static class Program
         var measuring = false;
         var frame = 0;
         var clock = new Stopwatch();
-        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes) => { if (measuring) rest.Add(eng, draw, swap, bytes); };
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes, _) => { if (measuring) rest.Add(eng, draw, swap, bytes); };
         var code = ShatterAlley.Desktop.WindowHost.Run(engine, options, "MainMenu", null, e =>
         {
             e.Services.App.TargetFrameRate = 0;

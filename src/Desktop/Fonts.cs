@@ -138,11 +138,14 @@ internal sealed unsafe class Fonts : IDisposable
         if (_bySize.Count >= MaxSizes)
         {
             // many sizes in flight (a popping label): draw from the nearest larger one
-            var best = -1;
+            // (loops over the keys: a query over them would make garbage every frame it is drawn)
+            int best = -1, largest = -1;
             foreach (var k in _bySize.Keys)
+            {
                 if (k >= size && (best < 0 || k < best)) best = k;
-            if (best < 0) best = _bySize.Keys.Max();
-            return _bySize[best];
+                largest = Math.Max(largest, k);
+            }
+            return _bySize[best >= 0 ? best : largest];
         }
         f = Load(size);
         _bySize[size] = f;

@@ -18,7 +18,6 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private readonly Dictionary<MeshData, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TextureData, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _scratch = new();
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -50,24 +49,19 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Sweep(long unusedSince)
     {
         _chains.Clear();
-        _scratch.Clear();
+        // removing while going through them is allowed, and needs no list of them (which would grow)
         foreach (var (k, v) in _meshes)
-            if (v.LastUsed < unusedSince) _scratch.Add(k);
-        foreach (var k in _scratch)
         {
-            var m = _meshes[(MeshData)k].Mesh;
-            Raylib.UnloadMesh(m);
-            _meshes.Remove((MeshData)k);
+            if (v.LastUsed >= unusedSince) continue;
+            Raylib.UnloadMesh(v.Mesh);
+            _meshes.Remove(k);
         }
-        _scratch.Clear();
         foreach (var (k, v) in _textures)
-            if (v.LastUsed < unusedSince) _scratch.Add(k);
-        foreach (var k in _scratch)
         {
-            Raylib.UnloadTexture(_textures[(TextureData)k].Texture);
-            _textures.Remove((TextureData)k);
+            if (v.LastUsed >= unusedSince) continue;
+            Raylib.UnloadTexture(v.Texture);
+            _textures.Remove(k);
         }
-        _scratch.Clear();
     }
 
     public void Dispose() => Sweep(long.MaxValue);

@@ -197,7 +197,6 @@ internal sealed class UIRenderer : TextWrap.IMeasure
     }
 
     private readonly Dictionary<UIText, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UIText> _staleLayouts = new();
     private long _frame;
     private readonly TextWrap _wrap = new();
     // the font and size text is measured at while it is wrapped, and the text converted to measure it
@@ -228,11 +227,9 @@ internal sealed class UIRenderer : TextWrap.IMeasure
     private void ForgetOldLayouts()
     {
         if (++_frame % 240 != 0) return;
-        _staleLayouts.Clear();
+        // removing while going through them is allowed, and needs no list of them (which would grow)
         foreach (var (k, v) in _layouts)
-            if (v.LastUsed < _frame - 240) _staleLayouts.Add(k);
-        foreach (var k in _staleLayouts) _layouts.Remove(k);
-        _staleLayouts.Clear();
+            if (v.LastUsed < _frame - 240) _layouts.Remove(k);
     }
 
     private unsafe void DrawText(UIText text, UIRect rect, ScreenRect r, float alpha, UICanvas canvas)

@@ -24,8 +24,9 @@ internal static class WindowHost
     }
 
     /// <summary>When set, given each frame's times in milliseconds (the engine's frame, the drawing, the
-    /// swap) and the bytes the whole process allocated during it: the benchmark's view of the loop.</summary>
-    internal static Action<double, double, double, long>? FrameRecorder;
+    /// swap), the bytes the whole process allocated during it and the part of them the loop's own thread
+    /// allocated: the benchmark's view of the loop.</summary>
+    internal static Action<double, double, double, long, long>? FrameRecorder;
 
     /// <summary>When set, called after each frame has been drawn and swapped to the screen.</summary>
     internal static Action<Engine>? FrameShown { get; set; }
@@ -209,15 +210,17 @@ internal static class WindowHost
         // SHATTER_ALLEY_FRAME_LOG=FILE: each frame's scene and times, written there when the window closes
         var frameLogPath = Environment.GetEnvironmentVariable("SHATTER_ALLEY_FRAME_LOG");
         var frameLog = string.IsNullOrEmpty(frameLogPath) ? null : new System.Text.StringBuilder();
-        // (the last column: 1 once the content warm-up's threads, which allocate as they make content, are done)
+        // (after the process's bytes: 1 once the content warm-up's threads, which allocate as they make content,
+        // are done, and the bytes of this thread alone)
         if (frameLog != null && FrameRecorder == null)
-            FrameRecorder = (eng, draw, swap, bytes) => frameLog.Append(System.Globalization.CultureInfo.InvariantCulture,
-                $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes} {(ShatterAlley.Game.Content.Warmup.Idle ? 1 : 0)}\n");
+            FrameRecorder = (eng, draw, swap, bytes, own) => frameLog.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"{engine.CurrentSceneName} {eng:F3} {draw:F3} {swap:F3} {bytes} {(ShatterAlley.Game.Content.Warmup.Idle ? 1 : 0)} {own}\n");
         while (true)
         {
             var audio = sound.Value;
             var recorder = FrameRecorder;
             var allocatedBefore = recorder != null ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+            var ownBefore = recorder != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var frameStart = clock.Elapsed.TotalSeconds;
             if (app.TargetFrameRate != fps)
             {
@@ -325,7 +328,7 @@ internal static class WindowHost
 
             // the bytes of the whole frame, from the top of the loop to here, every thread of the process
             recorder?.Invoke((drawStart - frameStart) * 1000, (swapStart - drawStart) * 1000, (swapEnd - swapStart) * 1000,
-                GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
+                GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, GC.GetAllocatedBytesForCurrentThread() - ownBefore);
             if (done || quitting) break;
         }
         report.TargetFps = app.TargetFrameRate;
