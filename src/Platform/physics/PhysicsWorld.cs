@@ -37,6 +37,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Some body has forces or pushes waiting for the next step.</summary>
     internal bool AnyPending;
     private readonly List<int> _hullScratch = new();
+    // what moved or changed since it was last looked at, so a step need not look at every body and collider
+    private readonly List<Transform> _movedPoses = new(256), _movedColliders = new(256);
+    private readonly List<Collider> _dirtyColliders = new(256);
+    private readonly List<RigidBody> _visitBodies = new(256);
+    private readonly List<Collider> _visitColliders = new(256);
+    private readonly List<RigidBody> _movingKinematics = new();
+    private readonly List<Transform> _walk = new(64);
+    private int _visitStamp;
+    private static readonly Comparison<RigidBody> BySerialBody = static (a, b) => a.Serial.CompareTo(b.Serial);
+    private static readonly Comparison<Collider> BySerialCollider = static (a, b) => a.Serial.CompareTo(b.Serial);
     private bool _dirty = true;
     private bool _collidersDirty;
     private bool _syncing;
@@ -219,7 +229,28 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MarkDirty() => _dirty = true;
 
     /// <summary>A collider's shape or material changed: only colliders need a look, not every body.</summary>
-    internal void MarkColliderDirty() => _collidersDirty = true;
+    internal void MarkColliderDirty(Collider c)
+    {
+        _collidersDirty = true;
+        if (c.InDirtyList) return;
+        c.InDirtyList = true;
+        _dirtyColliders.Add(c);
+    }
+
+    /// <summary>A transform with bodies or colliders on it or below it moved: they are looked at again.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (!t.InMovedPoses)
+        {
+            t.InMovedPoses = true;
+            _movedPoses.Add(t);
+        }
+        if (!t.InMovedColliders)
+        {
+            t.InMovedColliders = true;
+            _movedColliders.Add(t);
+        }
+    }
 
     /// <summary>A body's mass changed: it alone needs its mass set again.</summary>
     internal void MarkMassDirty(RigidBody b) => _massDirty.Add(b);
@@ -228,6 +259,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (b.Registered) return;
         b.Registered = true;
+        b.Transform.AddPhysicsItems(1);
         b.Serial = ++_nextSerial;
         _bodies.Add(b);
         _dirty = true;
@@ -238,6 +270,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!b.Registered) return;
         ReleaseBody(b);
         b.Registered = false;
+        b.Transform.AddPhysicsItems(-1);
         _bodies.Remove(b);
         _dirty = true;
     }
@@ -246,6 +279,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.Registered) return;
         c.Registered = true;
+        c.Transform.AddPhysicsItems(1);
         c.Serial = ++_nextSerial;
         _colliders.Add(c);
         _dirty = true;
@@ -256,6 +290,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!c.Registered) return;
         DetachCollider(c);
         c.Registered = false;
+        c.Transform.AddPhysicsItems(-1);
         _colliders.Remove(c);
         _dirty = true;
     }
@@ -289,8 +324,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var hook = _hookTicks;
         _world.Step(dt, multiThread: false);
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted - (_hookTicks - hook);
-        RestoreNonFinite();
         var before = _engine.TransformChanges;
+        // poses back to the transforms (a body left with a non-finite state first goes back where it was)
         WriteBack();
         // what the step itself moved needs no second look
         if (_collidersSeenAt == before) _collidersSeenAt = _engine.TransformChanges;

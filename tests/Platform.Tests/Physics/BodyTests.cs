@@ -275,6 +275,41 @@ public class BodyTests
         Assert.True(ball.Transform.Position.X > 1.2f, $"ball at {ball.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData("grandparent raised", 1.9f)]
+    [InlineData("parent stretched", 3.15f)]
+    [InlineData("switched off", -5f)]
+    [InlineData("moved to another stand, which is raised", 1.9f)]
+    public void AFixedPartChangedThroughItsParentsMeetsTheBallThere(string how, float restsAt)
+    {
+        // a shelf two levels below plain objects, changed between steps with nothing else moving
+        var e = World.NewEngine();
+        var stand = e.CreateObject("Stand");
+        var frame = e.CreateObject("Frame", stand.Transform);
+        var shelf = e.CreateObject("Shelf", frame.Transform);
+        // its top at 0.75
+        shelf.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        var box = shelf.AddComponent<BoxCollider>(b => b.Size = new Vector3(6, 1, 6));
+        var ball = World.Ball(e, new Vector3(0, 3, 0));
+        World.Steps(e, 2);
+        switch (how)
+        {
+            case "grandparent raised": stand.Transform.Position = new Vector3(0, 1, 0); break;
+            // the shelf's middle goes up to 1 and it grows to 4 tall: its top at 3
+            case "parent stretched": frame.Transform.LocalScale = new Vector3(1, 4, 1); break;
+            case "switched off": box.Enabled = false; break;
+            case "moved to another stand, which is raised":
+                var other = e.CreateObject("Other Stand");
+                shelf.Transform.SetParent(other.Transform);
+                World.Steps(e, 1);
+                other.Transform.Position = new Vector3(0, 1, 0);
+                break;
+        }
+        World.Run(e, 2.5f);
+        if (restsAt < 0) Assert.True(ball.Transform.Position.Y < restsAt, $"fell through: {ball.Transform.Position}");
+        else Assert.InRange(ball.Transform.Position.Y, restsAt - 0.03f, restsAt + 0.01f);
+    }
+
     [Fact]
     public void ABodyTurnedDynamicWhileBeingCarriedStartsAtRest()
     {
