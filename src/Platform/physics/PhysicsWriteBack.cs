@@ -17,8 +17,9 @@ public sealed partial class PhysicsWorld
         {
             var jb = active[i];
             if (jb.Tag is not RigidBody b) continue;
-            RestoreIfNonFinite(b, jb);
-            if (jb.MotionType == MotionType.Dynamic) _writeScratch.Add(b);
+            ref var d = ref jb.Data;
+            if (!Finite(ref d)) Restore(b, jb);
+            if (d.MotionType == MotionType.Dynamic) _writeScratch.Add(b);
         }
         foreach (var b in _justSlept)
             if (b.JBody is { MotionType: MotionType.Dynamic, IsActive: false }) _writeScratch.Add(b);
@@ -47,9 +48,9 @@ public sealed partial class PhysicsWorld
         var seen = _collidersSeenAt == _engine.TransformChanges;
         foreach (var b in _writeScratch)
         {
-            var jb = b.JBody!;
-            var rot = Quaternion.Normalize(J.Q(jb.Orientation));
-            var pos = J.V(jb.Position) - Vector3.Transform(b.Com, rot);
+            ref var d = ref b.JBody!.Data;
+            var rot = Quaternion.Normalize(J.Q(d.Orientation));
+            var pos = J.V(d.Position) - Vector3.Transform(b.Com, rot);
             if (!MathUtil.IsFinite(pos)) continue;
             var t = b.Transform;
             var was = t.ChainVersion;
@@ -61,8 +62,10 @@ public sealed partial class PhysicsWorld
             // a collider on the body's own object rode along: nothing about it needs a second look; what
             // else moved with it (colliders and bodies further down) is looked at when the scene next changes
             var again = false;
-            foreach (var c in b.Colliders)
+            var colliders = b.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
             {
+                var c = colliders[k];
                 if ((seen || c.CheckedVersion == was) && ReferenceEquals(c.Transform, t)) c.CheckedVersion = now;
                 else again = true;
             }

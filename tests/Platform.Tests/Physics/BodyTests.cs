@@ -276,6 +276,39 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData("position", true)]
+    [InlineData("velocity", true)]
+    [InlineData("spin", true)]
+    [InlineData("orientation", true)]
+    [InlineData("huge but finite speed", false)]
+    public void ABodyLeftNotFiniteGoesBackWhereItWasAtRest(string what, bool restored)
+    {
+        var e = World.NewEngine();
+        e.Physics.Gravity = Vector3.Zero;
+        var ball = World.Ball(e, new Vector3(1, 2, 3));
+        var body = ball.GetComponent<RigidBody>()!;
+        World.Steps(e, 2);
+        var before = e.Physics.RestoredBodies;
+        ref var d = ref body.JBody!.Data;
+        var nan = float.NaN;
+        switch (what)
+        {
+            case "position": d.Position = new Jitter2.LinearMath.JVector(nan, 2, 3); break;
+            case "velocity": d.Velocity = new Jitter2.LinearMath.JVector(0, float.PositiveInfinity, 0); break;
+            case "spin": d.AngularVelocity = new Jitter2.LinearMath.JVector(0, 0, nan); break;
+            case "orientation": d.Orientation = new Jitter2.LinearMath.JQuaternion(nan, 0, 0, 1); break;
+            // adds up to more than a float holds, yet every number is finite
+            case "huge but finite speed": d.Velocity = new Jitter2.LinearMath.JVector(3e38f, 3e38f, 0); break;
+        }
+        e.Physics.Step(GameTime.FixedStep);
+        Assert.Equal(restored ? 1 : 0, e.Physics.RestoredBodies - before);
+        if (!restored) return;
+        Assert.Equal(new Vector3(1, 2, 3), ball.Transform.Position);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+    }
+
+    [Theory]
     [InlineData("grandparent raised", 1.9f)]
     [InlineData("parent stretched", 3.15f)]
     [InlineData("switched off", -5f)]
