@@ -72,12 +72,12 @@ internal static class Headless
     /// <summary>Seconds a quick player spends on the menus before the first level: the main menu, two
     /// fades of two seconds, the level selection and the loading screen.</summary>
     public static readonly float MenuSeconds =
-        float.TryParse(Environment.GetEnvironmentVariable("SHATTER_BENCH_MENU_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : ShatterAlley.Game.Autoplay.ColdRun.MenuSeconds;
+        float.TryParse(Environment.GetEnvironmentVariable("SHATTER_BENCH_MENU_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : ShatterAlley.Game.Timing.ColdRun.MenuSeconds;
 
     /// <summary>The first storm in a fresh process (this one), the game's own script. Prints one line.</summary>
     public static int FirstStorm(string level)
     {
-        Console.WriteLine(ShatterAlley.Game.Autoplay.ColdRun.Storm(level, Stats.ThreadCpuMs, MenuSeconds));
+        Console.WriteLine(ShatterAlley.Game.Timing.ColdRun.Storm(level, Stats.ThreadCpuMs, MenuSeconds));
         return 0;
     }
 
@@ -95,7 +95,7 @@ internal static class Headless
             e.SceneLoading += name => { if (name == level) jit.Start(); };
             e.SceneLoaded += name => { if (name == level) jit.Stop(); };
         };
-        var line = ShatterAlley.Game.Autoplay.ColdRun.Load(level, MenuSeconds, watch, frame);
+        var line = ShatterAlley.Game.Timing.ColdRun.Load(level, MenuSeconds, watch, frame);
         if (jit != null) lines.Add(jit.Summary());
         foreach (var l in lines) Console.WriteLine(l);
         Console.WriteLine(line);

@@ -1,9 +1,9 @@
 // the benchmarks' storm of breaks is the game's own driver (the game's executable runs the same one)
-global using BreakDriver = ShatterAlley.Game.Autoplay.StormDriver;
+global using BreakDriver = ShatterAlley.Game.Timing.StormDriver;
 using System.Numerics;
 using System.Reflection;
 using ShatterAlley.Game;
-using ShatterAlley.Game.Autoplay;
+using ShatterAlley.Game.Timing;
 using ShatterAlley.Game.Levels;
 using ShatterAlley.Platform;
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using ShatterAlley.Game.Autoplay;
+using ShatterAlley.Game.Timing;
 
 namespace ShatterAlley.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace ShatterAlley.Game.Autoplay;
+namespace ShatterAlley.Game.Timing;
 
 /// <summary>A player's first level after a launch, timed, for benchmarks: the content warm-up started as the
 /// window starts it, the main menu shown as long as a quick player takes to reach a level (two fades, the

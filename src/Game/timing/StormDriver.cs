@@ -1,4 +1,4 @@
-namespace ShatterAlley.Game.Autoplay;
+namespace ShatterAlley.Game.Timing;
 
 /// <summary>Breaks everything in a level, one target every few frames: every bottle through its own
 /// damage call, and every can knocked off with a push from behind. Benchmarks use it for the heaviest
