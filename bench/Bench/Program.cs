@@ -187,25 +187,8 @@ internal static class Program
             return;
         }
 
-        // start-up: launch to the first drawn frame of the main menu, against a bare window drawing once
-        var prefs = Path.Combine(Path.GetTempPath(), $"shatter-bench-{Environment.ProcessId}.json");
-        var gameStart = new List<double>();
-        var bareStart = new List<double>();
-        var runs = quick ? 3 : 5;
-        for (var i = 0; i < runs + 1; i++)
-        {
-            var g = Child.TimeToLine(game, ["--prefs", prefs, "--seconds", "0.5", "--window", "540x960", "--mute"], env, "first frame drawn");
-            var b = Child.TimeToLine(wb, ["bare"], env, "first-frame");
-            if (i == 0) continue; // the first launch warms the disk cache
-            gameStart.Add(g);
-            bareStart.Add(b);
-        }
-        File.Delete(prefs);
-        gameStart.Sort();
-        bareStart.Sort();
-        var gs = Stats.Percentile(gameStart, 0.5);
-        var bs = Stats.Percentile(bareStart, 0.5);
-        table.Add("start-up to first drawn main menu frame, median", Ms(gs), "bare Raylib window", Ms(bs), gs / bs, ("<= 2", gs <= bs * 2));
+        // start-up to the first drawn main-menu frame is measured with the native build's figures, the three
+        // builds launched in turn (Native.StartUp)
 
         // the first play of the heaviest level after a launch, reached through the menus as the bot plays it,
         // in the build this bench runs and in a native build when one is given (SHATTER_BENCH_NATIVE)
