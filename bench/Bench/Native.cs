@@ -36,6 +36,17 @@ internal static partial class Native
         return 0;
     }
 
+    private static string? _executable;
+    private static bool _sought;
+
+    /// <summary>The native executable (<see cref="Build"/>), found or published once per run.</summary>
+    public static string? Executable(string repo, Table table)
+    {
+        if (!_sought) _executable = Build(repo, table);
+        _sought = true;
+        return _executable;
+    }
+
     /// <summary>The native executable: SHATTER_BENCH_NATIVE when it names one, else published here now.</summary>
     private static string? Build(string repo, Table table)
     {
@@ -61,7 +72,7 @@ internal static partial class Native
 
     public static void Figures(Table table, string repo, bool quick, bool window, Func<string[], string> self)
     {
-        var native = Build(repo, table);
+        var native = Executable(repo, table);
         var jit = Repo.Exe(repo, "src/Desktop", "shatter-alley");
         if (native == null || jit == null)
         {

@@ -118,7 +118,12 @@ public static class Program
     public static int Run(Options options)
     {
         // the environment changes first, before the game starts threads of its own that could read it meanwhile
-        if (!options.Headless) ComposeTable.LeaveEmpty();
+        if (!options.Headless)
+        {
+            ComposeTable.LeaveEmpty();
+            // the window's font is looked up while the rest starts
+            Fonts.LookUpSoon();
+        }
         if (CheckFiles(options) is { } bad)
         {
             Console.Error.WriteLine($"shatter-alley: {bad}");
@@ -137,6 +142,18 @@ public static class Program
                 Console.Error.WriteLine($"shatter-alley: {e.Message}");
                 return 2;
             }
+        }
+
+        // the benchmark's first play after a launch, in place of the run (no progress file is opened)
+        if (options.Headless)
+        {
+            var cold = ColdProbe.Requested(GameSetup.CreateCatalog().Names, out var coldError);
+            if (coldError != null)
+            {
+                Console.Error.WriteLine($"shatter-alley: {coldError}");
+                return 2;
+            }
+            if (cold is { } probe) return ColdProbe.Run(probe);
         }
 
         Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
