@@ -72,57 +72,33 @@ internal static class Headless
     /// <summary>Seconds a quick player spends on the menus before the first level: the main menu, two
     /// fades of two seconds, the level selection and the loading screen.</summary>
     public static readonly float MenuSeconds =
-        float.TryParse(Environment.GetEnvironmentVariable("SHATTER_BENCH_MENU_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 4.5f;
+        float.TryParse(Environment.GetEnvironmentVariable("SHATTER_BENCH_MENU_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : ShatterAlley.Game.Timing.ColdRun.MenuSeconds;
 
-    /// <summary>The first storm in a fresh process, as a player's first level after launch has it (content
-    /// warm-up started, the menus shown as long as a quick player takes), with no storm before it. Prints one line.</summary>
+    /// <summary>The first storm in a fresh process (this one), the game's own script. Prints one line.</summary>
     public static int FirstStorm(string level)
     {
-        ShatterAlley.Game.Content.Warmup.StartInBackground();
-        var menu = Levels.NewEngine();
-        menu.LoadSceneNow("MainMenu");
-        Levels.Paced(menu, MenuSeconds);
-        var t = BreakFrames(level, 8f, 1);
-        Console.WriteLine(FormattableString.Invariant($"first-storm {level} {t.MedianMs:F3} {t.P99Ms:F3} {t.MaxMs:F3}"));
+        Console.WriteLine(ShatterAlley.Game.Timing.ColdRun.Storm(level, Stats.ThreadCpuMs, MenuSeconds));
         return 0;
     }
 
-    /// <summary>The first load of a level in a fresh process, the way a player reaches it: content warm-up
-    /// started, the menus shown as long as a quick player takes, then the loading screen, which swaps the level in. Times
-    /// (wall clock) every frame from the swap until the level has made its shards and run half a second;
-    /// prints the worst frame, the swap frame and the frame it came in.</summary>
+    /// <summary>The first load of a level in a fresh process (this one), the game's own script. Prints one line;
+    /// with SHATTER_BENCH_VERBOSE=1 every frame's time too, and the methods the runtime compiled on this thread
+    /// while the level was built (the load call), with the time it spent compiling them.</summary>
     public static int FirstLoad(string level)
     {
-        ShatterAlley.Game.Content.Warmup.StartInBackground();
-        var e = Levels.NewEngine();
-        e.LoadSceneNow("MainMenu");
-        Levels.Paced(e, MenuSeconds);
-        ShatterAlley.Game.Loading.LevelName = level;
-        e.LoadSceneNow("Loading");
-        long frameStart = 0, loading = 0, loaded = 0;
-        e.SceneLoading += _ => loading = Stopwatch.GetTimestamp();
-        e.SceneLoaded += _ => loaded = Stopwatch.GetTimestamp();
-        double swap = double.NaN, worst = 0;
-        var worstAt = -1;
-        var after = -1;
-        for (var i = 0; i < 600 && after < 30; i++)
+        var verbose = Environment.GetEnvironmentVariable("SHATTER_BENCH_VERBOSE") == "1";
+        using var jit = verbose ? new JitLog() : null;
+        var lines = new List<string>();
+        Action<int, double>? frame = verbose ? (n, ms) => lines.Add(FormattableString.Invariant($"frame {n} {ms:F2} ms")) : null;
+        Action<Engine>? watch = jit == null ? null : e =>
         {
-            var t0 = frameStart = Stopwatch.GetTimestamp();
-            e.Frame(Levels.Dt);
-            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (after < 0 && e.CurrentSceneName == level)
-            {
-                after = 0;
-                swap = ms;
-                if (Environment.GetEnvironmentVariable("SHATTER_BENCH_VERBOSE") == "1")
-                    Console.WriteLine(FormattableString.Invariant($"swap frame: {Stats.TicksToMs(loading - frameStart):F2} ms before the load, {Stats.TicksToMs(loaded - loading):F2} ms loading, {Stats.TicksToMs(Stopwatch.GetTimestamp() - loaded):F2} ms after"));
-            }
-            if (after < 0) continue;
-            if (ms > worst) { worst = ms; worstAt = after; }
-            if (Environment.GetEnvironmentVariable("SHATTER_BENCH_VERBOSE") == "1") Console.WriteLine(FormattableString.Invariant($"frame {after} {ms:F2} ms, physics steps {e.Physics.Steps}"));
-            after++;
-        }
-        Console.WriteLine(FormattableString.Invariant($"first-load {level} {worst:F3} {swap:F3} {worstAt}"));
+            e.SceneLoading += name => { if (name == level) jit.Start(); };
+            e.SceneLoaded += name => { if (name == level) jit.Stop(); };
+        };
+        var line = ShatterAlley.Game.Timing.ColdRun.Load(level, MenuSeconds, watch, frame);
+        if (jit != null) lines.Add(jit.Summary());
+        foreach (var l in lines) Console.WriteLine(l);
+        Console.WriteLine(line);
         return 0;
     }
 

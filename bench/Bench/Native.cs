@@ -36,6 +36,17 @@ internal static partial class Native
         return 0;
     }
 
+    private static string? _executable;
+    private static bool _sought;
+
+    /// <summary>The native executable (<see cref="Build"/>), found or published once per run.</summary>
+    public static string? Executable(string repo, Table table)
+    {
+        if (!_sought) _executable = Build(repo, table);
+        _sought = true;
+        return _executable;
+    }
+
     /// <summary>The native executable: SHATTER_BENCH_NATIVE when it names one, else published here now.</summary>
     private static string? Build(string repo, Table table)
     {
@@ -61,11 +72,18 @@ internal static partial class Native
 
     public static void Figures(Table table, string repo, bool quick, bool window, Func<string[], string> self)
     {
-        var native = Build(repo, table);
+        var native = Executable(repo, table);
         var jit = Repo.Exe(repo, "src/Desktop", "shatter-alley");
         if (native == null || jit == null)
         {
             if (jit == null) table.Note("the ordinary build of the game is missing (build in Release): native figures skipped");
+            else if (window)
+            {
+                // the ordinary build's start-up still has its row
+                var p = Path.Combine(Path.GetTempPath(), $"shatter-bench-{Environment.ProcessId}.json");
+                StartUp(table, repo, null, jit, p, quick);
+                File.Delete(p);
+            }
             return;
         }
         // a folder of its own, as a player's progress has: the game looks through the folder for writes cut short
@@ -111,7 +129,10 @@ internal static partial class Native
         Directory.Delete(folder, recursive: true);
     }
 
-    private static void StartUp(Table table, string repo, string native, string jit, string prefs, bool quick)
+    /// <summary>Start-up to the first drawn main-menu frame: the native build (when there is one), the bare Raylib-cs
+    /// window and the ordinary build, launched in turn each round. The native build's goal is the bare window's
+    /// time; the ordinary build's is twice it.</summary>
+    private static void StartUp(Table table, string repo, string? native, string jit, string prefs, bool quick)
     {
         var bare = Repo.Exe(repo, "bench/WindowBench", "ShatterAlley.WindowBench");
         if (bare == null)
@@ -134,7 +155,7 @@ internal static partial class Native
         // one after the other in each round, so the machine's load falls on all three alike
         for (var i = 0; i < runs + 1; i++)
         {
-            var tn = Child.TimeToLine(native, game, env, "first frame drawn");
+            var tn = native != null ? Child.TimeToLine(native, game, env, "first frame drawn") : double.NaN;
             var tb = Child.TimeToLine(bare, ["bare"], env, "first-frame");
             var tj = Child.TimeToLine(jit, game, env, "first frame drawn");
             if (i == 0) continue; // the first round warms the disk cache
@@ -142,9 +163,14 @@ internal static partial class Native
             b.Add(tb);
             j.Add(tj);
         }
-        var (mn, mb, mj) = (Stats.Median(n), Stats.Median(b), Stats.Median(j));
-        table.Add($"start-up to first drawn main menu frame, native build, median of {runs}", Ms(mn), "bare Raylib window", Ms(mb), mn / mb, ("<= 1.0", mn <= mb));
-        table.Add($"start-up to first drawn main menu frame, ordinary build (JIT), median of {runs}", Ms(mj), "bare Raylib window", Ms(mb), mj / mb, null);
+        var (mb, mj) = (Stats.Median(b), Stats.Median(j));
+        if (native != null)
+        {
+            var mn = Stats.Median(n);
+            table.Add($"start-up to first drawn main menu frame, native build, median of {runs}", Ms(mn), "bare Raylib window", Ms(mb), mn / mb, ("<= 1.0", mn <= mb));
+        }
+        table.Add($"start-up to first drawn main menu frame, ordinary build (JIT), median of {runs}", Ms(mj), "bare Raylib window", Ms(mb), mj / mb, ("<= 2", mj <= mb * 2));
+        if (native == null) return;
 
         // the first play level as a player meets it in a fresh process: launched, through the main menu, the
         // level selection and the loading screen (the bot plays), the frame that swaps the level in

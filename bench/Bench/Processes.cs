@@ -101,7 +101,10 @@ internal sealed class Display : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "2200x2200x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -noreset: a desktop's X server keeps other clients (the window manager, the panel) and never resets
+            // between launches; a private one would reset each time its last client leaves, compiling its keyboard
+            // map again, and a launch right after would wait for that, the sooner it connects the longer
+            foreach (var a in new[] { $":{n}", "-screen", "0", "2200x2200x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.StandardError.ReadToEndAsync();
             for (var i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)

@@ -42,6 +42,7 @@ internal static class Program
         var quick = args.Contains("--quick");
         var noWindow = args.Contains("--no-window");
         if (args.Contains("--native")) return RunNative(quick, noWindow);
+        if (args.Contains("--cold")) return RunCold(quick);
         return Run(quick, noWindow);
     }
 
@@ -91,21 +92,9 @@ internal static class Program
             table.Add($"physics step, {level} storm, p99 (live shards up to {runs[0].MaxLiveShards})", Ms(stepP99, 3), "Jitter2's own step in it", Ms(jitterP99, 3), stepP99 / jitterP99, null);
         }
 
-        // 3. the first storm after a launch, in fresh processes (no storm before it)
-        foreach (var level in new[] { heavy, second })
-        {
-            var firsts = new List<double[]>();
-            for (var r = 0; r < (quick ? 1 : 3); r++)
-            {
-                var o = Self("--first-storm", level);
-                if (Child.Field(o, "first-storm")?.Split(' ') is [_, var m, var p, var x])
-                    firsts.Add([Parse(m), Parse(p), Parse(x)]);
-                else table.Note($"first storm of {level} failed: {o.Trim()}");
-            }
-            if (firsts.Count == 0) continue;
-            var p99 = Stats.Median(firsts.Select(f => f[1]));
-            table.Add($"headless frame CPU, {level} first storm after launch, p99 (median of {firsts.Count}; max {firsts.Max(f => f[2]):F2} ms)", Ms(p99), "4.2 ms", Ms(4.2), p99 / 4.2, ("<= 4.2 ms", p99 <= 4.2));
-        }
+        // 3. the first storm after a launch, in fresh processes of each build (no storm before it)
+        var builds = Cold.Builds(table, repo);
+        Cold.FirstStorms(table, builds, [heavy, second], quick ? 1 : 3);
 
         // 4. many live shards at once
         var scale = Scale.Run(1000, quick ? 3f : 4f, quick ? 1 : 3);
@@ -122,26 +111,8 @@ internal static class Program
         // 6. scene loads: warm, and the first load of every level in a fresh process, shard making included
         var load = Headless.Load(heavy, quick ? 5 : 15, null);
         table.Add($"scene load {heavy}, warm median (the load call alone)", Ms(load.WarmMedianMs), "50 ms", Ms(50), load.WarmMedianMs / 50, ("< 50 ms", load.WarmMedianMs < 50));
-        var loads = new List<(string Level, double Worst, double Swap, int At)>();
         var levels = Levels.WithFiles();
-        foreach (var level in quick ? levels.Where((_, i) => i % 10 == 0 || levels[i] == heavy).ToList() : levels)
-        {
-            var o = Self("--first-load", level);
-            if (Child.Field(o, "first-load")?.Split(' ') is [_, var w, var s, var at])
-                loads.Add((level, Parse(w), Parse(s), int.Parse(at, CultureInfo.InvariantCulture)));
-            else table.Note($"first load of {level} failed: {o.Trim()}");
-        }
-        if (loads.Count > 0)
-        {
-            loads.Sort((a, b) => b.Worst.CompareTo(a.Worst));
-            var worst = loads[0];
-            var over = loads.Count(l => l.Worst >= 50);
-            table.Add($"first load in a launch, worst frame from the swap on, worst level {worst.Level} (frame {worst.At} after the swap; {over} of {loads.Count} levels >= 50 ms)",
-                Ms(worst.Worst), "50 ms", Ms(50), worst.Worst / 50, ("< 50 ms", worst.Worst < 50));
-            var median = Stats.Median(loads.Select(l => l.Worst));
-            table.Add($"first load in a launch, worst frame from the swap on, median of {loads.Count} levels", Ms(median), "50 ms", Ms(50), median / 50, null);
-            Console.WriteLine("first loads, worst first: " + string.Join(", ", loads.Take(6).Select(l => $"{l.Level} {l.Worst:F1} ms (swap {l.Swap:F1})")));
-        }
+        Cold.FirstLoads(table, builds, quick ? levels.Where((_, i) => i % 10 == 0 || levels[i] == heavy).ToList() : levels);
 
         // 7. peak memory of the whole chain (its own process)
         var chain = Self("--chain");
@@ -159,6 +130,25 @@ internal static class Program
         // 9. the native build against the ordinary one
         Native.Figures(table, repo, quick, !noWindow, a => Self(a));
 
+        Console.WriteLine();
+        table.Print();
+        Console.WriteLine($"{Environment.ProcessorCount} cores; load average before {loadBefore}, after {Stats.LoadAverage()}");
+        return 0;
+    }
+
+    /// <summary>The first storm and the first loads after a launch alone, in both builds (<c>-- --cold</c>):
+    /// the storm in every level first, to find the two heaviest.</summary>
+    private static int RunCold(bool quick)
+    {
+        var table = new Table();
+        var loadBefore = Stats.LoadAverage();
+        Console.WriteLine($"ShatterAlley benchmark, first storm and first loads, {Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {loadBefore}");
+        Headless.BreakFrames(Levels.WithFiles()[0], 2f, 1);
+        var storms = Headless.StormEveryLevel(quick ? 2f : 4f);
+        var builds = Cold.Builds(table, Repo.Root());
+        Cold.FirstStorms(table, builds, [storms[0].Level, storms[1].Level], quick ? 1 : 3);
+        var levels = Levels.WithFiles();
+        Cold.FirstLoads(table, builds, quick ? levels.Where((_, i) => i % 10 == 0 || levels[i] == storms[0].Level).ToList() : levels);
         Console.WriteLine();
         table.Print();
         Console.WriteLine($"{Environment.ProcessorCount} cores; load average before {loadBefore}, after {Stats.LoadAverage()}");
@@ -197,29 +187,12 @@ internal static class Program
             return;
         }
 
-        // start-up: launch to the first drawn frame of the main menu, against a bare window drawing once
-        var prefs = Path.Combine(Path.GetTempPath(), $"shatter-bench-{Environment.ProcessId}.json");
-        var gameStart = new List<double>();
-        var bareStart = new List<double>();
-        var runs = quick ? 3 : 5;
-        for (var i = 0; i < runs + 1; i++)
-        {
-            var g = Child.TimeToLine(game, ["--prefs", prefs, "--seconds", "0.5", "--window", "540x960", "--mute"], env, "first frame drawn");
-            var b = Child.TimeToLine(wb, ["bare"], env, "first-frame");
-            if (i == 0) continue; // the first launch warms the disk cache
-            gameStart.Add(g);
-            bareStart.Add(b);
-        }
-        File.Delete(prefs);
-        gameStart.Sort();
-        bareStart.Sort();
-        var gs = Stats.Percentile(gameStart, 0.5);
-        var bs = Stats.Percentile(bareStart, 0.5);
-        table.Add("start-up to first drawn main menu frame, median", Ms(gs), "bare Raylib window", Ms(bs), gs / bs, ("<= 2", gs <= bs * 2));
+        // start-up to the first drawn main-menu frame is measured with the native build's figures, the three
+        // builds launched in turn (Native.StartUp)
 
         // the first play of the heaviest level after a launch, reached through the menus as the bot plays it,
         // in the build this bench runs and in a native build when one is given (SHATTER_BENCH_NATIVE)
-        FirstPlay(table, game, env, heavy, quick);
+        FirstPlay(table, game, Native.Executable(repo, table), env, heavy, quick);
 
         // the game's own window loop, uncapped, at two sizes: whole frames, allocation, peak memory
         foreach (var size in new[] { "540x960", "1080x1920" })
@@ -267,7 +240,7 @@ internal static class Program
         table.Add($"window draw + swap, {heavy} storm, p99", Ms(gP99), "plain loop, same shader", Ms(pP99), gP99 / pP99, null);
     }
 
-    private static void FirstPlay(Table table, string game, Dictionary<string, string> env, string level, bool quick)
+    private static void FirstPlay(Table table, string game, string? native, Dictionary<string, string> env, string level, bool quick)
     {
         var number = ShatterAlley.Game.LevelNumbers.SelectionLevelOf(level);
         if (number <= 0)
@@ -276,8 +249,8 @@ internal static class Program
             return;
         }
         var builds = new List<(string Name, string Exe)> { ("dotnet build", game) };
-        if (Environment.GetEnvironmentVariable("SHATTER_BENCH_NATIVE") is { Length: > 0 } native && File.Exists(native)) builds.Add(("native build", native));
-        else table.Note("no native build given (SHATTER_BENCH_NATIVE=path of the native shatter-alley): first play measured in the dotnet build only");
+        if (native != null) builds.Add(("native build", native));
+        else table.Note("no native build (none given by SHATTER_BENCH_NATIVE and none published): first play measured in the dotnet build only");
         var results = builds.Select(_ => new List<(double Load, double P99, double Max)>()).ToList();
         var unlocked = "{\"version\": 1, \"values\": {" + string.Join(", ", Enumerable.Range(1, 51).Select(i => $"\"Level{i}\": 1")) + "}}";
         for (var r = 0; r < (quick ? 1 : 2); r++)

@@ -139,6 +139,18 @@ public static class Program
             }
         }
 
+        // the benchmark's first play after a launch, in place of the run (no progress file is opened)
+        if (options.Headless)
+        {
+            var cold = ColdProbe.Requested(GameSetup.CreateCatalog().Names, out var coldError);
+            if (coldError != null)
+            {
+                Console.Error.WriteLine($"shatter-alley: {coldError}");
+                return 2;
+            }
+            if (cold is { } probe) return ColdProbe.Run(probe);
+        }
+
         Action<string> notice = msg => Console.Error.WriteLine($"shatter-alley: {msg}");
         var prefs = new Prefs(options.PrefsPath ?? Prefs.DefaultPath(notice), notice);
         StartupTrace.Mark("prefs read");

@@ -50,6 +50,10 @@ internal static class WindowHost
             Console.Error.WriteLine($"shatter-alley: cannot open a window: the graphics library is missing ({e.Message})");
             return 1;
         }
+        finally
+        {
+            DisplayProbe.Release();
+        }
     }
 
     /// <summary>The window shows the game's own icon (the one the desktop's menu shows).</summary>
@@ -98,6 +102,7 @@ internal static class WindowHost
         var first = FirstFrame.Begin(engine, scene, w0, h0, gpu);
         StartupTrace.Mark("window asked for");
         Raylib.InitWindow(w0, h0, Title);
+        DisplayProbe.Release();
         StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {

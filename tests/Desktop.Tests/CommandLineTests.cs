@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using ShatterAlley.Desktop;
 using Xunit;
@@ -67,6 +68,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, bad.Code);
         Assert.Contains("no mode named 'Nowhere'", bad.Stderr);
         Assert.Equal(2, GameExe.Run(["--headless", "--mode", "SideRange"]).Code);
+    }
+
+    /// <summary>SHATTER_ALLEY_COLD_RUN plays the benchmark's first play after a launch in place of the run (the way
+    /// the native build is measured): one line of figures, no progress file; a value it cannot use is named.</summary>
+    [Fact]
+    [Trait("Speed", "slow")]
+    public void The_cold_run_variable_times_a_first_load_and_a_bad_value_is_named()
+    {
+        var prefs = PathOf("cold-prefs.json");
+        var r = GameExe.Run(["--headless", "--prefs", prefs], new Dictionary<string, string?> { ["SHATTER_ALLEY_COLD_RUN"] = "load:Level7" });
+        Assert.True(r.Code == 0, r.Stderr);
+        var line = r.Stdout.Trim().Split('\n').Single();
+        var f = line.Split(' ');
+        Assert.Equal(["first-load", "Level7"], f[..2]);
+        var (worst, swap, at) = (double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture));
+        Assert.True(swap > 0 && worst >= swap && at >= 0, line);
+        Assert.False(File.Exists(prefs));
+
+        foreach (var bad in new[] { "load:MainMenu", "storm", "fly:Level7" })
+        {
+            var b = GameExe.Run(["--headless"], new Dictionary<string, string?> { ["SHATTER_ALLEY_COLD_RUN"] = bad });
+            Assert.Equal(2, b.Code);
+            Assert.Contains("SHATTER_ALLEY_COLD_RUN must be storm:LEVEL or load:LEVEL", b.Stderr);
+        }
     }
 
     [Fact]

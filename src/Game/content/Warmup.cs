@@ -45,8 +45,51 @@ public static class Warmup
         // how the bottles break, so the first level cuts none of them
         foreach (var mesh in new[] { Meshes.WineBottle(), Meshes.BeerBottle(), Meshes.SodaBottle(), Meshes.FlaskBottle(), Meshes.Jar() })
             Safely(() => Platform.Fragmenter.Precut(mesh, System.Numerics.Vector3.One));
+        // the first level's build finds its code compiled and the caches it shares with every level filled
+        RehearseLevels();
         Made[^1].Touch();
         Safely(PhysicsStorm);
+    }
+
+    /// <summary>The fewest shipped levels whose builds among them run every theme and every kind of piece
+    /// (with every field, word and switch a piece sets) that the shipped levels use, picked greedily: the
+    /// level that adds the most not yet run, the first in name order on a tie.</summary>
+    internal static IReadOnlyList<string> RehearsalLevels()
+    {
+        var features = new List<(string Level, HashSet<string> Features)>();
+        foreach (var name in Levels.LevelFile.Names)
+        {
+            if (Levels.LevelFile.Load(name) is not { Errors.Count: 0 } file) continue;
+            var set = new HashSet<string>(StringComparer.Ordinal) { "theme=" + file.Theme };
+            foreach (var piece in file.Pieces) set.UnionWith(piece.Features());
+            features.Add((name, set));
+        }
+        var left = new HashSet<string>(features.SelectMany(f => f.Features), StringComparer.Ordinal);
+        var picked = new List<string>();
+        while (left.Count > 0)
+        {
+            var best = features.MaxBy(f => f.Features.Count(left.Contains));
+            picked.Add(best.Level);
+            left.ExceptWith(best.Features);
+        }
+        return picked;
+    }
+
+    /// <summary>Builds each of <see cref="RehearsalLevels"/> once in an engine of its own that calls none of
+    /// the scene's behaviours, then drops it. A level's first build in a process otherwise compiles a few
+    /// hundred methods and runs the static set-up of its builders on the main thread, several frames' worth,
+    /// in the frame that swaps the level in.</summary>
+    public static void RehearseLevels()
+    {
+        foreach (var level in RehearsalLevels()) Safely(() => Rehearse(level));
+    }
+
+    internal static void Rehearse(string level)
+    {
+        using var e = new Platform.Engine(GameSetup.CreateCatalog(), seed: 1) { CallsBehaviours = false };
+        e.Screen.Width = 540;
+        e.Screen.Height = 960;
+        e.LoadSceneNow(level);
     }
 
     /// <summary>A small storm of breaking bottles in a world of its own, so the physics code the first

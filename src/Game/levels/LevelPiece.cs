@@ -50,6 +50,29 @@ public sealed class LevelPiece
 
     public bool Has(string field) => _element.TryGetProperty(field, out _);
 
+    /// <summary>What sets the piece's build apart: its type, each field it gives and the words and switches
+    /// it sets (a nested piece's too), such as "can", "can.bomb", "can.bomb=True", "belt.carry.layout=row".</summary>
+    internal IEnumerable<string> Features() => Features(Type, _element);
+
+    private static IEnumerable<string> Features(string prefix, JsonElement element)
+    {
+        yield return prefix;
+        if (element.ValueKind != JsonValueKind.Object) yield break;
+        foreach (var p in element.EnumerateObject())
+        {
+            var name = prefix + "." + p.Name;
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.String: yield return name + "=" + p.Value.GetString(); break;
+                case JsonValueKind.True or JsonValueKind.False: yield return name + "=" + p.Value.GetBoolean(); break;
+                case JsonValueKind.Object:
+                    foreach (var f in Features(name, p.Value)) yield return f;
+                    continue;
+            }
+            yield return name;
+        }
+    }
+
     /// <summary>Every field the builder asked for so far, given or not.</summary>
     internal IReadOnlyCollection<string> FieldsRead => _read;
 

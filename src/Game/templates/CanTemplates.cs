@@ -32,11 +32,15 @@ public static class CanTemplates
     }
 
     /// <summary>Red and black with the hazard wrap, so a bomb can is told apart from an ordinary one at a glance.</summary>
-    private static Material BombMaterial() =>
-        _bombMaterial ??= new Material("bomb_can", new Color(1f, 0.82f, 0.8f), Textures.Bomb)
-        {
-            Shininess = 0.6f, Emission = new Color(0.18f, 0.02f, 0.0f),
-        };
+    private static Material BombMaterial()
+    {
+        // one for every level, whichever thread builds a level first (the content warm-up rehearses some)
+        lock (CanMaterials)
+            return _bombMaterial ??= new Material("bomb_can", new Color(1f, 0.82f, 0.8f), Textures.Bomb)
+            {
+                Shininess = 0.6f, Emission = new Color(0.18f, 0.02f, 0.0f),
+            };
+    }
 
     private static void CanBody(SceneObject o, MeshData mesh, Material material)
     {

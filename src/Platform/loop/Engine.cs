@@ -87,6 +87,11 @@ public sealed partial class Engine : IDisposable
 
     public RandomSource Random => Services.Random;
 
+    /// <summary>False for an engine that only builds scenes and never calls their behaviours (none of their
+    /// creation, activation or pointer callbacks runs): a rehearsal of a scene's build on another thread,
+    /// which readies its code and caches and leaves the game's own state alone.</summary>
+    public bool CallsBehaviours { get; init; } = true;
+
     /// <summary>Rethrow exceptions from game code (tests) instead of recording them (the game).</summary>
     public bool RethrowErrors { get; set; } = true;
     public IReadOnlyList<EngineError> Errors => _errors;

@@ -26,6 +26,7 @@ public sealed partial class Engine
     internal void Guard(Behaviour b, Call call)
     {
         LastGuardFailed = false;
+        if (!CallsBehaviours) return;
         try { Dispatch(b, call); }
         catch (Exception e) when (!RethrowErrors) { Contain(b, e); }
     }

@@ -39,6 +39,8 @@ public sealed partial class Engine
         _mainCamera = null;
         UISound = null;
         CompactRegistry();
+        // what the old scene drew goes with it, though a headless run never reads the lists
+        RenderLists.Prune();
         CurrentSceneIndex = index;
         _scenesLoaded.Add(Catalog.NameAt(index));
         SceneLoading?.Invoke(Catalog.NameAt(index));

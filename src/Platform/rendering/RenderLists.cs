@@ -9,6 +9,8 @@ public sealed class RenderList<T> where T : Component
     private readonly RenderLists _owner;
     private readonly List<T> _items = new(256);
     private bool _removed, _added;
+    // members that left since the list was last pruned
+    private int _leaving;
     private int _sortedAt = -1;
     // leaves the list: no longer a member (it may have left and come back since it was added)
     private static readonly Predicate<T> Gone = c =>
@@ -32,11 +34,7 @@ public sealed class RenderList<T> where T : Component
     {
         get
         {
-            if (_removed)
-            {
-                _items.RemoveAll(Gone);
-                _removed = false;
-            }
+            if (_removed) Prune();
             if (_added || (_items.Count > 1 && _sortedAt != _owner.OrderVersion))
             {
                 _owner.Number();
@@ -57,7 +55,19 @@ public sealed class RenderList<T> where T : Component
             _items.Add(c);
             _added = true;
         }
-        else if (!member && c.InRenderList) _removed = true;
+        else if (!member && c.InRenderList)
+        {
+            _removed = true;
+            // a list nobody reads (a headless run draws nothing) still lets go of what left it
+            if (++_leaving >= 256 && _leaving * 2 >= _items.Count) Prune();
+        }
+    }
+
+    internal void Prune()
+    {
+        _items.RemoveAll(Gone);
+        _removed = false;
+        _leaving = 0;
     }
 }
 
@@ -102,6 +112,18 @@ public sealed class RenderLists
     internal void Removed(Component c)
     {
         if (c.RenderMember) Update(c, false);
+    }
+
+    /// <summary>Lets go of everything that left the lists (after a scene load, as nothing may read them).</summary>
+    internal void Prune()
+    {
+        Meshes.Prune();
+        Sprites.Prune();
+        Texts.Prune();
+        Trails.Prune();
+        Emitters.Prune();
+        Lights.Prune();
+        Canvases.Prune();
     }
 
     /// <summary>Puts a component in its kind's list, or takes it out; other components are in none.</summary>

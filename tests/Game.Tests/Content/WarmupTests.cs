@@ -1,5 +1,7 @@
 using System.Reflection;
 using ShatterAlley.Game.Content;
+using ShatterAlley.Game.Levels;
+using ShatterAlley.Platform;
 using Xunit;
 
 namespace ShatterAlley.Game.Tests.Content;
@@ -16,5 +18,50 @@ public class WarmupTests
             .ToList();
         Assert.NotEmpty(cached);
         foreach (var t in cached) Assert.Contains(t, Warmup.Made.Select(m => m.Type));
+    }
+
+    /// <summary>The levels built ahead, among them, run every theme and every kind of piece the shipped levels
+    /// have (with the fields and words they set), and are far fewer than all of them.</summary>
+    [Fact]
+    public void RehearsedLevelsRunEveryThemeAndPieceThatShips()
+    {
+        HashSet<string> FeaturesOf(string level)
+        {
+            var file = LevelFile.Load(level)!;
+            var set = new HashSet<string> { "theme=" + file.Theme };
+            foreach (var p in file.Pieces) set.UnionWith(p.Features());
+            return set;
+        }
+        var picked = Warmup.RehearsalLevels();
+        var all = LevelFile.Names.SelectMany(FeaturesOf).ToHashSet();
+        var run = picked.SelectMany(FeaturesOf).ToHashSet();
+        Assert.Empty(all.Except(run));
+        Assert.Contains("can.bomb=True", all);
+        Assert.Contains("belt.carry.layout=row", all);
+        Assert.Equal(5, all.Count(f => f.StartsWith("theme=", StringComparison.Ordinal)));
+        Assert.InRange(picked.Count, 5, LevelFile.Names.Count / 3);
+        Assert.Equal(picked, Warmup.RehearsalLevels());
+    }
+
+    /// <summary>A rehearsed build is a whole build of the level (its bottles and cans are there, nothing
+    /// fails), on an engine that calls none of its behaviours, so the game's state is left as it was.</summary>
+    [Fact]
+    public void RehearsingALevelBuildsItAndLeavesTheGameAlone()
+    {
+        static (int Objects, int Bottles, int Cans) Count(Engine e) =>
+            (e.AllObjects().Count(), e.AllObjects().Count(o => o.GetComponent<BottleHit>() != null), e.AllObjects().Count(o => o.GetComponent<Can>() != null));
+        var played = new TestEngine();
+        played.Engine.LoadSceneNow("Level46");
+        var expected = Count(played.Engine);
+        Assert.True(expected.Bottles > 10 && expected.Cans > 0);
+
+        GameSetup.ResetStatics();
+        var before = Report.Statics(GameSetup.ReportAssemblies).ToList();
+        foreach (var level in Warmup.RehearsalLevels()) Warmup.Rehearse(level);
+        using var e = new Engine(GameSetup.CreateCatalog()) { CallsBehaviours = false };
+        e.LoadSceneNow("Level46");
+        Assert.Equal(before, Report.Statics(GameSetup.ReportAssemblies).ToList());
+        Assert.Empty(e.Errors);
+        Assert.Equal(expected, Count(e));
     }
 }

@@ -151,4 +151,69 @@ public sealed class RenderListsTests
         }
         Assert.True(objects.Count(o => o.IsAlive) > 20, "the scene never grew");
     }
+
+    /// <summary>A headless run draws nothing, so nobody reads the lists; what left them must still be let go, or
+    /// every scene played stays in memory. Scenes load one after the other, and objects come and go inside one.</summary>
+    [Fact]
+    public void WhatLeftTheListsIsLetGoThoughNobodyReadsThem()
+    {
+        var made = new List<WeakReference>();
+        var catalog = new SceneCatalog()
+            .Add("A", eng => Stall(eng, made, 50))
+            .Add("B", eng => Stall(eng, made, 50));
+        var e = new Engine(catalog);
+        for (var i = 0; i < 6; i++)
+        {
+            e.LoadSceneNow(i % 2 == 0 ? "A" : "B");
+            e.Frame(1 / 60f);
+        }
+        var scenesBefore = made.Count;
+        // inside one scene: many objects made and destroyed, the last scene's objects as they are
+        for (var wave = 0; wave < 8; wave++) Wave(e, made, 300);
+        Collect();
+        var lastScene = made.Take(scenesBefore).TakeLast(50).Count(w => w.IsAlive);
+        Assert.Equal(50, lastScene);
+        var earlierScenes = made.Take(scenesBefore - 50).Count(w => w.IsAlive);
+        Assert.True(earlierScenes == 0, $"{earlierScenes} objects of scenes loaded over are still held");
+        var destroyed = made.Skip(scenesBefore).Count(w => w.IsAlive);
+        Assert.True(destroyed < 300, $"{destroyed} of {made.Count - scenesBefore} destroyed objects are still held");
+    }
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Stall(Engine e, List<WeakReference> made, int count)
+    {
+        var root = e.CreateObject("stall");
+        for (var i = 0; i < count; i++)
+        {
+            var o = e.CreateObject($"piece {i}", root);
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<ParticleEmitter>();
+            made.Add(new WeakReference(o));
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Wave(Engine e, List<WeakReference> made, int count)
+    {
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < count; i++)
+        {
+            var o = e.CreateObject($"shard {i}");
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<ParticleEmitter>();
+            o.AddComponent<TextMesh>();
+            made.Add(new WeakReference(o));
+            objects.Add(o);
+        }
+        e.Frame(1 / 60f);
+        foreach (var o in objects) e.Destroy(o);
+        e.Frame(1 / 60f);
+    }
 }
