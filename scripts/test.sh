@@ -21,6 +21,22 @@ logs=$(mktemp -d)
 # readable by apt's own user, which reads the package built in here
 chmod 755 "$logs"
 trap 'rm -rf "$logs"' EXIT
+# one whole run at a time on this machine: two runs side by side starve each other's windows of frames
+# (SA_SUITE_LOCK=FILE names the lock, SA_SUITE_LOCK=none runs without it). The lock is held by a small
+# process of its own, so no test or server started here keeps it after this run ends.
+if [ "${SA_SUITE_LOCK:-}" != none ] && command -v flock >/dev/null 2>&1 && [ $# -eq 0 ]; then
+    run=$$
+    (
+        flock 9 && touch "$logs/locked"
+        while kill -0 "$run" 2>/dev/null; do sleep 1; done
+    ) 9>>"${SA_SUITE_LOCK:-/tmp/shatter-alley-tests.lock}" &
+    disown $!
+    waited=$SECONDS
+    sleep 0.2
+    [ -e "$logs/locked" ] || echo "waiting for another test run on this machine to end..." >&2
+    until [ -e "$logs/locked" ]; do sleep 0.5; done
+    [ $((SECONDS - waited)) -gt 1 ] && echo "waited $((SECONDS - waited)) s for it" >&2
+fi
 # the window budget of this run's processes (tests/Desktop.Tests/WindowRun.cs), apart from other runs
 export SA_SLOTS_DIR="$logs/slots"
 # part NAME COMMAND...: one test command, its output kept for the summary

@@ -1,0 +1,57 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace ShatterAlley.Desktop;
+
+/// <summary>In a just-in-time build, the window's drawing code is compiled on another core while the window
+/// opens, so the first frame does not wait for the compiler method by method. A native build has nothing to do.</summary>
+internal static class CompileAhead
+{
+    public static void Start()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        new Thread(Run) { IsBackground = true, Name = "compile ahead", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    private static void Run()
+    {
+        // in the order the first frame reaches them
+        Compile(typeof(WindowInput));
+        Compile(typeof(Engine));
+        Compile(typeof(ShatterAlley.Platform.Transform));
+        Compile(typeof(ShatterAlley.Platform.Camera));
+        Compile(typeof(SceneRenderer));
+        Compile(typeof(MeshBatch));
+        Compile(typeof(GpuCache));
+        Compile(typeof(View3D));
+        Compile(typeof(StillLayer));
+        Compile(typeof(GlFramebuffers));
+        Compile(typeof(UIRenderer));
+        Compile(typeof(UIRect));
+        Compile(typeof(Fonts));
+        Compile(typeof(NoticePlacement));
+        Compile(typeof(FrameCounter));
+        Compile(typeof(WindowReport));
+    }
+
+    private static void Compile([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+                                    | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)] Type type)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var methods = new List<MethodBase>(type.GetMethods(all));
+        methods.AddRange(type.GetConstructors(all));
+        foreach (var m in methods)
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException)
+            {
+                // left to be compiled when it is first called
+            }
+        }
+    }
+}
