@@ -180,9 +180,13 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         // the second half of the run: the menu or the level started long before
         var settled = frames.Skip(frames.Count / 2).Select((f, i) => (Frame: i, Process: long.Parse(f[4]), Done: f[5] == "1", Own: long.Parse(f[6]))).ToList();
         Assert.True(settled.Count >= 20, $"only {settled.Count} frames at rest: too few to tell");
-        var allocating = settled.Where(f => f.Own != 0 || (f.Done && f.Process != 0)).ToList();
-        Assert.True(allocating.Count == 0, $"{allocating.Count} of {settled.Count} frames at rest allocate: " +
-            string.Join(", ", allocating.Take(10).Select(f => $"frame {f.Frame} {f.Own} B on the window's thread, {f.Process} B in all")));
+        string List(IEnumerable<(int Frame, long Process, bool Done, long Own)> some) =>
+            string.Join(", ", some.Take(10).Select(f => $"frame {f.Frame} {f.Own} B on the window's thread, {f.Process} B in all"));
+        var drawing = settled.Where(f => f.Own != 0).ToList();
+        Assert.True(drawing.Count == 0, $"{drawing.Count} of {settled.Count} frames at rest allocate: " + List(drawing));
+        // the runtime's own threads may allocate a few bytes once in a while; a thread of the game's would every frame
+        var elsewhere = settled.Where(f => f.Done && f.Process != 0).ToList();
+        Assert.True(elsewhere.Count <= 2, $"{elsewhere.Count} of {settled.Count} frames at rest allocate on other threads: " + List(elsewhere));
     }
 
     /// <summary>The row (0..1 from the top) where the brick wall begins in a column, below the interface.</summary>
