@@ -6,7 +6,8 @@ namespace ShatterAlley.Bench;
 /// <summary>The benchmark program: measures the game side by side with its baselines in one run and
 /// prints one table of figures, ratios and targets.
 /// <c>dotnet run -c Release --project bench/Bench</c> runs it all; <c>-- --micro</c> runs the
-/// BenchmarkDotNet suite of small hot paths instead; <c>-- --quick</c> shortens every run.</summary>
+/// BenchmarkDotNet suite of small hot paths instead; <c>-- --quick</c> shortens every run;
+/// <c>-- --scale 1000 3</c> runs only the live-shards rows (shards, runs), as the whole run does.</summary>
 internal static class Program
 {
     private const double Frame60 = 1000.0 / 60.0;
@@ -27,11 +28,12 @@ internal static class Program
             Console.WriteLine($"{hulls.Count} hulls, points: " + string.Join(" ", hulls.GroupBy(h => h.Points.Length).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Count()}")));
             return 0;
         }
-        if (args is ["--scale", var count])
+        if (args is ["--scale", var count, ..])
         {
-            var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), 4f, 2);
+            var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), 4f, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
             Console.WriteLine(r);
             for (var k = 0; k < (int)Jitter2.World.Timings.Last; k++) Console.WriteLine($"{(Jitter2.World.Timings)k} {Scale.Stages[k]:F1} ms");
+            Console.WriteLine($"frame p99 {r.P99Ms:F2} ms (max {r.MaxMs:F2}); physics step mean {r.LayerMs:F3} ms, Jitter2's own step in it {r.JitterMs:F3} ms, ratio {r.LayerMs / r.JitterMs:F3}");
             return 0;
         }
         if (args.Contains("--micro"))

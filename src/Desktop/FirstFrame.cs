@@ -3,8 +3,8 @@ using System.Runtime.ExceptionServices;
 namespace ShatterAlley.Desktop;
 
 /// <summary>What the window's first frame needs that the window itself does not: the first scene built, the
-/// pixels and mip chains of the textures it shows, the glyphs of its text and the window's icon, all made on
-/// another core while the window opens (which takes the main thread for a long while on software OpenGL).
+/// pixels and mip chains of the textures it shows and the glyphs of its text, all made on other cores while the
+/// window opens (which takes the main thread for a long while on software OpenGL), and then the window's icon.
 /// The main thread takes the results once the window is open; the engine is used by one thread at a time.</summary>
 internal sealed class FirstFrame
 {
@@ -15,7 +15,8 @@ internal sealed class FirstFrame
     private readonly int _width, _height;
     private readonly GpuCache _gpu;
     private readonly Thread _thread;
-    private Exception? _error;
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Exception? _error, _iconError;
     private Fonts? _fonts;
     private (int Size, byte[] Rgba)[] _icons = [];
 
@@ -53,7 +54,7 @@ internal sealed class FirstFrame
             {
                 try
                 {
-                    var fonts = new Fonts(Fonts.FindFontFile());
+                    var fonts = new Fonts(Fonts.FontFile());
                     fonts.Rasterise(sizes);
                     _fonts = fonts;
                 }
@@ -63,8 +64,8 @@ internal sealed class FirstFrame
                 }
             }) { IsBackground = true, Name = "first frame glyphs" };
             glyphs.Start();
-            foreach (var t in TexturesShown(_engine)) _gpu.Prepare(t);
-            _icons = IconSizes.Select(s => (s, ShatterAlley.Game.Content.GameIcon.Render(s).Rgba)).ToArray();
+            // each texture on a core of its own: they are made from scratch, and the window may be open before
+            Parallel.ForEach(TexturesShown(_engine), t => _gpu.Prepare(t));
             glyphs.Join();
             StartupTrace.Mark("first frame's content made");
             if (fontError != null) throw new AggregateException(fontError);
@@ -73,20 +74,41 @@ internal sealed class FirstFrame
         {
             _error = e;
         }
+        finally
+        {
+            _ready.TrySetResult();
+        }
+        // the icon is set once the first frame is on screen
+        try
+        {
+            _icons = IconSizes.Select(s => (s, ShatterAlley.Game.Content.GameIcon.Render(s).Rgba)).ToArray();
+        }
+        catch (Exception e)
+        {
+            _iconError = e;
+        }
     }
 
-    /// <summary>Waits for the work to end; what failed in it fails here.</summary>
+    /// <summary>Waits for the first frame's work to end; what failed in it fails here.</summary>
     public void Finish()
     {
-        _thread.Join();
+        _ready.Task.Wait();
         if (_error != null) ExceptionDispatchInfo.Throw(_error);
     }
 
     /// <summary>The interface font, with the first frame's sizes rasterised (after <see cref="Finish"/>).</summary>
     public Fonts Fonts => _fonts ?? throw new InvalidOperationException("the first frame's font is not made");
 
-    /// <summary>The window's icon at a few sizes, RGBA (after <see cref="Finish"/>).</summary>
-    public IReadOnlyList<(int Size, byte[] Rgba)> Icons => _icons;
+    /// <summary>The window's icon at a few sizes, RGBA; waits for them when they are not made yet.</summary>
+    public IReadOnlyList<(int Size, byte[] Rgba)> Icons
+    {
+        get
+        {
+            _thread.Join();
+            if (_iconError != null) ExceptionDispatchInfo.Throw(_iconError);
+            return _icons;
+        }
+    }
 
     /// <summary>The textures on what the scene shows now: its meshes, sprites and interface images.</summary>
     private static HashSet<TextureData> TexturesShown(Engine engine)

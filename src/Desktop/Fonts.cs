@@ -56,6 +56,14 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
+    private static Task<string?>? _lookUp;
+
+    /// <summary>Starts looking the font file up on another thread (it runs a child process), for <see cref="FontFile"/>.</summary>
+    public static void LookUpSoon() => _lookUp ??= Task.Run(FindFontFile);
+
+    /// <summary>The font file: what the lookup started by <see cref="LookUpSoon"/> found, or a lookup now.</summary>
+    public static string? FontFile() => _lookUp is { } started ? started.GetAwaiter().GetResult() : FindFontFile();
+
     public static string? FindFontFile()
     {
         try

@@ -118,7 +118,13 @@ public static class Program
     public static int Run(Options options)
     {
         // the environment changes first, before the game starts threads of its own that could read it meanwhile
-        if (!options.Headless) ComposeTable.LeaveEmpty();
+        if (!options.Headless)
+        {
+            ComposeTable.LeaveEmpty();
+            // the window's font is looked up, and a just-in-time build compiles ahead, while the rest starts
+            Fonts.LookUpSoon();
+            CompileAhead.Start();
+        }
         if (CheckFiles(options) is { } bad)
         {
             Console.Error.WriteLine($"shatter-alley: {bad}");

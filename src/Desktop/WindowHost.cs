@@ -100,6 +100,7 @@ internal static class WindowHost
         // opening the window holds this thread for a long while: the first scene is built on another meanwhile
         var gpu = new GpuCache();
         var first = FirstFrame.Begin(engine, scene, w0, h0, gpu);
+        CompileAhead.Start();
         StartupTrace.Mark("window asked for");
         Raylib.InitWindow(w0, h0, Title);
         DisplayProbe.Release();

@@ -81,6 +81,9 @@ public abstract class Collider : Component
     /// <summary>Creation order in the world; the order of query results and events.</summary>
     internal int Serial;
     internal bool Registered;
+    /// <summary>The pass of the world's sync that last picked this collider out; waiting in its list of changed colliders.</summary>
+    internal int VisitStamp;
+    internal bool InDirtyList;
     /// <summary>The body whose Jitter body carries this shape, or null for a static collider.</summary>
     internal RigidBody? Owner;
     /// <summary>The Jitter body of a static collider.</summary>
@@ -105,13 +108,13 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         Dirty = true;
-        if (Registered) Engine.Physics.MarkColliderDirty();
+        if (Registered) Engine.Physics.MarkColliderDirty(this);
     }
 
     private void MaterialChanged()
     {
         MaterialDirty = true;
-        if (Registered) Engine.Physics.MarkColliderDirty();
+        if (Registered) Engine.Physics.MarkColliderDirty(this);
     }
 
     protected internal override void OnAttached() => Engine.Physics.Register(this);

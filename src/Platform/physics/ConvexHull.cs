@@ -7,6 +7,12 @@ internal struct Sym3
 
     public static Sym3 Identity(float s) => new() { XX = s, YY = s, ZZ = s };
 
+    /// <summary>The very same six numbers, bit for bit.</summary>
+    public readonly bool SameAs(in Sym3 o) =>
+        B(XX) == B(o.XX) && B(YY) == B(o.YY) && B(ZZ) == B(o.ZZ) && B(XY) == B(o.XY) && B(XZ) == B(o.XZ) && B(YZ) == B(o.YZ);
+
+    private static int B(float f) => BitConverter.SingleToInt32Bits(f);
+
     public static Sym3 operator +(Sym3 a, Sym3 b) => new()
     { XX = a.XX + b.XX, YY = a.YY + b.YY, ZZ = a.ZZ + b.ZZ, XY = a.XY + b.XY, XZ = a.XZ + b.XZ, YZ = a.YZ + b.YZ };
 

@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld
         {
             var jb = active[i];
             if (jb.Tag is not RigidBody b) continue;
-            if (jb.MotionType != MotionType.Dynamic) { b.PreStepVelocity = J.V(jb.Velocity); continue; }
+            ref var d = ref jb.Data;
+            if (d.MotionType != MotionType.Dynamic) { b.PreStepVelocity = J.V(d.Velocity); continue; }
             var lin = Math.Clamp(b.Drag * dt, 0f, 1f);
             var ang = Math.Clamp(b.AngularDrag * dt, 0f, 1f);
             if (lin != b.LastLinearDamping || ang != b.LastAngularDamping)
@@ -37,7 +38,7 @@ public sealed partial class PhysicsWorld
                 b.LastLinearDamping = lin;
                 b.LastAngularDamping = ang;
             }
-            var v = J.V(jb.Velocity);
+            var v = J.V(d.Velocity);
             b.PreStepVelocity = v;
             // sweep what moves further in a step than half its thinnest size, once that is more than a
             // few centimetres: thrown balls and flung bottles, not slow shards

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         public Collider A = null!, B = null!;
         public SceneObject ObjA = null!, ObjB = null!;
         public SceneObject? BodyObjA, BodyObjB;
+        public RigidBody? OwnerA, OwnerB;
         public int Seen;
         public readonly ContactPoint[] Points = new ContactPoint[4];
         public int Count;
@@ -103,13 +104,15 @@ public sealed partial class PhysicsWorld
             // valid now, or used by the solver in this step (a bounce may already have broken it)
             var used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
             if (used == 0) continue;
-            // two sleeping (or fixed) sides: nothing changed, and their pair, if any, stays as it was
-            if (!cd.Body1.Data.IsActive && !cd.Body2.Data.IsActive) continue;
+            // no side moving (asleep, or a fixed part): nothing changed, and their pair, if any, stays as it was
+            ref var d1 = ref cd.Body1.Data;
+            ref var d2 = ref cd.Body2.Data;
+            if (Resting(ref d1) && Resting(ref d2)) continue;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             var h1 = c1.Host;
             if (h1 == null || c2.Host == null) continue;
-            ref var body1 = ref cd.Body1.Data;
-            ref var body2 = ref cd.Body2.Data;
+            ref var body1 = ref d1;
+            ref var body2 = ref d2;
             // the collider on Jitter's first body; its normal points from the first body to the second
             var first = Unsafe.AreSame(ref body1, ref h1.Data) ? c1 : c2;
             var count = 0;
@@ -146,6 +149,12 @@ public sealed partial class PhysicsWorld
                 pair.Key = key;
                 pair.A = a;
                 pair.B = b;
+                pair.ObjA = a.Object;
+                pair.ObjB = b.Object;
+                pair.OwnerA = a.Owner;
+                pair.OwnerB = b.Owner;
+                pair.BodyObjA = a.Owner?.Object;
+                pair.BodyObjB = b.Owner?.Object;
                 var va = a.Owner?.PreStepVelocity ?? Vector3.Zero;
                 var vb = b.Owner?.PreStepVelocity ?? Vector3.Zero;
                 pair.RelativeVelocity = va - vb;
@@ -153,10 +162,9 @@ public sealed partial class PhysicsWorld
                 _began.Add(pair);
             }
             pair.Seen = _stamp;
-            pair.ObjA = a.Object;
-            pair.ObjB = b.Object;
-            pair.BodyObjA = a.Owner?.Object;
-            pair.BodyObjB = b.Owner?.Object;
+            // a collider stays on its object; the body it is part of can change
+            if (pair.OwnerA != a.Owner) { pair.OwnerA = a.Owner; pair.BodyObjA = a.Owner?.Object; }
+            if (pair.OwnerB != b.Owner) { pair.OwnerB = b.Owner; pair.BodyObjB = b.Owner?.Object; }
             pair.Count = count;
             for (var k = 0; k < count; k++)
             {
@@ -171,8 +179,15 @@ public sealed partial class PhysicsWorld
         if (_ended.Count > 1) _ended.Sort(ByContactKey);
     }
 
+    /// <summary>A side that is not moving: asleep, or one of the scene's fixed parts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Resting(ref RigidBodyData d) => !d.IsActive || d.MotionType == MotionType.Static;
+
+    /// <summary>A touch between two sides at rest lasts while both rest, looked at or not.</summary>
     private static bool Asleep(ContactPair p) =>
-        p.A.IsInWorld && p.B.IsInWorld && p.A.Host is { IsActive: false } && p.B.Host is { IsActive: false };
+        p.A.IsInWorld && p.B.IsInWorld && p.A.Host is { } a && p.B.Host is { } b && Resting(a) && Resting(b);
+
+    private static bool Resting(Jitter2.Dynamics.RigidBody body) => !body.IsActive || body.MotionType == MotionType.Static;
 
     private void CollectTriggers()
     {
@@ -262,6 +277,7 @@ public sealed partial class PhysicsWorld
         p.A = p.B = null!;
         p.ObjA = p.ObjB = null!;
         p.BodyObjA = p.BodyObjB = null;
+        p.OwnerA = p.OwnerB = null;
         _contactPool.Push(p);
     }
 

@@ -154,9 +154,6 @@ public sealed partial class PhysicsWorld
         if (!(inertia.Determinant > 1e-9f * scale * scale * scale))
             inertia += Sym3.Identity(1e-3f * scale + 1e-12f);
         jb.SetMassInertia(new JSymmetricMatrix(inertia.XX, inertia.XY, inertia.XZ, inertia.YY, inertia.YZ, inertia.ZZ), b.Mass, false);
-        var (moments, rot) = b.InertiaPerMass.Principal();
-        b.InertiaUnit = moments;
-        b.InertiaRotation = rot;
     }
 
     private static void ApplyMaterial(RigidBody b)

@@ -8,81 +8,105 @@ namespace ShatterAlley.Platform;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Moves bodies whose transforms were changed by code: dynamic ones jump there, kinematic ones
-    /// are swept there over the step (so they push what they meet), static colliders follow.</summary>
+    /// are swept there over the step (so they push what they meet), static colliders follow. Before a step
+    /// only what moved is looked at (and kinematic bodies moving since the last step, to be stopped when
+    /// they no longer move); before a query, everything.</summary>
     private void SyncPoses(float dt, bool forStep)
     {
         var changes = _engine.TransformChanges;
         if (changes == _posesSeenAt && !(forStep && _kinematicInMotion)) return;
-        if (forStep)
+        if (!forStep)
         {
-            _posesSeenAt = changes;
-            _kinematicInMotion = false;
+            for (var i = 0; i < _bodies.Count; i++) SyncPose(_bodies[i], dt, forStep: false);
+            for (var i = 0; i < _colliders.Count; i++) SyncStaticPose(_colliders[i]);
+            return;
         }
-        for (var i = 0; i < _bodies.Count; i++)
+        _posesSeenAt = changes;
+        _kinematicInMotion = false;
+        var stamp = ++_visitStamp;
+        _visitBodies.Clear();
+        _visitColliders.Clear();
+        Gather(_movedPoses, poses: true, _visitBodies, _visitColliders, stamp);
+        foreach (var b in _movingKinematics)
         {
-            var b = _bodies[i];
-            var jb = b.JBody;
-            if (jb == null) continue;
-            var t = b.Transform;
-            var version = t.ChainVersion;
-            var moved = false;
-            if (version != b.PoseVersion)
+            if (b.VisitStamp == stamp || !b.Registered) continue;
+            b.VisitStamp = stamp;
+            _visitBodies.Add(b);
+        }
+        _movingKinematics.Clear();
+        // in the order they were made, as Jitter is told of them
+        if (_visitBodies.Count > 1) _visitBodies.Sort(BySerialBody);
+        if (_visitColliders.Count > 1) _visitColliders.Sort(BySerialCollider);
+        foreach (var b in _visitBodies) SyncPose(b, dt, forStep: true);
+        foreach (var c in _visitColliders) SyncStaticPose(c);
+        _visitBodies.Clear();
+        _visitColliders.Clear();
+    }
+
+    private void SyncPose(RigidBody b, float dt, bool forStep)
+    {
+        var jb = b.JBody;
+        if (jb == null) return;
+        var t = b.Transform;
+        var version = t.ChainVersion;
+        var moved = false;
+        if (version != b.PoseVersion)
+        {
+            var pos0 = t.Position;
+            var rot0 = t.Rotation;
+            moved = !J.SamePosition(pos0, b.SyncedPos) || !J.SameRotation(rot0, b.SyncedRot);
+            if (jb.MotionType == MotionType.Dynamic || forStep) b.PoseVersion = version;
+        }
+        if (jb.MotionType == MotionType.Dynamic)
+        {
+            if (moved) Teleport(b, t.Position, t.Rotation);
+            return;
+        }
+        if (!forStep) return;
+        if (!moved)
+        {
+            if (jb.Velocity.LengthSquared() > 0 || jb.AngularVelocity.LengthSquared() > 0)
             {
-                var pos0 = t.Position;
-                var rot0 = t.Rotation;
-                moved = !J.SamePosition(pos0, b.SyncedPos) || !J.SameRotation(rot0, b.SyncedRot);
-                if (jb.MotionType == MotionType.Dynamic || forStep) b.PoseVersion = version;
-            }
-            if (jb.MotionType == MotionType.Dynamic)
-            {
-                if (moved) Teleport(b, t.Position, t.Rotation);
-                continue;
-            }
-            if (!forStep) continue;
-            if (!moved)
-            {
-                if (jb.Velocity.LengthSquared() > 0 || jb.AngularVelocity.LengthSquared() > 0)
-                {
-                    jb.Velocity = JVector.Zero;
-                    jb.AngularVelocity = JVector.Zero;
-                }
-                continue;
-            }
-            var pos = t.Position;
-            var rot = t.Rotation;
-            var target = pos + Vector3.Transform(b.Com, rot);
-            var delta = target - J.V(jb.Position);
-            if (delta.Length() > KinematicTeleportDistance)
-            {
-                Teleport(b, pos, rot);
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
-                continue;
             }
-            jb.Velocity = J.V(delta / dt);
-            jb.AngularVelocity = J.V(RotationBetween(J.Q(jb.Orientation), rot, dt));
-            _kinematicInMotion = true;
-            b.SyncedPos = pos;
-            b.SyncedRot = rot;
+            return;
         }
-
-        for (var i = 0; i < _colliders.Count; i++)
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var target = pos + Vector3.Transform(b.Com, rot);
+        var delta = target - J.V(jb.Position);
+        if (delta.Length() > KinematicTeleportDistance)
         {
-            var c = _colliders[i];
-            var jb = c.StaticBody;
-            if (jb == null) continue;
-            var t = c.Transform;
-            var version = t.ChainVersion;
-            if (version == c.PoseVersion) continue;
-            c.PoseVersion = version;
-            var pos = t.TransformPoint(c.Center);
-            var rot = t.Rotation;
-            if (J.SamePosition(pos, c.BuiltPos) && J.SameRotation(rot, c.BuiltRot)) continue;
-            c.BuiltPos = pos;
-            c.BuiltRot = rot;
-            jb.Position = J.V(pos);
-            jb.Orientation = J.Q(rot);
+            Teleport(b, pos, rot);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
         }
+        jb.Velocity = J.V(delta / dt);
+        jb.AngularVelocity = J.V(RotationBetween(J.Q(jb.Orientation), rot, dt));
+        _kinematicInMotion = true;
+        // looked at again before the next step, to be stopped if it has not moved on
+        _movingKinematics.Add(b);
+        b.SyncedPos = pos;
+        b.SyncedRot = rot;
+    }
+
+    private static void SyncStaticPose(Collider c)
+    {
+        var jb = c.StaticBody;
+        if (jb == null) return;
+        var t = c.Transform;
+        var version = t.ChainVersion;
+        if (version == c.PoseVersion) return;
+        c.PoseVersion = version;
+        var pos = t.TransformPoint(c.Center);
+        var rot = t.Rotation;
+        if (J.SamePosition(pos, c.BuiltPos) && J.SameRotation(rot, c.BuiltRot)) return;
+        c.BuiltPos = pos;
+        c.BuiltRot = rot;
+        jb.Position = J.V(pos);
+        jb.Orientation = J.Q(rot);
     }
 
     private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)

@@ -47,48 +47,53 @@ public sealed partial class PhysicsWorld
         var changes = _engine.TransformChanges;
         var nothingMoved = !full && !collidersDirty && changes == _collidersSeenAt;
         _collidersSeenAt = changes;
-        for (var i = 0; !nothingMoved && i < _colliders.Count; i++)
+        _touchedBodies.Clear();
+        if (full)
         {
-            var c = _colliders[i];
-            // nothing was added, removed, switched or reparented: only a moved or rescaled collider can need work
-            var version = c.Transform.ChainVersion;
-            if (!full && version == c.CheckedVersion && !c.Dirty && !c.MaterialDirty) continue;
-            c.CheckedVersion = version;
-            var want = c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy;
-            if (!want)
+            // every collider gets a look: what waits in the lists of moved and changed ones is seen to now
+            ForgetMoved(_movedColliders, poses: false);
+            foreach (var c in _dirtyColliders) c.InDirtyList = false;
+            _dirtyColliders.Clear();
+            for (var i = 0; i < _colliders.Count; i++) bodiesDirty |= CheckCollider(_colliders[i], full: true);
+        }
+        else if (!nothingMoved)
+        {
+            // the colliders on what moved and the ones changed, in the order they were made
+            _visitColliders.Clear();
+            var stamp = ++_visitStamp;
+            Gather(_movedColliders, poses: false, null, _visitColliders, stamp);
+            foreach (var c in _dirtyColliders)
             {
-                if (c.IsInWorld || c.Owner != null) { DetachCollider(c); bodiesDirty = true; }
-                continue;
+                c.InDirtyList = false;
+                if (c.Registered && c.VisitStamp != stamp)
+                {
+                    c.VisitStamp = stamp;
+                    _visitColliders.Add(c);
+                }
             }
-            var owner = FindOwner(c);
-            if (owner != c.Owner || (owner == null && c.StaticBody == null))
-            {
-                bodiesDirty = true;
-                DetachCollider(c);
-                if (owner != null) AttachToBody(c, owner);
-                else CreateStatic(c);
-                continue;
-            }
-            if (owner != null)
-            {
-                if (c.Dirty || ShapePoseChanged(c, owner)) { owner.ShapesDirty = true; bodiesDirty = true; }
-                if (c.MaterialDirty) { c.MaterialDirty = false; ApplyMaterial(owner); }
-            }
-            else
-            {
-                var scale = c.Transform.LossyScale;
-                if (c.Dirty || !SameScale(scale, c.BuiltScale)) RebuildStatic(c, scale);
-                if (c.MaterialDirty) { c.MaterialDirty = false; c.StaticBody!.Friction = c.Friction; c.StaticBody.Restitution = c.Bounciness; }
-            }
+            _dirtyColliders.Clear();
+            if (_visitColliders.Count > 1) _visitColliders.Sort(BySerialCollider);
+            foreach (var c in _visitColliders) bodiesDirty |= CheckCollider(c, full: false);
+            _visitColliders.Clear();
         }
 
-        for (var i = 0; bodiesDirty && i < _bodies.Count; i++)
+        if (full)
         {
-            var b = _bodies[i];
-            if (b.JBody == null) continue;
-            if (b.ShapesDirty) RebuildBody(b);
-            else if (b.MassDirty) ApplyMass(b);
+            for (var i = 0; i < _bodies.Count; i++) RebuildIfDirty(_bodies[i]);
         }
+        else if (bodiesDirty)
+        {
+            // only bodies whose colliders were looked at can have changed shapes
+            if (_touchedBodies.Count > 1) _touchedBodies.Sort(BySerialBody);
+            RigidBody? last = null;
+            foreach (var b in _touchedBodies)
+            {
+                if (b == last) continue;
+                last = b;
+                RebuildIfDirty(b);
+            }
+        }
+        _touchedBodies.Clear();
         // masses changed on bodies whose shapes stay: a body still to be made or rebuilt gets its mass then
         foreach (var b in _massDirty)
             if (b.MassDirty && b.JBody != null && !b.ShapesDirty) ApplyMass(b);
@@ -101,6 +106,112 @@ public sealed partial class PhysicsWorld
             foreach (var c in _colliders)
                 if (c.IsInWorld && c.IsTrigger) _triggers.Add(c);
         }
+    }
+
+    private void RebuildIfDirty(RigidBody b)
+    {
+        if (b.JBody == null) return;
+        if (b.ShapesDirty) RebuildBody(b);
+        else if (b.MassDirty) ApplyMass(b);
+    }
+
+    /// <summary>Brings one collider's shape up to date with its object: switched off, moved to another body,
+    /// made static, moved or rescaled. True when a body's shapes may have to be rebuilt; the bodies it
+    /// concerns are noted.</summary>
+    private bool CheckCollider(Collider c, bool full)
+    {
+        // nothing was added, removed, switched or reparented: only a moved or rescaled collider can need work
+        var version = c.Transform.ChainVersion;
+        if (!full && version == c.CheckedVersion && !c.Dirty && !c.MaterialDirty) return false;
+        c.CheckedVersion = version;
+        var want = c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy;
+        if (!want)
+        {
+            if (!c.IsInWorld && c.Owner == null) return false;
+            Touch(c.Owner);
+            DetachCollider(c);
+            return true;
+        }
+        var owner = FindOwner(c);
+        if (owner != c.Owner || (owner == null && c.StaticBody == null))
+        {
+            Touch(c.Owner);
+            DetachCollider(c);
+            if (owner != null) AttachToBody(c, owner);
+            else CreateStatic(c);
+            Touch(owner);
+            return true;
+        }
+        if (owner != null)
+        {
+            var changed = false;
+            if (c.Dirty || ShapePoseChanged(c, owner)) { owner.ShapesDirty = true; changed = true; Touch(owner); }
+            if (c.MaterialDirty) { c.MaterialDirty = false; ApplyMaterial(owner); }
+            return changed;
+        }
+        var scale = c.Transform.LossyScale;
+        if (c.Dirty || !SameScale(scale, c.BuiltScale)) RebuildStatic(c, scale);
+        if (c.MaterialDirty) { c.MaterialDirty = false; c.StaticBody!.Friction = c.Friction; c.StaticBody.Restitution = c.Bounciness; }
+        return false;
+    }
+
+    private readonly List<RigidBody> _touchedBodies = new(64);
+
+    private void Touch(RigidBody? b)
+    {
+        if (b != null) _touchedBodies.Add(b);
+    }
+
+    /// <summary>The bodies and colliders on the moved transforms and everything below them, each once;
+    /// the list of moved transforms is emptied.</summary>
+    private void Gather(List<Transform> moved, bool poses, List<RigidBody>? bodies, List<Collider>? colliders, int stamp)
+    {
+        var walk = _walk;
+        walk.Clear();
+        foreach (var t in moved)
+        {
+            if (poses) t.InMovedPoses = false;
+            else t.InMovedColliders = false;
+            walk.Add(t);
+        }
+        moved.Clear();
+        while (walk.Count > 0)
+        {
+            var t = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            if (t.PhysicsItems > 0)
+            {
+                foreach (var component in t.Object.ComponentList)
+                {
+                    if (bodies != null && component is RigidBody { Registered: true } b)
+                    {
+                        if (b.VisitStamp == stamp) continue;
+                        b.VisitStamp = stamp;
+                        bodies.Add(b);
+                    }
+                    else if (colliders != null && component is Collider { Registered: true } c)
+                    {
+                        if (c.VisitStamp == stamp) continue;
+                        c.VisitStamp = stamp;
+                        colliders.Add(c);
+                    }
+                }
+            }
+            if (t.PhysicsBelow == 0) continue;
+            var children = t.ChildList;
+            for (var i = 0; i < children.Count; i++)
+                if (children[i].PhysicsItems > 0 || children[i].PhysicsBelow > 0) walk.Add(children[i]);
+        }
+    }
+
+    private static void ForgetMoved(List<Transform> moved, bool poses)
+    {
+        foreach (var t in moved)
+        {
+            if (poses) t.InMovedPoses = false;
+            else t.InMovedColliders = false;
+        }
+        moved.Clear();
     }
 
     private static RigidBody? FindOwner(Collider c)

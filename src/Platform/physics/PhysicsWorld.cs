@@ -37,6 +37,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Some body has forces or pushes waiting for the next step.</summary>
     internal bool AnyPending;
     private readonly List<int> _hullScratch = new();
+    // what moved or changed since it was last looked at, so a step need not look at every body and collider
+    private readonly List<Transform> _movedPoses = new(256), _movedColliders = new(256);
+    private readonly List<Collider> _dirtyColliders = new(256);
+    private readonly List<RigidBody> _visitBodies = new(256);
+    private readonly List<Collider> _visitColliders = new(256);
+    private readonly List<RigidBody> _movingKinematics = new();
+    private readonly List<Transform> _walk = new(64);
+    private int _visitStamp;
+    private static readonly Comparison<RigidBody> BySerialBody = static (a, b) => a.Serial.CompareTo(b.Serial);
+    private static readonly Comparison<Collider> BySerialCollider = static (a, b) => a.Serial.CompareTo(b.Serial);
     private bool _dirty = true;
     private bool _collidersDirty;
     private bool _syncing;
@@ -113,6 +123,10 @@ public sealed partial class PhysicsWorld : IDisposable
     // where each one and what is at each place now
     private long[] _orders = new long[1024];
     private int[] _belongs = new int[1024], _where = new int[1024], _at = new int[1024];
+    // the contacts' keys now, and what each place held after the last ordering, with its order
+    private Jitter2.Dynamics.ArbiterKey[] _keys = new Jitter2.Dynamics.ArbiterKey[1024], _lastKeys = new Jitter2.Dynamics.ArbiterKey[1024];
+    private long[] _lastOrders = new long[1024];
+    private int _lastCount;
     private long _hookTicks;
 
     /// <summary>Puts the active contacts in the order they were first met, the same in every run. The order
@@ -130,23 +144,37 @@ public sealed partial class PhysicsWorld : IDisposable
             _belongs = new int[size];
             _where = new int[size];
             _at = new int[size];
+            _keys = new Jitter2.Dynamics.ArbiterKey[size];
+            var grownKeys = new Jitter2.Dynamics.ArbiterKey[size];
+            var grownOrders = new long[size];
+            Array.Copy(_lastKeys, grownKeys, _lastCount);
+            Array.Copy(_lastOrders, grownOrders, _lastCount);
+            _lastKeys = grownKeys;
+            _lastOrders = grownOrders;
         }
         var orders = _orders;
+        var keys = _keys;
+        var lastKeys = _lastKeys;
+        var lastCount = _lastCount;
         _newContacts.Clear();
         for (var i = 0; i < n; i++)
         {
-            if (_contactOrder.TryGetValue(active[i].Key, out var known)) orders[i] = known;
+            var key = active[i].Key;
+            keys[i] = key;
+            // most contacts are still where the last ordering put them
+            if (i < lastCount && lastKeys[i].Key1 == key.Key1 && lastKeys[i].Key2 == key.Key2) orders[i] = _lastOrders[i];
+            else if (_contactOrder.TryGetValue(key, out var known)) orders[i] = known;
             else
             {
                 orders[i] = -1;
-                _newContacts.Add(active[i].Key);
+                _newContacts.Add(key);
             }
         }
         if (_newContacts.Count > 1) _newContacts.Sort(static (a, b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2));
         foreach (var k in _newContacts) _contactOrder[k] = _nextContactOrder++;
         if (_newContacts.Count > 0)
             for (var i = 0; i < n; i++)
-                if (orders[i] < 0) orders[i] = _contactOrder[active[i].Key];
+                if (orders[i] < 0) orders[i] = _contactOrder[keys[i]];
         // contacts that are gone are forgotten now and then
         if (_contactOrder.Count > 4 * buffer.Count + 1024)
         {
@@ -163,11 +191,20 @@ public sealed partial class PhysicsWorld : IDisposable
 
         var sorted = true;
         for (var i = 1; i < n && sorted; i++) sorted = orders[i - 1] < orders[i];
-        if (sorted) return;
+        _lastCount = n;
+        if (sorted)
+        {
+            Array.Copy(keys, _lastKeys, n);
+            Array.Copy(orders, _lastOrders, n);
+            return;
+        }
         // which contact (by its place now) belongs at each place: the orders are all different
         var belongs = _belongs;
         for (var i = 0; i < n; i++) belongs[i] = i;
         Array.Sort(orders, belongs, 0, n);
+        // what each place will hold, for the next step
+        Array.Copy(orders, _lastOrders, n);
+        for (var r = 0; r < n; r++) lastKeys[r] = keys[belongs[r]];
         var where = _where;
         var at = _at;
         for (var i = 0; i < n; i++) where[i] = at[i] = i;
@@ -219,7 +256,28 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MarkDirty() => _dirty = true;
 
     /// <summary>A collider's shape or material changed: only colliders need a look, not every body.</summary>
-    internal void MarkColliderDirty() => _collidersDirty = true;
+    internal void MarkColliderDirty(Collider c)
+    {
+        _collidersDirty = true;
+        if (c.InDirtyList) return;
+        c.InDirtyList = true;
+        _dirtyColliders.Add(c);
+    }
+
+    /// <summary>A transform with bodies or colliders on it or below it moved: they are looked at again.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (!t.InMovedPoses)
+        {
+            t.InMovedPoses = true;
+            _movedPoses.Add(t);
+        }
+        if (!t.InMovedColliders)
+        {
+            t.InMovedColliders = true;
+            _movedColliders.Add(t);
+        }
+    }
 
     /// <summary>A body's mass changed: it alone needs its mass set again.</summary>
     internal void MarkMassDirty(RigidBody b) => _massDirty.Add(b);
@@ -228,6 +286,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (b.Registered) return;
         b.Registered = true;
+        b.Transform.AddPhysicsItems(1);
         b.Serial = ++_nextSerial;
         _bodies.Add(b);
         _dirty = true;
@@ -238,6 +297,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!b.Registered) return;
         ReleaseBody(b);
         b.Registered = false;
+        b.Transform.AddPhysicsItems(-1);
         _bodies.Remove(b);
         _dirty = true;
     }
@@ -246,6 +306,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.Registered) return;
         c.Registered = true;
+        c.Transform.AddPhysicsItems(1);
         c.Serial = ++_nextSerial;
         _colliders.Add(c);
         _dirty = true;
@@ -256,6 +317,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!c.Registered) return;
         DetachCollider(c);
         c.Registered = false;
+        c.Transform.AddPhysicsItems(-1);
         _colliders.Remove(c);
         _dirty = true;
     }
@@ -289,8 +351,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var hook = _hookTicks;
         _world.Step(dt, multiThread: false);
         JitterTicks += System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted - (_hookTicks - hook);
-        RestoreNonFinite();
         var before = _engine.TransformChanges;
+        // poses back to the transforms (a body left with a non-finite state first goes back where it was)
         WriteBack();
         // what the step itself moved needs no second look
         if (_collidersSeenAt == before) _collidersSeenAt = _engine.TransformChanges;

@@ -3,7 +3,8 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ShatterAlley.Platform;
 
-// After each step: the poses of the bodies that moved are written back to their transforms, parents first.
+// After each step: the poses of the bodies that moved are written back to their transforms, parents first
+// (a body the solver left with a non-finite state is put back first).
 public sealed partial class PhysicsWorld
 {
     private void WriteBack()
@@ -13,16 +14,23 @@ public sealed partial class PhysicsWorld
         // what moved in this step, and what fell asleep in it (it still gets this step's pose)
         var active = _world.RigidBodies.Active;
         for (var i = 0; i < active.Length; i++)
-            if (active[i].Tag is RigidBody { JBody: { MotionType: MotionType.Dynamic } } b) _writeScratch.Add(b);
+        {
+            var jb = active[i];
+            if (jb.Tag is not RigidBody b) continue;
+            ref var d = ref jb.Data;
+            if (!Finite(ref d)) Restore(b, jb);
+            if (d.MotionType == MotionType.Dynamic) _writeScratch.Add(b);
+        }
         foreach (var b in _justSlept)
             if (b.JBody is { MotionType: MotionType.Dynamic, IsActive: false }) _writeScratch.Add(b);
         _justSlept.Clear();
         for (var i = 0; i < _writeScratch.Count; i++)
         {
             var b = _writeScratch[i];
-            b.Depth = 0;
-            for (var p = b.Transform.Parent; p != null; p = p.Parent) b.Depth++;
-            if (b.Depth > 0) nested = true;
+            var depth = 0;
+            for (var p = b.Transform.Parent; p != null; p = p.Parent) depth++;
+            b.Depth = depth;
+            if (depth > 0) nested = true;
         }
         if (nested)
         {
@@ -40,21 +48,28 @@ public sealed partial class PhysicsWorld
         var seen = _collidersSeenAt == _engine.TransformChanges;
         foreach (var b in _writeScratch)
         {
-            var jb = b.JBody!;
-            var rot = Quaternion.Normalize(J.Q(jb.Orientation));
-            var pos = J.V(jb.Position) - Vector3.Transform(b.Com, rot);
+            ref var d = ref b.JBody!.Data;
+            var rot = Quaternion.Normalize(J.Q(d.Orientation));
+            var pos = J.V(d.Position) - Vector3.Transform(b.Com, rot);
             if (!MathUtil.IsFinite(pos)) continue;
             var t = b.Transform;
             var was = t.ChainVersion;
-            t.Position = pos;
-            t.Rotation = rot;
+            t.SetWorldPose(pos, rot);
             b.SyncedPos = pos;
             b.SyncedRot = rot;
             var now = t.ChainVersion;
             b.PoseVersion = now;
-            // a collider on the body's own object rode along: nothing about it needs a second look
-            foreach (var c in b.Colliders)
+            // a collider on the body's own object rode along: nothing about it needs a second look; what
+            // else moved with it (colliders and bodies further down) is looked at when the scene next changes
+            var again = false;
+            var colliders = b.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
                 if ((seen || c.CheckedVersion == was) && ReferenceEquals(c.Transform, t)) c.CheckedVersion = now;
+                else again = true;
+            }
+            if (again || t.PhysicsBelow > 0) NoteMoved(t);
         }
         _writeScratch.Clear();
     }

@@ -204,6 +204,8 @@ public sealed class RigidBody : Component
     internal JBody? JBody;
     internal bool Registered;
     internal int Serial;
+    /// <summary>The pass of the world's sync that last picked this body out (each is looked at once a pass).</summary>
+    internal int VisitStamp;
     internal bool ShapesDirty = true;
     internal bool MassDirty = true;
     /// <summary>Colliders carried by this body, in creation order.</summary>
@@ -212,8 +214,27 @@ public sealed class RigidBody : Component
     internal Vector3 Com;
     /// <summary>Inertia about the centre of mass per unit mass, in the object's frame.</summary>
     internal Sym3 InertiaPerMass = Sym3.Identity(0.4f * 0.25f);
-    internal Vector3 InertiaUnit = new(0.1f);
-    internal Quaternion InertiaRotation = Quaternion.Identity;
+    /// <summary>Principal moments per unit mass and their axes, worked out from <see cref="InertiaPerMass"/>
+    /// when first asked for after it changed (a shard's mass is set anew each time it flies; its axes stay).</summary>
+    internal Vector3 InertiaUnit
+    {
+        get { if (!_principalOf.SameAs(InertiaPerMass)) Principal(); return _inertiaUnit; }
+    }
+
+    internal Quaternion InertiaRotation
+    {
+        get { if (!_principalOf.SameAs(InertiaPerMass)) Principal(); return _inertiaRotation; }
+    }
+
+    private Sym3 _principalOf = Sym3.Identity(0.4f * 0.25f);
+    private Vector3 _inertiaUnit = new(0.1f);
+    private Quaternion _inertiaRotation = Quaternion.Identity;
+
+    private void Principal()
+    {
+        (_inertiaUnit, _inertiaRotation) = InertiaPerMass.Principal();
+        _principalOf = InertiaPerMass;
+    }
     /// <summary>The object's world pose the body was last in step with.</summary>
     internal Vector3 SyncedPos;
     internal Quaternion SyncedRot = Quaternion.Identity;

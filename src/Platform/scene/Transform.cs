@@ -35,11 +35,56 @@ public sealed class Transform
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
+    /// <summary>Sets the world position and rotation together, as one change (the physics write-back).</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        ChangedByPhysics();
+    }
+
     private void Changed()
+    {
+        Version++;
+        var engine = Object.Engine;
+        engine.TransformChanges++;
+        // the physics world looks again only at what moved: bodies and colliders here or further down
+        if (PhysicsItems > 0 || PhysicsBelow > 0) engine.Physics.NoteMoved(this);
+    }
+
+    /// <summary>Changed by the physics step itself, which tells the world what it needs to look at again.</summary>
+    private void ChangedByPhysics()
     {
         Version++;
         Object.Engine.TransformChanges++;
     }
+
+    /// <summary>Bodies and colliders of this object that are in the physics world's lists, and of the
+    /// objects below it.</summary>
+    internal int PhysicsItems, PhysicsBelow;
+
+    internal void AddPhysicsItems(int count)
+    {
+        PhysicsItems += count;
+        for (var p = Parent; p != null; p = p.Parent) p.PhysicsBelow += count;
+    }
+
+    private void CountBelowParents(int sign)
+    {
+        var count = (PhysicsItems + PhysicsBelow) * sign;
+        if (count == 0) return;
+        for (var p = Parent; p != null; p = p.Parent) p.PhysicsBelow += count;
+    }
+    /// <summary>Waiting in the physics world's lists of what moved (poses, colliders).</summary>
+    internal bool InMovedPoses, InMovedColliders;
 
     public Vector3 LocalEulerAngles
     {
@@ -144,11 +189,13 @@ public sealed class Transform
         var wasActive = Object.ActiveInHierarchy;
 
         Object.Engine.RenderLists.OrderChanged();
+        CountBelowParents(-1);
         if (Parent != null) Parent._children.Remove(this);
         else Object.Engine.RemoveRoot(Object);
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Object.Engine.AddRoot(Object);
+        CountBelowParents(+1);
         Changed();
         // the physics world looks again at which body owns which collider
         Object.Engine.Physics.MarkDirty();
@@ -177,5 +224,9 @@ public sealed class Transform
         return false;
     }
 
-    internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildOnDestroy(Transform child)
+    {
+        child.CountBelowParents(-1);
+        _children.Remove(child);
+    }
 }

@@ -275,6 +275,74 @@ public class BodyTests
         Assert.True(ball.Transform.Position.X > 1.2f, $"ball at {ball.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData("position", true)]
+    [InlineData("velocity", true)]
+    [InlineData("spin", true)]
+    [InlineData("orientation", true)]
+    [InlineData("huge but finite speed", false)]
+    public void ABodyLeftNotFiniteGoesBackWhereItWasAtRest(string what, bool restored)
+    {
+        var e = World.NewEngine();
+        e.Physics.Gravity = Vector3.Zero;
+        var ball = World.Ball(e, new Vector3(1, 2, 3));
+        var body = ball.GetComponent<RigidBody>()!;
+        World.Steps(e, 2);
+        var before = e.Physics.RestoredBodies;
+        ref var d = ref body.JBody!.Data;
+        var nan = float.NaN;
+        switch (what)
+        {
+            case "position": d.Position = new Jitter2.LinearMath.JVector(nan, 2, 3); break;
+            case "velocity": d.Velocity = new Jitter2.LinearMath.JVector(0, float.PositiveInfinity, 0); break;
+            case "spin": d.AngularVelocity = new Jitter2.LinearMath.JVector(0, 0, nan); break;
+            case "orientation": d.Orientation = new Jitter2.LinearMath.JQuaternion(nan, 0, 0, 1); break;
+            // adds up to more than a float holds, yet every number is finite
+            case "huge but finite speed": d.Velocity = new Jitter2.LinearMath.JVector(3e38f, 3e38f, 0); break;
+        }
+        e.Physics.Step(GameTime.FixedStep);
+        Assert.Equal(restored ? 1 : 0, e.Physics.RestoredBodies - before);
+        if (!restored) return;
+        Assert.Equal(new Vector3(1, 2, 3), ball.Transform.Position);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+    }
+
+    [Theory]
+    [InlineData("grandparent raised", 1.9f)]
+    [InlineData("parent stretched", 3.15f)]
+    [InlineData("switched off", -5f)]
+    [InlineData("moved to another stand, which is raised", 1.9f)]
+    public void AFixedPartChangedThroughItsParentsMeetsTheBallThere(string how, float restsAt)
+    {
+        // a shelf two levels below plain objects, changed between steps with nothing else moving
+        var e = World.NewEngine();
+        var stand = e.CreateObject("Stand");
+        var frame = e.CreateObject("Frame", stand.Transform);
+        var shelf = e.CreateObject("Shelf", frame.Transform);
+        // its top at 0.75
+        shelf.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        var box = shelf.AddComponent<BoxCollider>(b => b.Size = new Vector3(6, 1, 6));
+        var ball = World.Ball(e, new Vector3(0, 3, 0));
+        World.Steps(e, 2);
+        switch (how)
+        {
+            case "grandparent raised": stand.Transform.Position = new Vector3(0, 1, 0); break;
+            // the shelf's middle goes up to 1 and it grows to 4 tall: its top at 3
+            case "parent stretched": frame.Transform.LocalScale = new Vector3(1, 4, 1); break;
+            case "switched off": box.Enabled = false; break;
+            case "moved to another stand, which is raised":
+                var other = e.CreateObject("Other Stand");
+                shelf.Transform.SetParent(other.Transform);
+                World.Steps(e, 1);
+                other.Transform.Position = new Vector3(0, 1, 0);
+                break;
+        }
+        World.Run(e, 2.5f);
+        if (restsAt < 0) Assert.True(ball.Transform.Position.Y < restsAt, $"fell through: {ball.Transform.Position}");
+        else Assert.InRange(ball.Transform.Position.Y, restsAt - 0.03f, restsAt + 0.01f);
+    }
+
     [Fact]
     public void ABodyTurnedDynamicWhileBeingCarriedStartsAtRest()
     {
