@@ -11,9 +11,12 @@
 # frame rates (trait Lane=quiet) run after the others, when the machine has room. The package test
 # (SA_SLOW=1, as .ci/run sets) installs a system package: its package is built from a fresh clone while the
 # other tests run, and the test itself runs alone after all of them.
+# Everything is built and tested in the Release configuration, optimised as players run the game, which
+# takes about a third less of the processor than Debug; SA_TEST_CONFIG=Debug tests the Debug build.
 set -uo pipefail
 cd "$(dirname "$0")/.."
-dotnet build ShatterAlley.slnx -v q -nologo || exit 1
+config=${SA_TEST_CONFIG:-Release}
+dotnet build ShatterAlley.slnx -c "$config" -v q -nologo || exit 1
 logs=$(mktemp -d)
 # readable by apt's own user, which reads the package built in here
 chmod 755 "$logs"
@@ -43,7 +46,7 @@ part() {
     local trx=()
     [ -n "${SA_TEST_RESULTS:-}" ] && trx=(--logger "trx;LogFileName=$(realpath -m "$SA_TEST_RESULTS")/$name.trx")
     # the minimal console logger still prints each failing test with its message
-    "$@" --no-build -v q -nologo --logger "console;verbosity=minimal" "${trx[@]}" >"$logs/$name.log" 2>&1
+    "$@" -c "$config" --no-build -v q -nologo --logger "console;verbosity=minimal" "${trx[@]}" >"$logs/$name.log" 2>&1
     echo $? >"$logs/$name.rc"
 }
 # shared NAME PROCESSES COMMAND...: that many processes of one test command, sharing its tests

@@ -69,6 +69,7 @@ public sealed class AutoplayRuns
                                   "--seconds", (240 * (to - from + 1)).ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using var p = Process.Start(Headless.Lowered(start))!;
+        ChildCpu.Watch(p, start.ArgumentList);
         var stderr = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();

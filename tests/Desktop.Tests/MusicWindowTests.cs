@@ -48,11 +48,14 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
 
     private sealed record AudioClipSamples(string Name, float[] Samples, int Rate);
 
-    private static AudioClipSamples Piece(string name)
+    /// <summary>Each piece made once in this process: making one takes a while, and every case compares all of them.</summary>
+    private static readonly Dictionary<string, Lazy<AudioClipSamples>> Pieces = Music.Names.ToDictionary(n => n, n => new Lazy<AudioClipSamples>(() =>
     {
-        var c = Music.Make(name);
+        var c = Music.Make(n);
         return new AudioClipSamples(c.Name, c.Samples, c.SampleRate);
-    }
+    }));
+
+    private static AudioClipSamples Piece(string name) => Pieces[name].Value;
 
     // the main menu plays the menus' piece; each level plays its theme's, one level of each theme
     [SoundServerTheory]
@@ -65,17 +68,21 @@ public sealed class MusicWindowTests : IClassFixture<WindowRun>, IDisposable
     public void Each_screen_sends_its_own_piece_to_the_sound_server(string scene, string piece)
     {
         Assert.True(_x.Display != null, "no X display and Xvfb could not be started (scripts/install-test-deps.sh installs it)");
-        // the window's turn first, then the recording: it holds the game's whole run and little else
-        using var heard = WindowSlots.Sound.TakeOne();
-        using var window = WindowSlots.Take();
         using var sound = SoundServer.Start(_dir);
-        sound.StartRecording(Path.Combine(_dir, scene + ".raw"));
-        // a small window: what is drawn does not matter here, and software OpenGL leaves the game the processor
-        // time to stream its music on time on a busy machine
-        var run = _x.Run(_dir, ["--window", "180x320", "--scene", scene, "--seconds", "8",
-                "--prefs", Path.Combine(_dir, "progress.json"), "--report", Path.Combine(_dir, scene + ".json")],
-            environment: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
-        var rec = sound.StopRecording();
+        WindowRun.Result run;
+        float[] rec;
+        // the window's turn first, then the recording: the slots are held for the game's run and little else
+        using (WindowSlots.Sound.TakeOne())
+        using (WindowSlots.Take())
+        {
+            sound.StartRecording(Path.Combine(_dir, scene + ".raw"));
+            // a small window: what is drawn does not matter here, and software OpenGL leaves the game the processor
+            // time to stream its music on time on a busy machine
+            run = _x.Run(_dir, ["--window", "180x320", "--scene", scene, "--seconds", "8",
+                    "--prefs", Path.Combine(_dir, "progress.json"), "--report", Path.Combine(_dir, scene + ".json")],
+                environment: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
+            rec = sound.StopRecording();
+        }
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.DoesNotContain("no audio device", run.Stderr);
         Assert.Contains(SoundLevel.ReportSounds(Path.Combine(_dir, scene + ".json")), s => s.Clip == piece);

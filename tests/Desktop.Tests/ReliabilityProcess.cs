@@ -66,6 +66,7 @@ internal static class GameExe
             Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.Append(e.Data).Append('\n'); };
             Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.Append(e.Data).Append('\n'); };
             Process.Start();
+            ChildCpu.Watch(Process, psi.ArgumentList);
             Process.StandardInput.Close();
             Process.BeginOutputReadLine();
             Process.BeginErrorReadLine();

@@ -304,17 +304,20 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     /// settings and progress of its own, so several can play side by side.</summary>
     private (List<(string Clip, double Gain, double Match)> Breaks, float[] Recording) PlayAndRecord(SoundServer sound, string name, string settings)
     {
-        // the window's turn first, then the recording
-        using var heard = WindowSlots.Sound.TakeOne();
-        using var window = WindowSlots.Take();
         for (var attempt = 1; ; attempt++)
         {
-            sound.StartRecording(Path.Combine(_dir, name + ".raw"));
-            var run = Window(name, ["--window", $"{W}x{H}", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
-                    "--prefs", Path.Combine(_dir, name + "-progress.json")],
-                env: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
-            Assert.DoesNotContain("no audio device", run.Stderr);
-            var rec = sound.StopRecording();
+            float[] rec;
+            // the window's turn first, then the recording: the slots are held for the game's run and little else
+            using (WindowSlots.Sound.TakeOne())
+            using (WindowSlots.Take())
+            {
+                sound.StartRecording(Path.Combine(_dir, name + ".raw"));
+                var run = Window(name, ["--window", $"{W}x{H}", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
+                        "--prefs", Path.Combine(_dir, name + "-progress.json")],
+                    env: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
+                Assert.DoesNotContain("no audio device", run.Stderr);
+                rec = sound.StopRecording();
+            }
             var breaks = SoundLevel.BreakGains(rec, Path.Combine(_dir, name + ".json"));
             lock (_out)
             {

@@ -53,6 +53,8 @@ public sealed class ShutdownTests : IDisposable
         using var x = new WindowRun(ownServer: true);
         Assert.True(x.Display != null, "Xvfb could not be started (scripts/install-test-deps.sh installs it)");
         var report = Path.Combine(_dir, "r.json");
+        // the display goes once the game has drawn its first frame, which it says on its output
+        using var drawn = new ManualResetEventSlim();
         var run = x.Run(_dir, ["--seconds", "600", "--mute", "--window", "270x480", "--prefs", Path.Combine(_dir, "p.json"), "--report", report],
             whileRunning: p =>
             {
@@ -63,9 +65,11 @@ public sealed class ShutdownTests : IDisposable
                     s.StandardOutput.ReadToEnd();
                     s.WaitForExit(60_000);
                 }
-                Thread.Sleep(1500);
+                drawn.Wait(TimeSpan.FromSeconds(60));
+                Thread.Sleep(500);
                 x.KillServer();
-            }, timeoutSeconds: 120);
+            }, timeoutSeconds: 120, environment: new Dictionary<string, string> { ["SHATTER_ALLEY_FIRST_FRAME"] = "1" },
+            stdoutLine: l => { if (l == "shatter-alley: first frame drawn") drawn.Set(); });
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.Contains("connection to the display was lost", run.Stderr);

@@ -66,6 +66,7 @@ public sealed class WindowRun : IDisposable
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             p = Process.Start(psi);
+            if (p != null) ChildCpu.Watch(p, ["Xvfb"]);
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -99,7 +100,7 @@ public sealed class WindowRun : IDisposable
 
     /// <summary>Runs the game with the arguments; the display is given to the child only.</summary>
     public Result Run(string workDir, IEnumerable<string> args, bool withDisplay = true, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
-        string? displayOverride = null, IReadOnlyDictionary<string, string>? environment = null)
+        string? displayOverride = null, IReadOnlyDictionary<string, string>? environment = null, Action<string>? stdoutLine = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -122,7 +123,8 @@ public sealed class WindowRun : IDisposable
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var slot = WindowSlots.For(args, psi.Environment.TryGetValue("DISPLAY", out var d) && !string.IsNullOrEmpty(d));
         using var p = Process.Start(Headless.Lowered(psi))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        ChildCpu.Watch(p, args);
+        var stdout = stdoutLine == null ? p.StandardOutput.ReadToEndAsync() : Lines(p.StandardOutput, stdoutLine);
         var stderr = p.StandardError.ReadToEndAsync();
         whileRunning?.Invoke(p);
         if (!p.WaitForExit(timeoutSeconds * 1000))
@@ -132,6 +134,18 @@ public sealed class WindowRun : IDisposable
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The whole output, each line handed on as soon as it is written.</summary>
+    private static async Task<string> Lines(StreamReader reader, Action<string> each)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            all.Append(line).Append('\n');
+            each(line);
+        }
+        return all.ToString();
     }
 
     public void Dispose()
@@ -170,6 +184,8 @@ public sealed class WindowSlots(string folder, int count)
 
     public int Count { get; } = count;
 
+    private string Kind => Path.GetFileName(folder);
+
     /// <summary>Where the slots are kept: in SA_SLOTS_DIR when a test run names one (scripts/test.sh gives each
     /// run its own, so a run never waits for another's windows), otherwise one folder for the whole machine.</summary>
     private static string SlotFolder(string kind) =>
@@ -191,6 +207,7 @@ public sealed class WindowSlots(string folder, int count)
     {
         if (_held is { Released: false } held && held.Owner == this) return new Slot(this, null);
         Directory.CreateDirectory(folder);
+        var asked = DateTime.UtcNow;
         var start = Random.Shared.Next(Count);
         while (true)
         {
@@ -199,7 +216,7 @@ public sealed class WindowSlots(string folder, int count)
                 var path = Path.Combine(folder, $"slot-{(start + i) % Count}.lock");
                 try
                 {
-                    return _held = new Slot(this, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                    return _held = new Slot(this, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), asked);
                 }
                 catch (IOException)
                 {
@@ -218,8 +235,11 @@ public sealed class WindowSlots(string folder, int count)
     public static IDisposable? For(IEnumerable<string> args, bool hasDisplay) =>
         hasDisplay && !args.Contains("--headless") && !args.Contains("--version") ? Take() : null;
 
-    private sealed class Slot(WindowSlots owner, FileStream? file) : IDisposable
+    private sealed class Slot(WindowSlots owner, FileStream? file, DateTime asked = default) : IDisposable
     {
+        private readonly DateTime _got = DateTime.UtcNow;
+        private readonly string? _who = Log == null ? null : Caller();
+
         public WindowSlots Owner { get; } = owner;
         public bool Released { get; private set; }
 
@@ -228,7 +248,32 @@ public sealed class WindowSlots(string folder, int count)
             if (file == null || Released) return;
             Released = true;
             file.Dispose();
+            if (Log == null) return;
+            static string T(DateTime t) => (new DateTimeOffset(t).ToUnixTimeMilliseconds() / 1000.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+            lock (Log)
+                File.AppendAllText(Log, $"{Owner.Kind}\t{T(asked)}\t{T(_got)}\t{T(DateTime.UtcNow)}\t{_who}\n");
         }
+    }
+
+    /// <summary>With SA_TEST_RESULTS set, each slot taken is kept in its windows.tsv: the kind, when it was asked
+    /// for, taken and given back (seconds), and the test that took it.</summary>
+    private static readonly string? Log = Environment.GetEnvironmentVariable("SA_TEST_RESULTS") is { Length: > 0 } r
+        ? Path.Combine(Path.GetFullPath(r), "windows.tsv")
+        : null;
+
+    internal static string Caller()
+    {
+        var frames = new System.Diagnostics.StackTrace().GetFrames();
+        foreach (var f in frames)
+            if (f.GetMethod() is { } m && m.IsDefined(typeof(Xunit.FactAttribute), true)) return $"{m.DeclaringType?.Name}.{m.Name}";
+        foreach (var f in frames)
+        {
+            if (f.GetMethod() is not { DeclaringType: { } t } m) continue;
+            while (t.DeclaringType != null && (t.Name.StartsWith('<') || t.Name is "Child" or "Slot")) t = t.DeclaringType;
+            if (t.Assembly == typeof(Slot).Assembly && t.Name is not ("WindowSlots" or "WindowRun" or "GameExe" or "ChildCpu"))
+                return $"{t.Name}.{m.Name}";
+        }
+        return "?";
     }
 }
 
