@@ -105,7 +105,7 @@ else
     wait
     if [ ${#filter[@]} -eq 0 ]; then
         # what a window sounds like and how fast it draws, measured once the rest has made room
-        shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-3} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
         wait
     fi
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then
