@@ -121,8 +121,9 @@ public static class Program
         if (!options.Headless)
         {
             ComposeTable.LeaveEmpty();
-            // the window's font is looked up while the rest starts
+            // the window's font is looked up, and a just-in-time build compiles ahead, while the rest starts
             Fonts.LookUpSoon();
+            CompileAhead.Start();
         }
         if (CheckFiles(options) is { } bad)
         {
