@@ -118,15 +118,21 @@ internal sealed unsafe class Fonts : IDisposable
                 if (glyphs == null) continue;
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
-                // each glyph's image becomes its part of the atlas, as Raylib's own loading leaves it
-                for (var i = 0; i < count; i++)
-                {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-                }
+                // drawing and measuring read the atlas and each glyph's metrics: the glyphs' own pictures go
+                ForgetGlyphImages(glyphs, count);
                 var made = new Rasterised { Atlas = atlas, Glyphs = glyphs, Recs = recs };
                 if (!_made.TryAdd(size, made)) Free(made, count);
             }
+        }
+    }
+
+    /// <summary>Frees the pictures of single glyphs (a copy of the atlas, in memory, of no use for drawing).</summary>
+    private static void ForgetGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
     }
 
@@ -200,6 +206,7 @@ internal sealed unsafe class Fonts : IDisposable
         }
         var f = Raylib.LoadFontEx(Path!, size, _codepoints, _codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) return Raylib.GetFontDefault();
+        ForgetGlyphImages(f.Glyphs, f.GlyphCount);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
