@@ -118,6 +118,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Counts every change of any transform's pose, scale or parent (wrapping is fine: only equality is asked).</summary>
     internal int TransformChanges;
+    /// <summary>Bumped whenever a component is added to or removed from any object.</summary>
+    internal int ComponentsVersion;
 
     // ---- objects ----
 

@@ -84,6 +84,11 @@ public abstract class Collider : Component
     /// <summary>The pass of the world's sync that last picked this collider out; waiting in its list of changed colliders.</summary>
     internal int VisitStamp;
     internal bool InDirtyList;
+    /// <summary>Whether a behaviour on the collider's object or its body's listens for contacts, as of the
+    /// components and the body it had when last worked out.</summary>
+    internal bool HeardOf;
+    internal int HeardAtVersion = -1;
+    internal RigidBody? HeardWithOwner;
     /// <summary>The body whose Jitter body carries this shape, or null for a static collider.</summary>
     internal RigidBody? Owner;
     /// <summary>The Jitter body of a static collider.</summary>

@@ -109,6 +109,10 @@ public sealed partial class PhysicsWorld
             ref var d2 = ref cd.Body2.Data;
             if (Resting(ref d1) && Resting(ref d2)) continue;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            // a touch no behaviour on either side listens for is not followed (one that starts listening
+            // hears of the touch from then on, as if it had just begun)
+            var version = _engine.ComponentsVersion;
+            if (!Heard(c1, version) && !Heard(c2, version)) continue;
             var h1 = c1.Host;
             if (h1 == null || c2.Host == null) continue;
             ref var body1 = ref d1;
@@ -177,6 +181,27 @@ public sealed partial class PhysicsWorld
         foreach (var p in _ended) _contactPairs.Remove(p.Key);
         if (_began.Count > 1) _began.Sort(ByContactKey);
         if (_ended.Count > 1) _ended.Sort(ByContactKey);
+    }
+
+    /// <summary>Touches being followed for their events (tests).</summary>
+    internal int FollowedContacts => _contactPairs.Count;
+
+    private static bool Heard(Collider c, int version)
+    {
+        if (c.HeardAtVersion == version && c.HeardWithOwner == c.Owner) return c.HeardOf;
+        c.HeardAtVersion = version;
+        c.HeardWithOwner = c.Owner;
+        var obj = c.Object;
+        var bodyObj = c.Owner?.Object;
+        return c.HeardOf = ListensForContacts(obj) || (bodyObj != null && bodyObj != obj && ListensForContacts(bodyObj));
+    }
+
+    /// <summary>Some behaviour of the object, switched on or not, has contact callbacks.</summary>
+    private static bool ListensForContacts(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour b && (b.Overrides & (CallbackMask.ContactBegin | CallbackMask.ContactEnd)) != 0) return true;
+        return false;
     }
 
     /// <summary>A side that is not moving: asleep, or one of the scene's fixed parts.</summary>

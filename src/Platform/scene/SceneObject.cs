@@ -60,6 +60,7 @@ public sealed class SceneObject
         var c = new T();
         c.Attach(this);
         _components.Add(c);
+        Engine.ComponentsVersion++;
         init?.Invoke(c);
         c.OnAttached();
         Engine.ComponentAdded(c);
@@ -156,7 +157,11 @@ public sealed class SceneObject
         kids.RemoveRange(start, end - start);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Engine.ComponentsVersion++;
+    }
 
     internal void MarkDestroyed()
     {

@@ -234,6 +234,32 @@ public class ContactListenerTests
     }
 
     [Fact]
+    public void ATouchNobodyListensForIsNotFollowedUntilABehaviourStartsListening()
+    {
+        var e = World.NewEngine();
+        World.Ground(e);
+        var ball = World.Ball(e, new Vector3(0, 0.15f, 0));
+        var body = ball.GetComponent<RigidBody>()!;
+        body.Velocity = new Vector3(2, 0, 0);
+        World.Steps(e, 5);
+        Assert.Equal(0, e.Physics.FollowedContacts);
+
+        // rolling along the ground when a listener arrives: it hears the touch begin, then end
+        var log = ball.AddComponent<Recorder>();
+        World.Steps(e, 2);
+        Assert.Equal(["begin Ground Plane"], log.Log);
+        Assert.Equal(1, e.Physics.FollowedContacts);
+        body.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        World.Steps(e, 10);
+        Assert.Equal(["begin Ground Plane", "end Ground Plane"], log.Log);
+
+        // gone again: nothing is followed any more, even when it lands
+        e.Destroy(log);
+        World.Run(e, 2f);
+        Assert.Equal(0, e.Physics.FollowedContacts);
+    }
+
+    [Fact]
     public void BehavioursHearingOnlyBeginsOrOnlyEndsEachHearTheirs()
     {
         var e = World.NewEngine();
