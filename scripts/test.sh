@@ -11,8 +11,8 @@
 # frame rates (trait Lane=quiet) run after the others, when the machine has room. The package test
 # (SA_SLOW=1, as .ci/run sets) installs a system package: its package is built from a fresh clone while the
 # other tests run, and the test itself runs alone after all of them.
-# Everything is built and tested in the Release configuration, optimised as players run the game, which
-# takes about a third less of the processor than Debug; SA_TEST_CONFIG=Debug tests the Debug build.
+# Everything is built and tested in the Release configuration, optimised as players run the game (the
+# game's own tests take about a third less time than on Debug); SA_TEST_CONFIG=Debug tests the Debug build.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 config=${SA_TEST_CONFIG:-Release}

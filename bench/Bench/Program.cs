@@ -7,7 +7,9 @@ namespace ShatterAlley.Bench;
 /// prints one table of figures, ratios and targets.
 /// <c>dotnet run -c Release --project bench/Bench</c> runs it all; <c>-- --micro</c> runs the
 /// BenchmarkDotNet suite of small hot paths instead; <c>-- --quick</c> shortens every run;
-/// <c>-- --scale 1000 3</c> runs only the live-shards rows (shards, runs), as the whole run does.</summary>
+/// <c>-- --scale 1000 3</c> runs only the live-shards rows (shards, runs), as the whole run does;
+/// <c>-- --storm Level50</c> only the storm rows of one level; <c>-- --alloc Level50</c> only the engine's
+/// allocation rows of one level.</summary>
 internal static class Program
 {
     private const double Frame60 = 1000.0 / 60.0;
@@ -34,6 +36,26 @@ internal static class Program
             Console.WriteLine(r);
             for (var k = 0; k < (int)Jitter2.World.Timings.Last; k++) Console.WriteLine($"{(Jitter2.World.Timings)k} {Scale.Stages[k]:F1} ms");
             Console.WriteLine($"frame p99 {r.P99Ms:F2} ms (max {r.MaxMs:F2}); physics step mean {r.LayerMs:F3} ms, Jitter2's own step in it {r.JitterMs:F3} ms, ratio {r.LayerMs / r.JitterMs:F3}");
+            return 0;
+        }
+        if (args is ["--storm", var stormLevel])
+        {
+            // as the whole run does for the heaviest level: a storm to warm up, then five, medians
+            Headless.BreakFrames(Levels.WithFiles()[0], 2f, 1);
+            var runs = new List<Headless.FrameTimes>();
+            for (var r = 0; r < 5; r++) runs.Add(Headless.BreakFrames(stormLevel, 8f, 1));
+            var layer = Stats.Median(runs.Select(r => r.LayerMs));
+            var jitter = Stats.Median(runs.Select(r => r.JitterMs));
+            Console.WriteLine($"{stormLevel} storm: frame p99 {Stats.Median(runs.Select(r => r.P99Ms)):F2} ms (max {runs.Max(r => r.MaxMs):F2}); physics step mean {layer:F3} ms, Jitter2's own step in it {jitter:F3} ms, ratio {layer / jitter:F3} (per-step median {Stats.Median(runs.Select(r => r.FrameRatioMedian)):F2})");
+            return 0;
+        }
+        if (args is ["--alloc", var allocLevel])
+        {
+            // after a storm of its own, as the whole run has one in every level before these rows
+            Headless.DuringBreaks(allocLevel, 120);
+            var rest = Headless.AtRest(allocLevel, 600);
+            var breaks = Headless.DuringBreaks(allocLevel, 120);
+            Console.WriteLine($"engine allocated per frame, {allocLevel} at rest: {rest.BytesPerFrame:F1} B ({rest.FramesAllocating}/{rest.Frames} frames allocate); storm: {breaks.BytesPerFrame:F1} B (max frame {breaks.MaxFrameBytes / 1024.0:F1} KB)");
             return 0;
         }
         if (args.Contains("--micro"))

@@ -137,7 +137,7 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
         var tracePath = Path.Combine(_dir, scene + ".trace");
         var results = new List<(bool Guided, bool Hit)>();
         var run = server.Run(_dir, ["--window", $"{W}x{H}", "--scene", scene, "--mute", "--seconds", "900",
-            "--prefs", Path.Combine(_dir, scene + "-prefs.json"), "--report", report], timeoutSeconds: 1200,
+            "--prefs", Path.Combine(_dir, scene + "-prefs.json"), "--report", report], timeoutSeconds: 1200, first: true,
             environment: new Dictionary<string, string> { ["SHATTER_ALLEY_AIM_TRACE"] = tracePath },
             whileRunning: game =>
             {

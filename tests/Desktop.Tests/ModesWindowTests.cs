@@ -85,13 +85,16 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
         Note("layout read from headless reports");
 
         var report = Path.Combine(_dir, "report.json");
+        // the game's line per frame shown: the walk waits on the game's frames and clock, not on the wall clock
+        var tracePath = Path.Combine(_dir, "frames.trace");
         var shots = new List<(string Name, Shot Shot)>();
         Exception? failure = null;
         var run = _x.Run(_dir, ["--window", $"{W}x{H}", "--mute", "--seconds", "400",
                 "--prefs", Path.Combine(_dir, "progress.json"), "--report", report],
+            environment: new Dictionary<string, string> { ["SHATTER_ALLEY_AIM_TRACE"] = tracePath },
             whileRunning: game =>
             {
-                try { Play(game, shots, menu, screen, layouts); }
+                try { Play(game, tracePath, shots, menu, screen, layouts); }
                 catch (Exception e)
                 {
                     failure = e;
@@ -130,15 +133,43 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
         _passed = true;
     }
 
-    private void Play(Process game, List<(string, Shot)> shots, Layout menu, Layout screen, Dictionary<string, Layout> layouts)
+    /// <summary>Wall seconds to wait for the game's next frame: enough for a few frames on a very busy machine.</summary>
+    private const double Patience = 60;
+
+    private void Play(Process game, string tracePath, List<(string, Shot)> shots, Layout menu, Layout screen, Dictionary<string, Layout> layouts)
     {
         using var x = new XSession(_x.Display!);
+        using var trace = new AimTraceReader(tracePath);
         Assert.True(x.FindWindow(game, TimeSpan.FromSeconds(60)), "the game's window did not appear");
+        Assert.True(trace.WaitFor(_ => true, Patience, 0, game) != null, "the game wrote no line for its frames");
         Note($"window {x.Window} is {x.WindowSize()}");
-        x.MoveTo(W / 2.0, 20);
         const double step = 0.12;
 
-        void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        // seconds of the game's own clock, however slowly the machine draws its frames
+        void Wait(double seconds)
+        {
+            trace.Poll();
+            var until = trace.Last!.T + seconds;
+            Assert.True(trace.WaitFor(l => l.T >= until, seconds + Patience, game: game) != null || game.HasExited,
+                $"the game's clock did not move on by {seconds} s");
+        }
+        // the pointer moved, and a frame drawn with it there
+        void MoveTo(double px, double py)
+        {
+            x.MoveTo(px, py);
+            var (rx, ry) = (Math.Round(px), Math.Round(py));
+            Assert.True(trace.WaitFor(l => l.PointerAt(rx, ry), Patience, game: game) != null || game.HasExited,
+                $"the game never saw the pointer at ({rx}, {ry})");
+        }
+        // the button pressed or let go, and a frame drawn with it so
+        void Press(bool down)
+        {
+            if (down) x.Down();
+            else x.Up();
+            Assert.True(trace.WaitFor(l => l.Down == down, Patience, game: game) != null || game.HasExited,
+                $"the game never saw the button {(down ? "pressed" : "let go")}");
+        }
+        MoveTo(W / 2.0, 20);
         void Shoot(string name)
         {
             var s = x.Grab();
@@ -148,27 +179,27 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
         }
         void Click((double X, double Y) at, string what)
         {
-            x.MoveTo(at.X, at.Y);
+            MoveTo(at.X, at.Y);
             Wait(step);
-            x.Down();
+            Press(true);
             Wait(step);
-            x.Up();
+            Press(false);
             Wait(step);
             Note($"clicked {what} at ({at.X:F0}, {at.Y:F0})");
         }
         void Drag((double X, double Y) from, (double X, double Y) to, int moves)
         {
-            x.MoveTo(from.X, from.Y);
+            MoveTo(from.X, from.Y);
             Wait(0.3);
-            x.Down();
+            Press(true);
             Wait(0.3);
             for (var i = 1; i <= moves; i++)
             {
-                x.MoveTo(from.X + (to.X - from.X) * i / moves, from.Y + (to.Y - from.Y) * i / moves);
+                MoveTo(from.X + (to.X - from.X) * i / moves, from.Y + (to.Y - from.Y) * i / moves);
                 Wait(0.05);
             }
             Wait(0.1);
-            x.Up();
+            Press(false);
         }
 
         Shot? first0 = null;
@@ -181,7 +212,10 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
             while (DateTime.UtcNow < end)
             {
                 if (game.HasExited) Assert.Fail($"the game exited (code {game.ExitCode}) while waiting for {what}");
-                Wait(0.3);
+                // still over a few frames drawn, not only between two looks at the window: a slow machine may
+                // draw no frame in between
+                Thread.Sleep(300);
+                trace.WaitFrames(3, Patience, game);
                 var b = x.Grab();
                 if (a != null && b != null && a.Difference(b) < 3 && ready(b))
                 {
@@ -210,8 +244,9 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
             Wait(2); // the modes screen fades for 2 s, then the loading screen shows
             var loading = Settled("the loading screen or the mode", s => s.Difference(modesScreen) > 15);
             // the mode follows the loading screen within a few seconds
-            var end = DateTime.UtcNow.AddSeconds(6);
-            while (DateTime.UtcNow < end && x.Grab() is { } now && now.Difference(loading) < 15) Wait(0.3);
+            trace.Poll();
+            var endT = trace.Last!.T + 6;
+            while (trace.Last!.T < endT && x.Grab() is { } now && now.Difference(loading) < 15) Wait(0.3);
             Wait(1.5);
             switch (m)
             {
@@ -234,7 +269,7 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
                     // no press: the pointer's movement tilts and turns the board
                     for (var i = 0; i < 12; i++)
                     {
-                        x.MoveTo(W / 2.0 + 60 * Math.Sin(i * 0.5), H / 2.0 - 120 * Math.Cos(i * 0.5));
+                        MoveTo(W / 2.0 + 60 * Math.Sin(i * 0.5), H / 2.0 - 120 * Math.Cos(i * 0.5));
                         Wait(0.1);
                     }
                     Note("tilted the board");
@@ -250,7 +285,7 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
             Click(Centre(l, "Mode HUD/PauseButton"), "the pause button");
             Wait(1.2);
             Click(Centre(l, "Outcome Canvas/PausePanel/Card/Menu Button"), "Menu");
-            x.MoveTo(W / 2.0, 20);
+            MoveTo(W / 2.0, 20);
             // through the loading screen back to the main menu, which looks as it did at the start
             shots.Add((m + "-back", Settled("the main menu again", s => s.Difference(first) < 10)));
         }

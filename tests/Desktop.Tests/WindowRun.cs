@@ -100,7 +100,8 @@ public sealed class WindowRun : IDisposable
 
     /// <summary>Runs the game with the arguments; the display is given to the child only.</summary>
     public Result Run(string workDir, IEnumerable<string> args, bool withDisplay = true, Action<Process>? whileRunning = null, int timeoutSeconds = 180,
-        string? displayOverride = null, IReadOnlyDictionary<string, string>? environment = null, Action<string>? stdoutLine = null)
+        string? displayOverride = null, IReadOnlyDictionary<string, string>? environment = null, Action<string>? stdoutLine = null,
+        bool first = false)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -121,7 +122,7 @@ public sealed class WindowRun : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = workDir;
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var slot = WindowSlots.For(args, psi.Environment.TryGetValue("DISPLAY", out var d) && !string.IsNullOrEmpty(d));
+        using var slot = WindowSlots.For(args, psi.Environment.TryGetValue("DISPLAY", out var d) && !string.IsNullOrEmpty(d), first);
         using var p = Process.Start(Headless.Lowered(psi))!;
         ChildCpu.Watch(p, args);
         var stdout = stdoutLine == null ? p.StandardOutput.ReadToEndAsync() : Lines(p.StandardOutput, stdoutLine);
@@ -172,9 +173,9 @@ public sealed class WindowRun : IDisposable
 /// </summary>
 public sealed class WindowSlots(string folder, int count)
 {
-    /// <summary>This machine's slots: a third as many as it has cores, at least two.</summary>
+    /// <summary>This machine's slots: half as many as it has cores, at least two.</summary>
     public static readonly WindowSlots Machine = new(SlotFolder("window"),
-        int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 3));
+        int.TryParse(Environment.GetEnvironmentVariable("SA_WINDOW_SLOTS"), out var n) && n > 0 ? n : Math.Max(2, Environment.ProcessorCount / 2));
 
     /// <summary>Window runs whose sound a server records and measures: a game that gets too little of the
     /// processor streams its sound late, so only two of them play at once on the machine. Taken before the
@@ -199,41 +200,84 @@ public sealed class WindowSlots(string folder, int count)
     private static Slot? _held;
 
     /// <summary>Waits for a free slot of this machine; dispose the result to give it back.</summary>
-    public static IDisposable Take() => Machine.TakeOne();
+    public static IDisposable Take(bool first = false) => Machine.TakeOne(first);
 
     /// <summary>Waits for a free slot; dispose the result to give it back. A thread that already holds one
-    /// keeps it.</summary>
-    public IDisposable TakeOne()
+    /// keeps it. With <paramref name="first"/> (the longest runs, which the whole suite waits for) the next
+    /// free slot goes to this run before any run that does not ask to go first: while it waits, a file in
+    /// the slot folder names its process.</summary>
+    public IDisposable TakeOne(bool first = false)
     {
         if (_held is { Released: false } held && held.Owner == this) return new Slot(this, null);
         Directory.CreateDirectory(folder);
         var asked = DateTime.UtcNow;
         var start = Random.Shared.Next(Count);
-        while (true)
+        var waiting = first ? Path.Combine(folder, $"first-{Environment.ProcessId}-{Guid.NewGuid():N}") : null;
+        if (waiting != null) File.WriteAllText(waiting, "");
+        try
         {
-            for (var i = 0; i < Count; i++)
+            while (true)
             {
-                var path = Path.Combine(folder, $"slot-{(start + i) % Count}.lock");
-                try
-                {
-                    return _held = new Slot(this, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), asked);
-                }
-                catch (IOException)
-                {
-                    // taken
-                }
-                catch (UnauthorizedAccessException)
-                {
-                    // another user's slot
-                }
+                if (first || !OthersFirst())
+                    for (var i = 0; i < Count; i++)
+                    {
+                        var path = Path.Combine(folder, $"slot-{(start + i) % Count}.lock");
+                        try
+                        {
+                            return _held = new Slot(this, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), asked);
+                        }
+                        catch (IOException)
+                        {
+                            // taken
+                        }
+                        catch (UnauthorizedAccessException)
+                        {
+                            // another user's slot
+                        }
+                    }
+                Thread.Sleep(100);
             }
-            Thread.Sleep(100);
+        }
+        finally
+        {
+            if (waiting != null) File.Delete(waiting);
+        }
+    }
+
+    /// <summary>Whether a live process waits for a slot to go first; what a process that died left is cleared.</summary>
+    private bool OthersFirst()
+    {
+        foreach (var f in Directory.EnumerateFiles(folder, "first-*"))
+        {
+            var parts = Path.GetFileName(f).Split('-');
+            if (parts.Length == 3 && int.TryParse(parts[1], out var pid) && Alive(pid)) return true;
+            try { File.Delete(f); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return false;
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
     /// <summary>A slot when the game is started with a window: a display and no --headless.</summary>
-    public static IDisposable? For(IEnumerable<string> args, bool hasDisplay) =>
-        hasDisplay && !args.Contains("--headless") && !args.Contains("--version") ? Take() : null;
+    public static IDisposable? For(IEnumerable<string> args, bool hasDisplay, bool first = false) =>
+        hasDisplay && !args.Contains("--headless") && !args.Contains("--version") ? Take(first) : null;
 
     private sealed class Slot(WindowSlots owner, FileStream? file, DateTime asked = default) : IDisposable
     {

@@ -17,7 +17,7 @@ public sealed class WindowSlotsTests : IDisposable
         private readonly ManualResetEventSlim _got = new();
         public IDisposable? Slot { get; private set; }
 
-        public Attempt(WindowSlots slots) => new Thread(() => { Slot = slots.TakeOne(); _got.Set(); }) { IsBackground = true }.Start();
+        public Attempt(WindowSlots slots, bool first = false) => new Thread(() => { Slot = slots.TakeOne(first); _got.Set(); }) { IsBackground = true }.Start();
 
         public bool Got(int ms) => _got.Wait(ms);
     }
@@ -34,6 +34,24 @@ public sealed class WindowSlotsTests : IDisposable
         b.Slot!.Dispose();
         Assert.True(third.Got(5000), "the freed slot was not taken");
         third.Slot!.Dispose();
+    }
+
+    [Fact]
+    public void A_run_that_asks_to_go_first_takes_the_next_free_slot_before_the_runs_already_waiting()
+    {
+        var slots = new WindowSlots(_dir, 1);
+        var held = slots.TakeOne();
+        var early = new Attempt(slots);
+        Assert.False(early.Got(300), "a second run got the only slot");
+        var first = new Attempt(slots, first: true);
+        Thread.Sleep(300);
+        held.Dispose();
+        Assert.True(first.Got(5000), "the run that asked to go first did not get the freed slot");
+        Assert.False(early.Got(600), "the run waiting since before got the slot the first one holds");
+        first.Slot!.Dispose();
+        Assert.True(early.Got(5000), "the slot was not given on once the first run was done");
+        early.Slot!.Dispose();
+        Assert.Empty(Directory.GetFiles(_dir, "first-*"));
     }
 
     [Fact]

@@ -206,6 +206,8 @@ public sealed class ConvexHullCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, RigidBodyShape? primitive = null)
     {
         if (primitive != null) return base.CreateShape(scale, offset, rotation, primitive);
+        // points made into a hull before (a shard given its piece again) have a volume
+        if (MadeBefore(_points, scale, offset, rotation) is { } made) return new HullShapeOf(this, made);
         if (!HasVolume(_points))
         {
             // too few points for a solid: a small box around them keeps the object physical
@@ -232,12 +234,16 @@ public sealed class ConvexHullCollider : Collider
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector3[], Made> MadeFrom = new();
 
+    private static HullPoints? MadeBefore(Vector3[] points, Vector3 scale, Vector3 offset, Quaternion rotation) =>
+        // the same array filled anew is made anew
+        MadeFrom.TryGetValue(points, out var made) && made.Scale == scale && made.Offset == offset &&
+        made.Rotation == rotation && points.AsSpan().SequenceEqual(made.Source)
+            ? made.Points
+            : null;
+
     private static HullPoints HullPointsFor(Vector3[] points, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
-        // the same array filled anew is made anew
-        if (MadeFrom.TryGetValue(points, out var made) && made.Scale == scale && made.Offset == offset &&
-            made.Rotation == rotation && points.AsSpan().SequenceEqual(made.Source))
-            return made.Points;
+        if (MadeBefore(points, scale, offset, rotation) is { } made) return made;
         Span<JVector> pts = points.Length <= 256 ? stackalloc JVector[points.Length] : new JVector[points.Length];
         for (var i = 0; i < pts.Length; i++) pts[i] = J.V(Vector3.Transform(points[i] * scale, rotation) + offset);
         var hull = new HullPoints(pts);

@@ -22,10 +22,17 @@ public sealed partial class PhysicsWorld
         public SceneObject? BodyObjA, BodyObjB;
         public RigidBody? OwnerA, OwnerB;
         public int Seen;
-        public readonly ContactPoint[] Points = new ContactPoint[4];
+        public FourPoints Points;
         public int Count;
         /// <summary>Velocity of A relative to B before the step that brought them together.</summary>
         public Vector3 RelativeVelocity;
+    }
+
+    /// <summary>A pair's points, inside the pair itself (one object a pair, not two).</summary>
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct FourPoints
+    {
+        private ContactPoint _first;
     }
 
     private sealed class TriggerPair
@@ -295,6 +302,11 @@ public sealed partial class PhysicsWorld
         _exited.Clear();
         _currentContact = null;
         _currentOther = null;
+    }
+
+    private void StockContactPairs(int count)
+    {
+        while (_contactPool.Count < count) _contactPool.Push(new ContactPair());
     }
 
     private void Recycle(ContactPair p)

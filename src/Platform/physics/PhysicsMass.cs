@@ -90,14 +90,19 @@ public sealed partial class PhysicsWorld
                 minExtent = MathF.Min(minExtent, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
             }
         }
+        // placed first and then given its shapes, so each shape goes into the broad phase once, where it is
+        jb.Position = J.V(b.SyncedPos + Vector3.Transform(bodyCom, b.SyncedRot));
+        jb.Orientation = J.Q(b.SyncedRot);
         foreach (var shape in _shapeScratch) jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeScratch.Clear();
+        var own = true;
+        foreach (var c in b.Colliders) own &= c.Object == b.Object;
+        b.CollidersOnOwnObject = own;
+        b.SoleCollider = b.Colliders.Count == 1 ? b.Colliders[0] : null;
 
         b.MinExtent = minExtent == float.MaxValue ? 0.05f : MathF.Max(minExtent, 0.005f);
         b.InertiaPerMass = total > 0 ? sum * (1f / total) : Sym3.Identity(0.1f);
         b.Com = bodyCom;
-        jb.Position = J.V(b.SyncedPos + Vector3.Transform(bodyCom, b.SyncedRot));
-        jb.Orientation = J.Q(b.SyncedRot);
         ApplyMass(b);
         ApplyMaterial(b);
     }

@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _dirtyColliders = new(256);
     private readonly List<RigidBody> _visitBodies = new(256);
     private readonly List<Collider> _visitColliders = new(256);
-    private readonly List<RigidBody> _movingKinematics = new();
+    private readonly List<RigidBody> _movingKinematics = new(64);
     private readonly List<Transform> _walk = new(64);
     private int _visitStamp;
     private static readonly Comparison<RigidBody> BySerialBody = static (a, b) => a.Serial.CompareTo(b.Serial);
@@ -342,6 +342,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // a stock of contact pairs made before the first step, so the first storm of breaks makes few
+        if (Steps == 0) StockContactPairs(256);
         _lastDt = dt;
         SyncStructure();
         SyncPoses(dt, forStep: true);

@@ -19,19 +19,12 @@ public sealed partial class PhysicsWorld
             if (jb.Tag is not RigidBody b) continue;
             ref var d = ref jb.Data;
             if (!Finite(ref d)) Restore(b, jb);
-            if (d.MotionType == MotionType.Dynamic) _writeScratch.Add(b);
+            if (d.MotionType != MotionType.Dynamic) continue;
+            nested |= Add(b);
         }
         foreach (var b in _justSlept)
-            if (b.JBody is { MotionType: MotionType.Dynamic, IsActive: false }) _writeScratch.Add(b);
+            if (b.JBody is { MotionType: MotionType.Dynamic, IsActive: false }) nested |= Add(b);
         _justSlept.Clear();
-        for (var i = 0; i < _writeScratch.Count; i++)
-        {
-            var b = _writeScratch[i];
-            var depth = 0;
-            for (var p = b.Transform.Parent; p != null; p = p.Parent) depth++;
-            b.Depth = depth;
-            if (depth > 0) nested = true;
-        }
         if (nested)
         {
             // parents before children, so a child's world pose is set against its parent's new one
@@ -46,6 +39,7 @@ public sealed partial class PhysicsWorld
         // nothing moved by code since the colliders were last looked at: every collider is as it was then
         // but for what physics itself moved
         var seen = _collidersSeenAt == _engine.TransformChanges;
+        var written = 0;
         foreach (var b in _writeScratch)
         {
             ref var d = ref b.JBody!.Data;
@@ -55,22 +49,44 @@ public sealed partial class PhysicsWorld
             var t = b.Transform;
             var was = t.ChainVersion;
             t.SetWorldPose(pos, rot);
+            written++;
             b.SyncedPos = pos;
             b.SyncedRot = rot;
-            var now = t.ChainVersion;
+            // its parents were written first: only its own version moved since
+            var now = was + 1;
             b.PoseVersion = now;
             // a collider on the body's own object rode along: nothing about it needs a second look; what
             // else moved with it (colliders and bodies further down) is looked at when the scene next changes
             var again = false;
-            var colliders = b.Colliders;
-            for (var k = 0; k < colliders.Count; k++)
+            var own = b.CollidersOnOwnObject;
+            if (own && b.SoleCollider is { } sole)
             {
-                var c = colliders[k];
-                if ((seen || c.CheckedVersion == was) && ReferenceEquals(c.Transform, t)) c.CheckedVersion = now;
+                if (seen || sole.CheckedVersion == was) sole.CheckedVersion = now;
                 else again = true;
+            }
+            else
+            {
+                var colliders = b.Colliders;
+                for (var k = 0; k < colliders.Count; k++)
+                {
+                    var c = colliders[k];
+                    if ((seen || c.CheckedVersion == was) && (own || ReferenceEquals(c.Transform, t))) c.CheckedVersion = now;
+                    else again = true;
+                }
             }
             if (again || t.PhysicsBelow > 0) NoteMoved(t);
         }
+        _engine.TransformChanges += written;
         _writeScratch.Clear();
+    }
+
+    /// <summary>Adds a body to be written; true when it is below another object.</summary>
+    private bool Add(RigidBody b)
+    {
+        var depth = 0;
+        for (var p = b.Transform.Parent; p != null; p = p.Parent) depth++;
+        b.Depth = depth;
+        _writeScratch.Add(b);
+        return depth > 0;
     }
 }

@@ -13,7 +13,8 @@ public abstract class Component
     internal long SceneOrder;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
-    public Transform Transform => Object.Transform;
+    // kept beside the object (which never changes its transform), one read fewer on hot paths
+    public Transform Transform => _transform ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Engine Engine => Object.Engine;
     public string Name => Object.Name;
     public string Tag => Object.Tag;
@@ -21,7 +22,13 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !_destroyed && _object != null && _object.IsAlive;
 
-    internal void Attach(SceneObject owner) => _object = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _object = owner;
+        _transform = owner.Transform;
+    }
+
+    private Transform? _transform;
 
     /// <summary>Called once right after the component is added and its initial fields are set.</summary>
     protected internal virtual void OnAttached() { }

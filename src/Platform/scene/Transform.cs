@@ -35,7 +35,8 @@ public sealed class Transform
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
-    /// <summary>Sets the world position and rotation together, as one change (the physics write-back).</summary>
+    /// <summary>Sets the world position and rotation together, as one change (the physics write-back, which
+    /// counts its changes into the engine's own total and tells the world what needs a second look).</summary>
     internal void SetWorldPose(Vector3 position, Quaternion rotation)
     {
         if (Parent == null)
@@ -48,7 +49,7 @@ public sealed class Transform
             _localPosition = Parent.InverseTransformPoint(position);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
-        ChangedByPhysics();
+        Version++;
     }
 
     private void Changed()
@@ -58,13 +59,6 @@ public sealed class Transform
         engine.TransformChanges++;
         // the physics world looks again only at what moved: bodies and colliders here or further down
         if (PhysicsItems > 0 || PhysicsBelow > 0) engine.Physics.NoteMoved(this);
-    }
-
-    /// <summary>Changed by the physics step itself, which tells the world what it needs to look at again.</summary>
-    private void ChangedByPhysics()
-    {
-        Version++;
-        Object.Engine.TransformChanges++;
     }
 
     /// <summary>Bodies and colliders of this object that are in the physics world's lists, and of the
