@@ -30,11 +30,16 @@ if [ "${SA_SUITE_LOCK:-}" != none ] && command -v flock >/dev/null 2>&1 && [ $# 
         flock 9 && touch "$logs/locked"
         while kill -0 "$run" 2>/dev/null; do sleep 1; done
     ) 9>>"${SA_SUITE_LOCK:-/tmp/shatter-alley-tests.lock}" &
-    disown $!
+    holder=$!
+    disown "$holder"
     waited=$SECONDS
     sleep 0.2
     [ -e "$logs/locked" ] || echo "waiting for another test run on this machine to end..." >&2
-    until [ -e "$logs/locked" ]; do sleep 0.5; done
+    until [ -e "$logs/locked" ]; do
+        # the lock file could not be opened or locked (another user's, say): run without it
+        kill -0 "$holder" 2>/dev/null || { echo "cannot take the test lock; running without it" >&2; break; }
+        sleep 0.5
+    done
     [ $((SECONDS - waited)) -gt 1 ] && echo "waited $((SECONDS - waited)) s for it" >&2
 fi
 # the window budget of this run's processes (tests/Desktop.Tests/WindowRun.cs), apart from other runs

@@ -33,8 +33,17 @@ internal static partial class ColdProbe
 
     public static int Run((string Kind, string Level) what)
     {
-        Console.WriteLine(what.Kind == "storm" ? ColdRun.Storm(what.Level, ThreadCpuMs) : ColdRun.Load(what.Level));
-        return 0;
+        try
+        {
+            Console.WriteLine(what.Kind == "storm" ? ColdRun.Storm(what.Level, ThreadCpuMs) : ColdRun.Load(what.Level));
+            return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            // a level that did not play as timed is a failed measurement, never a result
+            Console.Error.WriteLine($"{Variable}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>CPU time this thread has used, in ms (wall time where the thread clock is missing).</summary>

@@ -42,7 +42,8 @@ public static class ColdRun
     /// from the one that swaps the level in until half a second after the level has made its shards. One
     /// line: "first-load LEVEL WORST SWAP AT", the worst frame, the swap frame and the frame the worst came
     /// in (0 is the swap). <paramref name="watch"/> is shown the engine before the menus start;
-    /// <paramref name="frame"/> hears every timed frame (its number after the swap, ms).</summary>
+    /// <paramref name="frame"/> hears every timed frame (its number after the swap, ms). A level that never
+    /// comes on screen, or never makes its shards, is an error rather than a fast load.</summary>
     public static string Load(string level, float menuSeconds = MenuSeconds, Action<Engine>? watch = null, Action<int, double>? frame = null)
     {
         Content.Warmup.StartInBackground();
@@ -67,6 +68,8 @@ public static class ColdRun
                 after = 0;
                 swap = ms;
             }
+            // the loading screen gave up and went elsewhere
+            if (after < 0 && e.CurrentSceneName is { } now && now != "Loading" && now != level) break;
             if (after >= 0)
             {
                 if (ms > worst) { worst = ms; worstAt = after; }
@@ -76,6 +79,8 @@ public static class ColdRun
             }
             Pace(clock, i + 1);
         }
+        if (after < 0) throw new InvalidOperationException($"{level} never came on screen after the loading screen (it went to {e.CurrentSceneName})");
+        if (shardsMadeAt < 0) throw new InvalidOperationException($"{level} came on screen but never made its shards");
         return FormattableString.Invariant($"first-load {level} {worst:F3} {swap:F3} {worstAt}");
     }
 
