@@ -64,8 +64,9 @@ internal sealed class FirstFrame
                 }
             }) { IsBackground = true, Name = "first frame glyphs" };
             glyphs.Start();
-            // each texture on a core of its own: they are made from scratch, and the window may be open before
-            Parallel.ForEach(TexturesShown(_engine), t => _gpu.Prepare(t));
+            // on a few cores: they are made from scratch, and the window may be open before; more threads would
+            // only take the processor from the window opening beside them
+            Parallel.ForEach(TexturesShown(_engine), new ParallelOptions { MaxDegreeOfParallelism = 3 }, t => _gpu.Prepare(t));
             glyphs.Join();
             StartupTrace.Mark("first frame's content made");
             if (fontError != null) throw new AggregateException(fontError);
