@@ -17,6 +17,8 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 config=${SA_TEST_CONFIG:-Release}
 dotnet build ShatterAlley.slnx -c "$config" -v q -nologo || exit 1
+# the folder the results are kept in, made here so every process of the run finds it
+[ -n "${SA_TEST_RESULTS:-}" ] && { mkdir -p "$SA_TEST_RESULTS" || exit 1; }
 logs=$(mktemp -d)
 # readable by apt's own user, which reads the package built in here
 chmod 755 "$logs"

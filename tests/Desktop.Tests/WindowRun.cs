@@ -294,8 +294,7 @@ public sealed class WindowSlots(string folder, int count)
             file.Dispose();
             if (Log == null) return;
             static string T(DateTime t) => (new DateTimeOffset(t).ToUnixTimeMilliseconds() / 1000.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
-            lock (Log)
-                File.AppendAllText(Log, $"{Owner.Kind}\t{T(asked)}\t{T(_got)}\t{T(DateTime.UtcNow)}\t{_who}\n");
+            RunRecord.Append(Log, $"{Owner.Kind}\t{T(asked)}\t{T(_got)}\t{T(DateTime.UtcNow)}\t{_who}\n");
         }
     }
 
