@@ -71,7 +71,14 @@ game=$(clamp $((cores / 3)) 2 6)
 desktop=$(clamp $((cores / 5)) 2 4)
 # the game's and the engine's tests only need processor time: they give way to the window tests, whose
 # software OpenGL must keep up its frame rate
-background=(nice -n 5)
+background=(nice -n 12)
+# software OpenGL draws every test window with two threads instead of one a core: its hand-offs between
+# threads cost more than they give in a test's window, and a window whose frame waits on a dozen threads
+# falls behind (its frame rate, its music) as soon as the machine is busy (LP_NUM_THREADS set by the caller
+# wins). The window tests that check what the game does, not how fast it draws or how it sounds, run a
+# little below the quiet lane.
+export LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+behaviour=(nice -n 2)
 
 # the package test runs here only as root on a Debian system, and only in the slow set
 package_test() {
@@ -104,17 +111,15 @@ else
     shared platform 2 "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
     shared game "$game" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
     if [ ${#filter[@]} -eq 0 ]; then
-        shared desktop "$desktop" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
+        shared desktop "$desktop" "${behaviour[@]}" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
+        # what a window sounds like and how fast it draws, measured beside the rest, which gives way to it
+        # with window slots of its own (at most four windows: the frame-rate one and three recordings)
+        SA_SLOTS_DIR="$logs/slots-quiet" SA_WINDOW_SLOTS=4 SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-3} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
     else
-        shared desktop "$desktop" dotnet test tests/Desktop.Tests "${filter[@]}"
+        shared desktop "$desktop" "${behaviour[@]}" dotnet test tests/Desktop.Tests "${filter[@]}"
     fi
     # (and the package's build)
     wait
-    if [ ${#filter[@]} -eq 0 ]; then
-        # what a window sounds like and how fast it draws, measured once the rest has made room
-        shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
-        wait
-    fi
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then
         # alone, after all the others: it installs a package system-wide and opens windows
         if [ -n "${prebuild:-}" ]; then

@@ -186,7 +186,6 @@ internal static class WindowHost
         using var raw = RawClicks.Open();
         var input = new WindowInput(raw);
         var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
-        var fps = -1;
         var vsync = app.VSyncCount > 0;
         report.SwapInterval = vsync ? 1 : 0;
         var sceneChanged = true;
@@ -203,6 +202,8 @@ internal static class WindowHost
         engine.Screen.Height = Raylib.GetScreenHeight();
 
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(clock);
+        Raylib.SetTargetFPS(0);
         var last = clock.Elapsed.TotalSeconds;
         long frame = 0;
         var drawSeconds = 0.0;
@@ -223,11 +224,6 @@ internal static class WindowHost
             var allocatedBefore = recorder != null ? GC.GetTotalAllocatedBytes(precise: true) : 0;
             var ownBefore = recorder != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var frameStart = clock.Elapsed.TotalSeconds;
-            if (app.TargetFrameRate != fps)
-            {
-                fps = app.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, fps));
-            }
             if ((app.VSyncCount > 0) != vsync)
             {
                 vsync = app.VSyncCount > 0;
@@ -303,6 +299,8 @@ internal static class WindowHost
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             var swapStart = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            // the frame cap, kept here rather than by raylib (counted with the swap, as raylib's wait was)
+            pacer.EndFrame(app.TargetFrameRate);
             var swapEnd = clock.Elapsed.TotalSeconds;
             var frameEnd = swapEnd;
             counter.Add(frameEnd - lastFrameEnd);
