@@ -10,8 +10,10 @@ internal sealed class FramePacer(Func<double> now, Action<double> sleep)
     private double _next = double.NaN;
     private int _cap;
 
-    /// <summary>The window's own: the seconds of a monotonic clock, and raylib's own wait.</summary>
-    public FramePacer(System.Diagnostics.Stopwatch clock) : this(() => clock.Elapsed.TotalSeconds, Raylib_cs.Raylib.WaitTime) { }
+    /// <summary>The window's own: the seconds of a monotonic clock, and raylib's own wait (called once here,
+    /// so that binding it costs nothing later, in a frame at rest).</summary>
+    public FramePacer(System.Diagnostics.Stopwatch clock) : this(() => clock.Elapsed.TotalSeconds, Raylib_cs.Raylib.WaitTime) =>
+        Raylib_cs.Raylib.WaitTime(0);
 
     /// <summary>Called once a frame has been shown: waits until the next beat of <paramref name="cap"/>
     /// frames a second; nothing without a cap (0 or less).</summary>
