@@ -57,13 +57,25 @@ part() {
     echo $? >"$logs/$name.rc"
 }
 # shared NAME PROCESSES COMMAND...: that many processes of one test command, sharing its tests
+started=()
 shared() {
     local name=$1 n=$2
     shift 2
     mkdir -p "$logs/claims-$name"
     for i in $(seq "$n"); do
         SA_TEST_CLAIMS="$logs/claims-$name" part "$name-$i" "$@" &
+        started+=("$!")
     done
+}
+# widen PIDS...: every process started by these, and their own, may run on every core again
+widen() {
+    ps -e -o pid=,ppid= | awk -v roots="$*" '
+        BEGIN { n = split(roots, r, " "); for (i = 1; i <= n; i++) keep[r[i]] = 1 }
+        { parent[$1] = $2 }
+        END {
+            for (grew = 1; grew; ) { grew = 0; for (p in parent) if (!(p in keep) && (parent[p] in keep)) { keep[p] = 1; grew = 1 } }
+            for (p in keep) print p
+        }' | while read -r p; do taskset -a -p -c "0-$((cores - 1))" "$p" >/dev/null 2>&1; done
 }
 cores=$(nproc 2>/dev/null || echo 4)
 clamp() { local v=$1; [ "$v" -lt "$2" ] && v=$2; [ "$v" -gt "$3" ] && v=$3; echo "$v"; }
@@ -108,13 +120,34 @@ else
         prebuild_package &
         prebuild=$!
     fi
-    shared platform 2 "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
-    shared game "$game" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
+    # What a window sounds like and how fast it draws (trait Lane=quiet) is measured beside the rest, on cores
+    # of its own: a third of them, which nothing else of this run may use until the quiet lane is done (then
+    # the rest may use them all). A game that shares its core with busy work wakes late: its frame cap and its
+    # sound stream fall behind, whatever the priorities.
+    rest=() quiet=()
+    if [ ${#filter[@]} -eq 0 ] && [ "$cores" -ge 6 ] && command -v taskset >/dev/null 2>&1 &&
+        [ "$(taskset -pc $$ 2>/dev/null | sed 's/.*: //')" = "0-$((cores - 1))" ]; then
+        own=$((cores / 3))
+        rest=(taskset -c "0-$((cores - own - 1))")
+        quiet=(taskset -c "$((cores - own))-$((cores - 1))")
+        [ -n "${prebuild:-}" ] && taskset -a -p -c "0-$((cores - own - 1))" "$prebuild" >/dev/null 2>&1
+    fi
+    shared platform 2 "${rest[@]}" "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
+    shared game "$game" "${rest[@]}" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
     if [ ${#filter[@]} -eq 0 ]; then
-        shared desktop "$desktop" "${behaviour[@]}" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
-        # what a window sounds like and how fast it draws, measured beside the rest, which gives way to it
-        # with window slots of its own (at most four windows: the frame-rate one and three recordings)
-        SA_SLOTS_DIR="$logs/slots-quiet" SA_WINDOW_SLOTS=4 SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-3} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        # (the window budget of the machine's cores, not of the ones the rest starts on)
+        SA_WINDOW_SLOTS=${SA_WINDOW_SLOTS:-$((cores / 2))} shared desktop "$desktop" "${rest[@]}" "${behaviour[@]}" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
+        others=("${started[@]}")
+        # with window slots of its own: the frame-rate window and two recordings at a time
+        started=()
+        SA_SLOTS_DIR="$logs/slots-quiet" SA_WINDOW_SLOTS=3 SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-2} shared quiet 3 "${quiet[@]}" dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        if [ ${#quiet[@]} -gt 0 ]; then
+            quietrun=("${started[@]}")
+            (
+                for p in "${quietrun[@]}"; do while kill -0 "$p" 2>/dev/null; do sleep 1; done; done
+                widen "${others[@]}" ${prebuild:-}
+            ) &
+        fi
     else
         shared desktop "$desktop" "${behaviour[@]}" dotnet test tests/Desktop.Tests "${filter[@]}"
     fi
