@@ -7,7 +7,8 @@ namespace ShatterAlley.Bench;
 /// prints one table of figures, ratios and targets.
 /// <c>dotnet run -c Release --project bench/Bench</c> runs it all; <c>-- --micro</c> runs the
 /// BenchmarkDotNet suite of small hot paths instead; <c>-- --quick</c> shortens every run;
-/// <c>-- --scale 1000 3</c> runs only the live-shards rows (shards, runs), as the whole run does;
+/// <c>-- --scale 1000 3</c> runs only the live-shards rows (shards, runs, and seconds if given), as the whole run
+/// does in a process of their own;
 /// <c>-- --storm Level50</c> only the storm rows of one level; <c>-- --alloc Level50</c> only the engine's
 /// allocation rows of one level.</summary>
 internal static class Program
@@ -32,10 +33,18 @@ internal static class Program
         }
         if (args is ["--scale", var count, ..])
         {
-            var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), 4f, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
-            Console.WriteLine(r);
+            // --scale SHARDS [RUNS [SECONDS]] [--after WHAT]: WHAT is run first in this process (see Prelude)
+            var rest = args.Skip(2).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+            var runs = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 2;
+            var seconds = rest.Length > 1 ? float.Parse(rest[1], CultureInfo.InvariantCulture) : 4f;
+            if (Array.IndexOf(args, "--after") is var at and > 0 && at + 1 < args.Length) Prelude(args[at + 1]);
+            var gcs = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+            Console.WriteLine($"before: managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} MB, {System.Diagnostics.Process.GetCurrentProcess().Threads.Count} threads, load average {Stats.LoadAverage()}");
+            var r = Scale.Run(int.Parse(count, CultureInfo.InvariantCulture), seconds, runs);
             for (var k = 0; k < (int)Jitter2.World.Timings.Last; k++) Console.WriteLine($"{(Jitter2.World.Timings)k} {Scale.Stages[k]:F1} ms");
+            Console.WriteLine($"collections while timed: {GC.CollectionCount(0) - gcs.Item1} ({GC.CollectionCount(2) - gcs.Item2} of the whole heap), paused {(GC.GetTotalPauseDuration() - gcs.Item3).TotalMilliseconds:F1} ms");
             Console.WriteLine($"frame p99 {r.P99Ms:F2} ms (max {r.MaxMs:F2}); physics step mean {r.LayerMs:F3} ms, Jitter2's own step in it {r.JitterMs:F3} ms, ratio {r.LayerMs / r.JitterMs:F3}");
+            Console.WriteLine(FormattableString.Invariant($"scale-result {r.LiveShards} {r.AwakeShards} {r.MedianMs:R} {r.P99Ms:R} {r.MaxMs:R} {r.StepP99Ms:R} {r.JitterP99Ms:R} {r.LayerMs:R} {r.JitterMs:R}"));
             return 0;
         }
         if (args is ["--storm", var stormLevel])
@@ -68,6 +77,26 @@ internal static class Program
         if (args.Contains("--native")) return RunNative(quick, noWindow);
         if (args.Contains("--cold")) return RunCold(quick);
         return Run(quick, noWindow);
+    }
+
+    /// <summary>What the whole run once did in its own process before the live-shards rows, or a part of it, to
+    /// tell the process's state from the machine's (<c>-- --scale 1000 3 --after storms</c>): "storms" (the
+    /// storm in every level and on the two heaviest), "cold" (the first storms after launch in fresh processes
+    /// of both builds, the native one published if need be), "whole" (both), "collect" (the storms, then the
+    /// whole heap collected and compacted), "ids:N" (N of Jitter's ids used up, as the storms use them).</summary>
+    private static void Prelude(string what)
+    {
+        if (what is "storms" or "whole" or "collect")
+        {
+            Headless.BreakFrames(Levels.WithFiles()[0], 2f, 1);
+            var storms = Headless.StormEveryLevel(4f);
+            foreach (var level in new[] { storms[0].Level, storms[1].Level })
+                for (var r = 0; r < 5; r++) Headless.BreakFrames(level, 8f, 1);
+        }
+        if (what is "cold" or "whole")
+            Cold.FirstStorms(new Table(), Cold.Builds(new Table(), Repo.Root()), ["Level10", "Level50"], 3);
+        if (what == "collect") GC.Collect(2, GCCollectionMode.Forced, true, true);
+        if (what.StartsWith("ids:", StringComparison.Ordinal)) Jitter2.World.RequestId(int.Parse(what[4..], CultureInfo.InvariantCulture));
     }
 
     /// <summary>This program again, as a child process with other arguments.</summary>
@@ -120,11 +149,18 @@ internal static class Program
         var builds = Cold.Builds(table, repo);
         Cold.FirstStorms(table, builds, [heavy, second], quick ? 1 : 3);
 
-        // 4. many live shards at once
-        var scale = Scale.Run(1000, quick ? 3f : 4f, quick ? 1 : 3);
-        table.Add($"headless frame CPU, {scale.LiveShards} live shards ({scale.AwakeShards} bodies awake at most), p99 (max {scale.MaxMs:F2} ms)", Ms(scale.P99Ms), "4.2 ms", Ms(4.2), scale.P99Ms / 4.2, ("<= 4.2 ms", scale.P99Ms <= 4.2));
-        table.Add($"physics step, {scale.LiveShards} live shards, mean per step", Ms(scale.LayerMs, 3), "Jitter2's own step in it", Ms(scale.JitterMs, 3), scale.LayerMs / scale.JitterMs, ("<= 1.1", scale.LayerMs <= scale.JitterMs * 1.1));
-        table.Add($"physics step, {scale.LiveShards} live shards, p99", Ms(scale.StepP99Ms, 3), "Jitter2's own step in it", Ms(scale.JitterP99Ms, 3), scale.StepP99Ms / scale.JitterP99Ms, null);
+        // 4. many live shards at once, in a fresh process of its own as a player's game has them (not after the
+        // storms above in this one)
+        var scaleOut = Self("--scale", "1000", quick ? "1" : "3", quick ? "3" : "4");
+        if (Child.Field(scaleOut, "scale-result")?.Split(' ') is { Length: 9 } sr)
+        {
+            var scale = new Scale.Result(int.Parse(sr[0], CultureInfo.InvariantCulture), int.Parse(sr[1], CultureInfo.InvariantCulture),
+                Parse(sr[2]), Parse(sr[3]), Parse(sr[4]), Parse(sr[5]), Parse(sr[6]), Parse(sr[7]), Parse(sr[8]));
+            table.Add($"headless frame CPU, {scale.LiveShards} live shards, a fresh process ({scale.AwakeShards} bodies awake at most), p99 (max {scale.MaxMs:F2} ms)", Ms(scale.P99Ms), "4.2 ms", Ms(4.2), scale.P99Ms / 4.2, ("<= 4.2 ms", scale.P99Ms <= 4.2));
+            table.Add($"physics step, {scale.LiveShards} live shards, mean per step", Ms(scale.LayerMs, 3), "Jitter2's own step in it", Ms(scale.JitterMs, 3), scale.LayerMs / scale.JitterMs, ("<= 1.1", scale.LayerMs <= scale.JitterMs * 1.1));
+            table.Add($"physics step, {scale.LiveShards} live shards, p99", Ms(scale.StepP99Ms, 3), "Jitter2's own step in it", Ms(scale.JitterP99Ms, 3), scale.StepP99Ms / scale.JitterP99Ms, null);
+        }
+        else table.Note($"1000 live shards failed: {scaleOut.Trim()}");
 
         // 5. engine allocation per frame (this thread)
         var rest = Headless.AtRest(heavy, quick ? 300 : 600);

@@ -11,8 +11,12 @@ internal static class Scale
 {
     public sealed record Result(int LiveShards, int AwakeShards, double MedianMs, double P99Ms, double MaxMs, double StepP99Ms, double JitterP99Ms, double LayerMs, double JitterMs);
 
-    /// <summary>Jitter's stage timings summed over the last steps of each frame (ms).</summary>
+    /// <summary>Jitter's stage timings summed over the counted steps (ms).</summary>
     public static readonly double[] Stages = new double[16];
+
+    /// <summary>SHATTER_BENCH_TIMELINE=1: the last run's frames every tenth of a second, with the bodies awake, the
+    /// shards live and the pairs and contacts Jitter holds.</summary>
+    private static readonly bool Timeline = Environment.GetEnvironmentVariable("SHATTER_BENCH_TIMELINE") == "1";
 
     public static Result Run(int shards, float seconds, int runs)
     {
@@ -36,10 +40,14 @@ internal static class Scale
                 var steps0 = e.Physics.Steps;
                 var t0 = Stats.ThreadCpuMs();
                 e.Frame(Levels.Dt);
-                if (r > 0 || runs == 1) frames.Add(Stats.ThreadCpuMs() - t0);
+                // the first of several runs warms the code up: none of its figures count
+                var counted = r > 0 || runs == 1;
+                if (counted) frames.Add(Stats.ThreadCpuMs() - t0);
                 var ds = e.Physics.StepTicks - s0;
                 var dj = e.Physics.JitterTicks - j0;
-                if (e.Physics.Steps > steps0)
+                if (Timeline && r == runs - 1 && i % 6 == 0)
+                    Console.WriteLine(FormattableString.Invariant($"t {i * Levels.Dt:F2} s: frame {Stats.ThreadCpuMs() - t0:F2} ms, bodies awake {e.Physics.AwakeBodyCount}, shards live {fragmenter.LiveShardCount}, pairs {e.Physics.PairCounts.Pairs}, contacts {e.Physics.PairCounts.Contacts}"));
+                if (counted && e.Physics.Steps > steps0)
                 {
                     var st = e.Physics.JitterStageTimings;
                     for (var k = 0; k < st.Length && k < Stages.Length; k++) Stages[k] += st[k];

@@ -15,8 +15,9 @@ public sealed partial class Fragmenter : Behaviour
 {
     public const string ShardName = "Shard";
     public const string IdleShardName = "Shard (idle)";
-    /// <summary>A shard lying still this long falls asleep and costs the simulation nothing more.</summary>
-    private static readonly TimeSpan ShardRestBeforeSleep = TimeSpan.FromSeconds(0.3);
+    /// <summary>A shard lying still this long (five steps) falls asleep and costs the simulation nothing more:
+    /// a heap of a thousand is mostly shards come to rest, and each step they wait is work for nothing.</summary>
+    private static readonly TimeSpan ShardRestBeforeSleep = TimeSpan.FromSeconds(0.1);
     private static readonly Color PlainGlass = new(0.8f, 0.9f, 0.85f, 0.6f);
     /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own on the
     /// parking floor, whose top is at this height.</summary>

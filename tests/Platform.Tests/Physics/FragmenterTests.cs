@@ -84,6 +84,36 @@ public class FragmenterTests
 
     private static MeshRenderer Look(SceneObject shard) => shard.GetComponentInChildren<MeshRenderer>()!;
 
+    /// <summary>A shard that has come to rest on the ground sleeps within a few steps, rather than waiting as
+    /// long as a body of the game does: in a heap of many, the waiting shards are most of the work.</summary>
+    [Fact]
+    public void ShardsComeToRestAndSleepWithinAFewSteps()
+    {
+        var (e, f, bottle) = Scene();
+        f.Lifetime = 10;
+        f.Explode(bottle);
+        World.Steps(e, 1);
+        var bodies = LiveShards(e).Select(s => s.GetComponent<RigidBody>()!).ToList();
+        Assert.NotEmpty(bodies);
+        var still = new int[bodies.Count];
+        var longest = new int[bodies.Count];
+        for (var step = 0; step < 200 && !bodies.TrueForAll(b => b.IsSleeping); step++)
+        {
+            World.Steps(e, 1);
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                if (bodies[i].IsSleeping) continue;
+                // below the simulation's own thresholds for sleep (0.316 m/s and rad/s)
+                still[i] = bodies[i].Velocity.Length() < 0.3f && bodies[i].AngularVelocity.Length() < 0.3f ? still[i] + 1 : 0;
+                longest[i] = Math.Max(longest[i], still[i]);
+            }
+        }
+        // steps of 0.02 s: asleep after 0.1 s of stillness, with a step to spare
+        Assert.All(longest, n => Assert.InRange(n, 1, 6));
+        Assert.All(bodies, b => Assert.True(b.IsSleeping, "every shard at rest within 4 s"));
+        Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, -0.05f, 0.3f));
+    }
+
     [Fact]
     public void ExplodedObjectLeavesTheWorldForShardsThatFlyFallFadeAndGo()
     {
