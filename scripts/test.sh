@@ -67,15 +67,16 @@ shared() {
         started+=("$!")
     done
 }
-# widen PIDS...: every process started by these, and their own, may run on every core again
-widen() {
+# as_usual PIDS...: every process started by these, and their own, runs at the usual priority again (where
+# the system allows it; otherwise it stays idle work, which only makes it slower)
+as_usual() {
     ps -e -o pid=,ppid= | awk -v roots="$*" '
         BEGIN { n = split(roots, r, " "); for (i = 1; i <= n; i++) keep[r[i]] = 1 }
         { parent[$1] = $2 }
         END {
             for (grew = 1; grew; ) { grew = 0; for (p in parent) if (!(p in keep) && (parent[p] in keep)) { keep[p] = 1; grew = 1 } }
             for (p in keep) print p
-        }' | while read -r p; do taskset -a -p -c "0-$((cores - 1))" "$p" >/dev/null 2>&1; done
+        }' | while read -r p; do chrt -a -o -p 0 "$p" >/dev/null 2>&1; done
 }
 cores=$(nproc 2>/dev/null || echo 4)
 clamp() { local v=$1; [ "$v" -lt "$2" ] && v=$2; [ "$v" -gt "$3" ] && v=$3; echo "$v"; }
@@ -120,32 +121,26 @@ else
         prebuild_package &
         prebuild=$!
     fi
-    # What a window sounds like and how fast it draws (trait Lane=quiet) is measured beside the rest, on cores
-    # of its own: a third of them, which nothing else of this run may use until the quiet lane is done (then
-    # the rest may use them all). A game that shares its core with busy work wakes late: its frame cap and its
-    # sound stream fall behind, whatever the priorities.
-    rest=() quiet=()
-    if [ ${#filter[@]} -eq 0 ] && [ "$cores" -ge 6 ] && command -v taskset >/dev/null 2>&1 &&
-        [ "$(taskset -pc $$ 2>/dev/null | sed 's/.*: //')" = "0-$((cores - 1))" ]; then
-        own=$((cores / 3))
-        rest=(taskset -c "0-$((cores - own - 1))")
-        quiet=(taskset -c "$((cores - own))-$((cores - 1))")
-        [ -n "${prebuild:-}" ] && taskset -a -p -c "0-$((cores - own - 1))" "$prebuild" >/dev/null 2>&1
-    fi
+    # What a window sounds like and how fast it draws (trait Lane=quiet) is measured beside the rest, which
+    # runs as idle work until the quiet lane is done: a waking game of the quiet lane takes the processor
+    # from it at once (a lower priority alone lets the rest finish its turn of a few milliseconds first, and
+    # a game that wakes late misses its frame cap and streams its sound late). The rest takes every processor
+    # the quiet lane leaves, and once that is done it runs as usual again.
+    rest=()
+    [ ${#filter[@]} -eq 0 ] && chrt -i 0 true 2>/dev/null && rest=(chrt -i 0)
     shared platform 2 "${rest[@]}" "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
     shared game "$game" "${rest[@]}" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
     if [ ${#filter[@]} -eq 0 ]; then
-        # (the window budget of the machine's cores, not of the ones the rest starts on)
-        SA_WINDOW_SLOTS=${SA_WINDOW_SLOTS:-$((cores / 2))} shared desktop "$desktop" "${rest[@]}" "${behaviour[@]}" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
+        shared desktop "$desktop" "${rest[@]}" "${behaviour[@]}" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
         others=("${started[@]}")
         # with window slots of its own: the frame-rate window and two recordings at a time
         started=()
-        SA_SLOTS_DIR="$logs/slots-quiet" SA_WINDOW_SLOTS=3 SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-2} shared quiet 3 "${quiet[@]}" dotnet test tests/Desktop.Tests --filter "Lane=quiet"
-        if [ ${#quiet[@]} -gt 0 ]; then
+        SA_SLOTS_DIR="$logs/slots-quiet" SA_WINDOW_SLOTS=3 SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-2} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        if [ ${#rest[@]} -gt 0 ]; then
             quietrun=("${started[@]}")
             (
                 for p in "${quietrun[@]}"; do while kill -0 "$p" 2>/dev/null; do sleep 1; done; done
-                widen "${others[@]}" ${prebuild:-}
+                as_usual "${others[@]}"
             ) &
         fi
     else

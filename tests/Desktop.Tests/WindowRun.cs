@@ -340,3 +340,4 @@ public static class Headless
         return psi;
     }
 }
+
