@@ -107,23 +107,60 @@ internal sealed unsafe class Fonts : IDisposable
         {
             return; // the frame loads it as it would without this
         }
-        var count = _codepoints.Length;
         fixed (byte* data = file)
+            foreach (var size in pixelSizes.Select(SizeOf).Distinct())
+                Rasterise(data, file.Length, size);
+    }
+
+    private void Rasterise(byte* data, int length, int size)
+    {
+        if (_made.ContainsKey(size)) return;
+        var count = _codepoints.Length;
         fixed (int* codepoints = _codepoints)
         {
-            foreach (var size in pixelSizes.Select(SizeOf).Distinct())
-            {
-                if (_made.ContainsKey(size)) continue;
-                var glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, count, FontType.Default);
-                if (glyphs == null) continue;
-                Rectangle* recs;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
-                // drawing and measuring read the atlas and each glyph's metrics: the glyphs' own pictures go
-                ForgetGlyphImages(glyphs, count);
-                var made = new Rasterised { Atlas = atlas, Glyphs = glyphs, Recs = recs };
-                if (!_made.TryAdd(size, made)) Free(made, count);
-            }
+            var glyphs = Raylib.LoadFontData(data, length, size, codepoints, count, FontType.Default);
+            if (glyphs == null) return;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+            // drawing and measuring read the atlas and each glyph's metrics: the glyphs' own pictures go
+            ForgetGlyphImages(glyphs, count);
+            OneChannel(ref atlas);
+            var made = new Rasterised { Atlas = atlas, Glyphs = glyphs, Recs = recs };
+            if (!_made.TryAdd(size, made)) Free(made, count);
         }
+    }
+
+    /// <summary>Rasterises one more size on the calling thread, the file read by the library (no garbage).</summary>
+    private void RasteriseNow(int size)
+    {
+        var length = 0;
+        var data = Raylib.LoadFileData(Path!, ref length);
+        if (data == null) return;
+        try
+        {
+            Rasterise(data, length, size);
+        }
+        finally
+        {
+            Raylib.UnloadFileData(data);
+        }
+    }
+
+    /// <summary>The atlas with its coverage alone, one byte a pixel where the library makes two (white, and the
+    /// coverage as alpha): the texture reads it back as white with that alpha, so the text looks the same on
+    /// half the memory. Left as it is where the driver cannot read it that way or the atlas is not all white.</summary>
+    private static void OneChannel(ref Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null || !AlphaSwizzle.Available) return;
+        var n = atlas.Width * atlas.Height;
+        var ga = (byte*)atlas.Data;
+        for (var i = 0; i < n; i++)
+            if (ga[i * 2] != 255) return;
+        var a = (byte*)Raylib.MemAlloc((uint)n);
+        for (var i = 0; i < n; i++) a[i] = ga[i * 2 + 1];
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = a;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
     }
 
     /// <summary>Frees the pictures of single glyphs (a copy of the atlas, in memory, of no use for drawing).</summary>
@@ -187,10 +224,14 @@ internal sealed unsafe class Fonts : IDisposable
 
     private Font Load(int size)
     {
+        // a size the first frame did not show is rasterised now, the same way
+        if (!_made.ContainsKey(size)) RasteriseNow(size);
         if (_made.TryRemove(size, out var made))
         {
+            var alphaOnly = made.Atlas.Format == PixelFormat.UncompressedGrayscale;
             var texture = Raylib.LoadTextureFromImage(made.Atlas);
             Raylib.UnloadImage(made.Atlas);
+            if (alphaOnly && texture.Id != 0) AlphaSwizzle.Apply(texture.Id);
             var font = new Font
             {
                 BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = made.Recs, Glyphs = made.Glyphs,
@@ -231,5 +272,30 @@ internal sealed unsafe class Fonts : IDisposable
         _bySize.Clear();
         if (_world is { } w && w.Texture.Id != def) Raylib.UnloadFont(w);
         _world = null;
+    }
+}
+
+/// <summary>Makes a one-channel texture read as white with its channel as alpha (the texture's swizzle), through
+/// the OpenGL library's own entry points, which Raylib does not offer.</summary>
+internal static unsafe class AlphaSwizzle
+{
+    private const int Texture2D = 0x0DE1, TextureSwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+    private static readonly delegate* unmanaged<int, uint, void> BindTexture;
+    private static readonly delegate* unmanaged<int, int, int*, void> TexParameteriv;
+
+    static AlphaSwizzle()
+    {
+        BindTexture = (delegate* unmanaged<int, uint, void>)GlFramebuffers.Function("glBindTexture");
+        TexParameteriv = (delegate* unmanaged<int, int, int*, void>)GlFramebuffers.Function("glTexParameteriv");
+    }
+
+    public static bool Available => BindTexture != null && TexParameteriv != null;
+
+    public static void Apply(uint texture)
+    {
+        var swizzle = stackalloc int[] { One, One, One, Red };
+        BindTexture(Texture2D, texture);
+        TexParameteriv(Texture2D, TextureSwizzleRgba, swizzle);
+        BindTexture(Texture2D, 0);
     }
 }

@@ -69,25 +69,29 @@ internal sealed unsafe class GlFramebuffers
         }
     }
 
-    /// <summary>A framebuffer with a colour and a depth-stencil renderbuffer of the given size (samples 0: a
-    /// plain one); false, with nothing left behind, when the driver cannot complete it.</summary>
-    public bool Make(int width, int height, int samples, out uint fbo, out uint color, out uint depth)
+    /// <summary>A framebuffer with a colour and (unless <paramref name="withDepth"/> is false) a depth-stencil
+    /// renderbuffer of the given size (samples 0: a plain one); false, with nothing left behind, when the driver
+    /// cannot complete it.</summary>
+    public bool Make(int width, int height, int samples, out uint fbo, out uint color, out uint depth, bool withDepth = true)
     {
-        uint f, c, d;
+        uint f, c, d = 0;
         GenFramebuffers(1, &f);
         GenRenderbuffers(1, &c);
-        GenRenderbuffers(1, &d);
+        if (withDepth) GenRenderbuffers(1, &d);
         (fbo, color, depth) = (f, c, d);
         BindRenderbuffer(Renderbuffer, c);
         if (samples > 1) RenderbufferStorageMultisample(Renderbuffer, samples, Rgba8, width, height);
         else RenderbufferStorage(Renderbuffer, Rgba8, width, height);
-        BindRenderbuffer(Renderbuffer, d);
-        if (samples > 1) RenderbufferStorageMultisample(Renderbuffer, samples, Depth24Stencil8, width, height);
-        else RenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        if (withDepth)
+        {
+            BindRenderbuffer(Renderbuffer, d);
+            if (samples > 1) RenderbufferStorageMultisample(Renderbuffer, samples, Depth24Stencil8, width, height);
+            else RenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        }
         BindRenderbuffer(Renderbuffer, 0);
         BindFramebuffer(Framebuffer, f);
         FramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, c);
-        FramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, d);
+        if (withDepth) FramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, d);
         var complete = CheckFramebufferStatus(Framebuffer) == FramebufferComplete;
         BindFramebuffer(Framebuffer, 0);
         if (!complete) Release(ref fbo, ref color, ref depth);
@@ -100,6 +104,14 @@ internal sealed unsafe class GlFramebuffers
         if (color != 0) { var c = color; DeleteRenderbuffers(1, &c); }
         if (depth != 0) { var d = depth; DeleteRenderbuffers(1, &d); }
         fbo = color = depth = 0;
+    }
+
+    /// <summary>An entry point of the OpenGL library by name, or 0 where there is none (or no library).</summary>
+    public static nint Function(string name)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return 0;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var lib) && !NativeLibrary.TryLoad("libGL.so", out lib)) return 0;
+        return GetProc(lib, name);
     }
 
     private static nint GetProc(nint lib, string name)

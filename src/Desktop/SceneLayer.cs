@@ -76,6 +76,12 @@ internal sealed unsafe partial class SceneRenderer
         }
         var layer = _layer!;
         var dirty = (layer.Valid ? _still.Dirty : new PixelRect(0, 0, layer.Width, layer.Height)).ClampTo(layer.Width, layer.Height);
+        // the kept picture onto the window, then where it changed drawn again over it and kept
+        if (!layer.CopyToWindow())
+        {
+            _still.Clear();
+            return false;
+        }
         if (!dirty.IsEmpty)
         {
             layer.BeginRedraw(dirty, ToRaylib(cam.BackgroundBottom));
@@ -83,8 +89,11 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var it in _items)
                 if (it.Still!.InLayer && it.Still.Rect.Intersects(dirty)) DrawOpaque(it);
             FlushBatch();
-            layer.EndRedraw();
-            layer.Valid = true;
+            if (!layer.EndRedraw())
+            {
+                _still.Clear();
+                return false;
+            }
         }
         // what the picture shows stays on the card while it is kept
         foreach (var it in _items)
@@ -93,11 +102,6 @@ internal sealed unsafe partial class SceneRenderer
             var mesh = it.R.Mesh!;
             _gpu.GetTexture(it.R.Material!.Texture ?? _white);
             if (it.M.GetDeterminant() < 0 || !MeshBatch.Fits(mesh, false)) _gpu.GetMesh(mesh);
-        }
-        if (!layer.CopyToWindow())
-        {
-            _still.Clear();
-            return false;
         }
         // the kept objects' depth, without shading, so what moves and the glass are hidden behind them as before
         Rlgl.ColorMask(false, false, false, false);

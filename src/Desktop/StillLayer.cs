@@ -1,13 +1,15 @@
 namespace ShatterAlley.Desktop;
 
 /// <summary>A kept picture of the 3D view's still parts (sky and opaque objects at rest), the size of the
-/// window's frame: drawn again only where something in it changed, and copied onto the window at the start
-/// of each frame, so a frame shades only what moves.</summary>
+/// window's frame: copied onto the window at the start of each frame, so a frame shades only what moves. Where
+/// something in it changed, that area is drawn again on the window itself (with the window's depth, so the
+/// picture needs no depth of its own) and copied back into the picture.</summary>
 internal sealed unsafe class StillLayer : IDisposable
 {
     private readonly GlFramebuffers _gl;
     private uint _fbo, _color, _depth;
     private bool _checked;
+    private PixelRect _redraw;
 
     private StillLayer(GlFramebuffers gl) => _gl = gl;
 
@@ -27,7 +29,7 @@ internal sealed unsafe class StillLayer : IDisposable
         if (_fbo != 0 && width == Width && height == Height) return true;
         Release();
         Valid = false;
-        if (!_gl.Make(width, height, 0, out _fbo, out _color, out _depth))
+        if (!_gl.Make(width, height, 0, out _fbo, out _color, out _depth, withDepth: false))
         {
             Broken = true;
             return false;
@@ -36,37 +38,49 @@ internal sealed unsafe class StillLayer : IDisposable
         return true;
     }
 
-    /// <summary>Draws from here on into the picture, only inside <paramref name="area"/>, which is cleared
-    /// to the colour given and to the far depth.</summary>
+    /// <summary>Copies the picture (when it holds one) onto the window's frame and clears the window's depth (the
+    /// renderer draws the kept objects' depth again: copying depth between the two frames is neither exact nor
+    /// cheap on software OpenGL); false, and the layer given up, when the driver cannot copy.</summary>
+    public bool CopyToWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (Valid && !Blit(_fbo, 0, new PixelRect(0, 0, Width, Height))) return false;
+        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
+        _gl.Clear(GlFramebuffers.DepthBufferBit);
+        return true;
+    }
+
+    /// <summary>Draws from here on onto the window, only inside <paramref name="area"/>, which is cleared to the
+    /// colour given and to the far depth; <see cref="EndRedraw"/> keeps what was drawn there.</summary>
     public void BeginRedraw(PixelRect area, Raylib_cs.Color clear)
     {
         Rlgl.DrawRenderBatchActive();
-        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, _fbo);
+        _redraw = area;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(area.X0, area.Y0, area.Width, area.Height);
         Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
         Rlgl.ClearScreenBuffers();
     }
 
-    public void EndRedraw()
+    /// <summary>Copies the area drawn since <see cref="BeginRedraw"/> into the picture; false, and the layer
+    /// given up, when the driver cannot copy.</summary>
+    public bool EndRedraw()
     {
         Rlgl.DrawRenderBatchActive();
+        var kept = Blit(0, _fbo, _redraw);
         Rlgl.DisableScissorTest();
-        _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
+        if (kept) Valid = true;
+        return kept;
     }
 
-    /// <summary>Copies the picture onto the window's frame and clears the window's depth (the renderer draws
-    /// the kept objects' depth again: copying depth between the two frames is neither exact nor cheap on
-    /// software OpenGL); false, and the layer given up, when the driver cannot copy.</summary>
-    public bool CopyToWindow()
+    /// <summary>The colour of an area from one frame to the other, the window's drawing frame bound after.</summary>
+    private bool Blit(uint from, uint to, PixelRect r)
     {
-        Rlgl.DrawRenderBatchActive();
-        _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, _fbo);
-        _gl.BindFramebuffer(GlFramebuffers.DrawFramebuffer, 0);
+        _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, from);
+        _gl.BindFramebuffer(GlFramebuffers.DrawFramebuffer, to);
         if (!_checked) while (_gl.GetError() != 0) { }
-        _gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlFramebuffers.ColorBufferBit, GlFramebuffers.Nearest);
+        _gl.BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, GlFramebuffers.ColorBufferBit, GlFramebuffers.Nearest);
         _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
-        _gl.Clear(GlFramebuffers.DepthBufferBit);
         if (!_checked)
         {
             _checked = true;

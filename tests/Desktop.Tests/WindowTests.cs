@@ -139,18 +139,17 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         Assert.Equal(0, every.Kept);
         // multisampled frames are drawn whole
         Assert.Equal(0, smooth.Kept);
-        int differ = 0, visibly = 0;
+        int differ = 0, most = 0;
         for (var y = 0; y < every.Shot.Height; y++)
         for (var x = 0; x < every.Shot.Width; x++)
         {
             var (a, b) = (kept.Shot.At(x, y), every.Shot.At(x, y));
             var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
             if (d > 0) differ++;
-            if (d > 3) visibly++;
+            most = Math.Max(most, d);
         }
-        // the same picture but for rounding: a level here and there where the off-screen picture blends
-        var pixels = every.Shot.Width * every.Shot.Height;
-        Assert.True(differ < pixels / 200 && visibly < 10, $"{differ} pixels differ, {visibly} by more than 3 levels");
+        // the same picture to the last pixel: the kept parts are drawn with the window's own depth, as without it
+        Assert.True(differ == 0, $"{differ} pixels differ, by up to {most} levels");
     }
 
     /// <summary>A player sitting in the main menu or in a level they have started (its clock ticking, its
