@@ -57,26 +57,13 @@ part() {
     echo $? >"$logs/$name.rc"
 }
 # shared NAME PROCESSES COMMAND...: that many processes of one test command, sharing its tests
-started=()
 shared() {
     local name=$1 n=$2
     shift 2
     mkdir -p "$logs/claims-$name"
     for i in $(seq "$n"); do
         SA_TEST_CLAIMS="$logs/claims-$name" part "$name-$i" "$@" &
-        started+=("$!")
     done
-}
-# as_usual PIDS...: every process started by these, and their own, runs at the usual priority again (where
-# the system allows it; otherwise it stays idle work, which only makes it slower)
-as_usual() {
-    ps -e -o pid=,ppid= | awk -v roots="$*" '
-        BEGIN { n = split(roots, r, " "); for (i = 1; i <= n; i++) keep[r[i]] = 1 }
-        { parent[$1] = $2 }
-        END {
-            for (grew = 1; grew; ) { grew = 0; for (p in parent) if (!(p in keep) && (parent[p] in keep)) { keep[p] = 1; grew = 1 } }
-            for (p in keep) print p
-        }' | while read -r p; do chrt -a -o -p 0 "$p" >/dev/null 2>&1; done
 }
 cores=$(nproc 2>/dev/null || echo 4)
 clamp() { local v=$1; [ "$v" -lt "$2" ] && v=$2; [ "$v" -gt "$3" ] && v=$3; echo "$v"; }
@@ -84,14 +71,12 @@ game=$(clamp $((cores / 3)) 2 6)
 desktop=$(clamp $((cores / 5)) 2 4)
 # the game's and the engine's tests only need processor time: they give way to the window tests, whose
 # software OpenGL must keep up its frame rate
-background=(nice -n 12)
+background=(nice -n 5)
 # software OpenGL draws every test window with two threads instead of one a core: its hand-offs between
 # threads cost more than they give in a test's window, and a window whose frame waits on a dozen threads
 # falls behind (its frame rate, its music) as soon as the machine is busy (LP_NUM_THREADS set by the caller
-# wins). The window tests that check what the game does, not how fast it draws or how it sounds, run a
-# little below the quiet lane.
+# wins; tests/Desktop.Tests/WindowRun.cs does the same for a plain `dotnet test`)
 export LP_NUM_THREADS=${LP_NUM_THREADS:-2}
-behaviour=(nice -n 2)
 
 # the package test runs here only as root on a Debian system, and only in the slow set
 package_test() {
@@ -121,33 +106,21 @@ else
         prebuild_package &
         prebuild=$!
     fi
-    # What a window sounds like and how fast it draws (trait Lane=quiet) is measured beside the rest, which
-    # runs as idle work until the quiet lane is done: a waking game of the quiet lane takes the processor
-    # from it at once (a lower priority alone lets the rest finish its turn of a few milliseconds first, and
-    # a game that wakes late misses its frame cap and streams its sound late). The rest takes every processor
-    # the quiet lane leaves, and once that is done it runs as usual again.
-    rest=()
-    [ ${#filter[@]} -eq 0 ] && chrt -i 0 true 2>/dev/null && rest=(chrt -i 0)
-    shared platform 2 "${rest[@]}" "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
-    shared game "$game" "${rest[@]}" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
+    shared platform 2 "${background[@]}" dotnet test tests/Platform.Tests "${filter[@]}"
+    shared game "$game" "${background[@]}" dotnet test tests/Game.Tests "${filter[@]}"
     if [ ${#filter[@]} -eq 0 ]; then
-        shared desktop "$desktop" "${rest[@]}" "${behaviour[@]}" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
-        others=("${started[@]}")
-        # with window slots of its own: the frame-rate window and two recordings at a time
-        started=()
-        SA_SLOTS_DIR="$logs/slots-quiet" SA_WINDOW_SLOTS=3 SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-2} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
-        if [ ${#rest[@]} -gt 0 ]; then
-            quietrun=("${started[@]}")
-            (
-                for p in "${quietrun[@]}"; do while kill -0 "$p" 2>/dev/null; do sleep 1; done; done
-                as_usual "${others[@]}"
-            ) &
-        fi
+        shared desktop "$desktop" dotnet test tests/Desktop.Tests --filter "Lane!=quiet"
     else
-        shared desktop "$desktop" "${behaviour[@]}" dotnet test tests/Desktop.Tests "${filter[@]}"
+        shared desktop "$desktop" dotnet test tests/Desktop.Tests "${filter[@]}"
     fi
     # (and the package's build)
     wait
+    if [ ${#filter[@]} -eq 0 ]; then
+        # what a window sounds like and how fast it draws, measured once the rest has made room: three
+        # recordings at a time, in small windows
+        SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-3} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        wait
+    fi
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then
         # alone, after all the others: it installs a package system-wide and opens windows
         if [ -n "${prebuild:-}" ]; then
