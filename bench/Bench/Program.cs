@@ -151,7 +151,7 @@ internal static class Program
 
         // 4. many live shards at once, in a fresh process of its own as a player's game has them (not after the
         // storms above in this one)
-        var scaleOut = Self("--scale", "1000", quick ? "1" : "3", quick ? "3" : "4");
+        var scaleOut = Self("--scale", "1000", quick ? "2" : "3", quick ? "3" : "4");
         if (Child.Field(scaleOut, "scale-result")?.Split(' ') is { Length: 9 } sr)
         {
             var scale = new Scale.Result(int.Parse(sr[0], CultureInfo.InvariantCulture), int.Parse(sr[1], CultureInfo.InvariantCulture),

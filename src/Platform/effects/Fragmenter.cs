@@ -16,8 +16,13 @@ public sealed partial class Fragmenter : Behaviour
     public const string ShardName = "Shard";
     public const string IdleShardName = "Shard (idle)";
     /// <summary>A shard lying still this long (five steps) falls asleep and costs the simulation nothing more:
-    /// a heap of a thousand is mostly shards come to rest, and each step they wait is work for nothing.</summary>
+    /// a heap of a thousand is mostly shards come to rest, and each step they wait is work for nothing. (Too
+    /// short for a shard at the top of a bounce, which is that slow for three steps at most.)</summary>
     private static readonly TimeSpan ShardRestBeforeSleep = TimeSpan.FromSeconds(0.1);
+    /// <summary>Still, for a shard: as slow as any body that may sleep (about 0.32 m/s), and turning slower
+    /// than this in radians a second (a shard of a few centimetres rocking that slowly moves its edges a few
+    /// centimetres a second, and is all but lying where it will lie).</summary>
+    private const float ShardStillTurn = 1f;
     private static readonly Color PlainGlass = new(0.8f, 0.9f, 0.85f, 0.6f);
     /// <summary>Where idle shards wait: far below anything in a scene, each in a spot of its own on the
     /// parking floor, whose top is at this height.</summary>
@@ -293,6 +298,7 @@ public sealed partial class Fragmenter : Behaviour
         if (jb != s.Drowsy)
         {
             jb.DeactivationTime = ShardRestBeforeSleep;
+            jb.DeactivationThreshold = (ShardStillTurn, jb.DeactivationThreshold.linear);
             s.Drowsy = jb;
             if (s.Parked) jb.SetActivationState(false);
         }

@@ -85,7 +85,8 @@ public class FragmenterTests
     private static MeshRenderer Look(SceneObject shard) => shard.GetComponentInChildren<MeshRenderer>()!;
 
     /// <summary>A shard that has come to rest on the ground sleeps within a few steps, rather than waiting as
-    /// long as a body of the game does: in a heap of many, the waiting shards are most of the work.</summary>
+    /// long as a body of the game does, and one that only rocks a little counts as at rest: in a heap of many,
+    /// the waiting shards are much of the work.</summary>
     [Fact]
     public void ShardsComeToRestAndSleepWithinAFewSteps()
     {
@@ -103,8 +104,9 @@ public class FragmenterTests
             for (var i = 0; i < bodies.Count; i++)
             {
                 if (bodies[i].IsSleeping) continue;
-                // below the simulation's own thresholds for sleep (0.316 m/s and rad/s)
-                still[i] = bodies[i].Velocity.Length() < 0.3f && bodies[i].AngularVelocity.Length() < 0.3f ? still[i] + 1 : 0;
+                // still, for a shard: slower than 0.316 m/s (as any body that may sleep) and turning slower than
+                // 1 rad/s (rocking that slowly, a shard of a few centimetres is all but lying where it will lie)
+                still[i] = bodies[i].Velocity.Length() < 0.3f && bodies[i].AngularVelocity.Length() < 0.9f ? still[i] + 1 : 0;
                 longest[i] = Math.Max(longest[i], still[i]);
             }
         }
