@@ -121,14 +121,18 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         if (_clips.TryGetValue(clip, out var s)) return s;
         s = null;
-        var samples = clip.Samples;
-        if (samples.Length > 0)
+        if (clip.SampleCount > 0)
         {
-            var pcm = new short[samples.Length];
-            for (var i = 0; i < samples.Length; i++)
+            var pcm = clip.Pcm16;
+            if (pcm == null)
             {
-                var x = samples[i];
-                pcm[i] = (short)(float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) * 32767f : 0);
+                var samples = clip.Samples;
+                pcm = new short[samples.Length];
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    var x = samples[i];
+                    pcm[i] = (short)(float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) * 32767f : 0);
+                }
             }
             fixed (short* p = pcm)
             {
@@ -146,7 +150,10 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>What the audio thread reads: the piece's samples and where it is in them.</summary>
     private sealed class MusicState
     {
+        /// <summary>The piece as 16-bit values where it is kept so, else as floats.</summary>
+        public short[]? Pcm;
         public float[] Samples = [];
+        public int Length;
         public int Position;
     }
 
@@ -160,7 +167,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void PlayMusic(AudioClip clip)
     {
-        if (clip.Samples.Length == 0) return;
+        if (clip.SampleCount == 0) return;
         if (!_streamOpen || _streamRate != clip.SampleRate)
         {
             CloseStream();
@@ -172,7 +179,9 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             Raylib.PlayAudioStream(_stream);
         }
         // the thread fades the old piece out before it starts the new one
-        Volatile.Write(ref s_next, new MusicState { Samples = clip.Samples });
+        Volatile.Write(ref s_next, clip.Pcm16 is { } pcm
+            ? new MusicState { Pcm = pcm, Length = pcm.Length }
+            : new MusicState { Samples = clip.Samples, Length = clip.Samples.Length });
     }
 
     public void StopMusic() => Volatile.Write(ref s_next, new MusicState());
@@ -199,10 +208,10 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
                 s_music = music;
             }
             float v = 0;
-            if (music is { Samples.Length: > 0 } m)
+            if (music is { Length: > 0 } m)
             {
-                v = m.Samples[m.Position];
-                if (++m.Position >= m.Samples.Length) m.Position = 0;
+                v = m.Pcm != null ? m.Pcm[m.Position] * (1f / 32767f) : m.Samples[m.Position];
+                if (++m.Position >= m.Length) m.Position = 0;
             }
             output[i] = (short)(Math.Clamp(v * s_gain, -1f, 1f) * 32767f);
         }

@@ -84,6 +84,7 @@ internal static class WindowHost
     private static int RunWindow(Engine engine, Options options, string scene, InputScript? script,
         Action<Engine>? beforeFrame, Func<Engine, bool>? stopWhen, WindowReport report)
     {
+        NativeHeap.GiveBackLargeBlocks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         StartupTrace.Mark("raylib loaded");
         var app = engine.Services.App;
@@ -387,6 +388,34 @@ internal static class WindowHost
         finally
         {
             Raylib.UnloadImage(img);
+        }
+    }
+}
+
+/// <summary>The C library's heap, where the software OpenGL driver and Raylib keep their memory.</summary>
+internal static class NativeHeap
+{
+    private const int TrimThreshold = -1, MmapThreshold = -3;
+    private const int Threshold = 128 * 1024;
+
+    [DllImport("libc.so.6")]
+    private static extern int mallopt(int param, int value);
+
+    /// <summary>Large blocks (pictures, glyph atlases, the driver's textures and buffers) are mapped on their own
+    /// and go back to the system when freed. By default the library raises that size to the largest block freed
+    /// so far, and what a window's start-up makes and frees (an atlas before it goes to the card, a mip chain)
+    /// then stays in the heap for good, tens of MB of memory the game never uses again.</summary>
+    public static void GiveBackLargeBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = mallopt(MmapThreshold, Threshold);
+            _ = mallopt(TrimThreshold, Threshold);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // another C library: it keeps its own ways
         }
     }
 }

@@ -78,8 +78,8 @@ public static class Music
 
             Melody(loop, st, random, at, degree, bar);
         }
-        var samples = loop.Finish(Peak);
-        return new AudioClip(name, samples, Loop.Rate);
+        // kept as the sound card plays it: half the memory of the mix's floats
+        return AudioClip.Of16Bit(name, loop.Finish(Peak), Loop.Rate);
     }
 
     /// <summary>A tune over the bar: notes on the half beats, mostly chord tones, moving by steps, with rests;

@@ -8,7 +8,10 @@ public sealed class AudioClip
     private readonly Lazy<float[]> _samples;
 
     public string Name { get; }
+    /// <summary>The samples from -1 to 1 (of a 16-bit clip: made from <see cref="Pcm16"/> when first asked for).</summary>
     public float[] Samples => _samples.Value;
+    /// <summary>The samples as 16-bit values, for a clip kept that way (half the memory); null otherwise.</summary>
+    public short[]? Pcm16 { get; }
     /// <summary>The samples have been made (always, for a clip given its samples).</summary>
     public bool Made => _samples.IsValueCreated;
     public int SampleCount { get; }
@@ -36,6 +39,32 @@ public sealed class AudioClip
         SampleCount = sampleCount;
         SampleRate = sampleRate;
         _samples = samples;
+    }
+
+    private AudioClip(string name, short[] pcm, int sampleRate)
+        : this(name, pcm.Length, sampleRate, new Lazy<float[]>(() => Widen(pcm), LazyThreadSafetyMode.ExecutionAndPublication))
+    {
+        Pcm16 = pcm;
+    }
+
+    /// <summary>A clip kept as 16-bit values, as the sound card plays them: for long clips (music), whose floats
+    /// would take twice the memory for nothing a player hears. Samples beyond -1..1 are clipped.</summary>
+    public static AudioClip Of16Bit(string name, ReadOnlySpan<float> samples, int sampleRate = 44100)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var x = samples[i];
+            pcm[i] = float.IsFinite(x) ? (short)MathF.Round(Math.Clamp(x, -1f, 1f) * 32767f) : (short)0;
+        }
+        return new AudioClip(name, pcm, sampleRate);
+    }
+
+    private static float[] Widen(short[] pcm)
+    {
+        var f = new float[pcm.Length];
+        for (var i = 0; i < pcm.Length; i++) f[i] = pcm[i] / 32767f;
+        return f;
     }
 
     private static float[] Checked(string name, int count, float[] made) =>

@@ -17,6 +17,8 @@ public sealed class MusicTests
         var s = clip.Samples;
         Assert.Equal(name, clip.Name);
         Assert.Equal(44100, clip.SampleRate);
+        // kept as 16-bit values, as the sound card plays it: a piece is long, its floats would take twice the room
+        Assert.Equal(clip.SampleCount, clip.Pcm16?.Length);
         Assert.InRange(clip.Length, 10f, 30f);
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         Assert.InRange(s.Max(MathF.Abs), 0.3f, 0.5f);

@@ -29,6 +29,19 @@ public class LazyContentTests
     }
 
     [Fact]
+    public void A_16_bit_clip_keeps_its_samples_as_the_sound_card_plays_them()
+    {
+        var clip = AudioClip.Of16Bit("loop", [0f, 0.5f, -0.5f, 1f, -1f, 1.7f, -3f, float.NaN, 0.00003f], 22050);
+        Assert.Equal((9, 22050), (clip.SampleCount, clip.SampleRate));
+        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, -32767, 0, 1 }, clip.Pcm16);
+        // the floats a reader asks for are the 16-bit values, made once
+        Assert.Equal(0.5f, clip.Samples[1], 1f / 32767);
+        Assert.Equal(-1f, clip.Samples[6]);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Null(new AudioClip("given", new float[3]).Pcm16);
+    }
+
+    [Fact]
     public void An_image_knows_its_size_before_its_pixels_and_makes_them_once()
     {
         var made = 0;
