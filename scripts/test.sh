@@ -68,7 +68,7 @@ shared() {
 cores=$(nproc 2>/dev/null || echo 4)
 clamp() { local v=$1; [ "$v" -lt "$2" ] && v=$2; [ "$v" -gt "$3" ] && v=$3; echo "$v"; }
 game=$(clamp $((cores / 3)) 2 6)
-desktop=$(clamp $((cores / 5)) 2 4)
+desktop=$(clamp $(((cores + 3) / 4)) 2 4)
 # the game's and the engine's tests only need processor time: they give way to the window tests, whose
 # software OpenGL must keep up its frame rate
 background=(nice -n 5)

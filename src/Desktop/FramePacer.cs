@@ -10,10 +10,15 @@ internal sealed class FramePacer(Func<double> now, Action<double> sleep)
     private double _next = double.NaN;
     private int _cap;
 
-    /// <summary>The window's own: the seconds of a monotonic clock, and raylib's own wait (called once here,
-    /// so that binding it costs nothing later, in a frame at rest).</summary>
-    public FramePacer(System.Diagnostics.Stopwatch clock) : this(() => clock.Elapsed.TotalSeconds, Raylib_cs.Raylib.WaitTime) =>
-        Raylib_cs.Raylib.WaitTime(0);
+    /// <summary>The window's own: the seconds of a monotonic clock, and a sleep to the nearest millisecond (what
+    /// a sleep gains or loses is made up by the next one).</summary>
+    public FramePacer(System.Diagnostics.Stopwatch clock) : this(() => clock.Elapsed.TotalSeconds, Sleep) { }
+
+    private static void Sleep(double seconds)
+    {
+        var ms = (int)Math.Round(seconds * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+    }
 
     /// <summary>Called once a frame has been shown: waits until the next beat of <paramref name="cap"/>
     /// frames a second; nothing without a cap (0 or less).</summary>

@@ -79,8 +79,9 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
     private double MeasureFrameRate()
     {
         var report = Path.Combine(_dir, "fps.json");
+        // the walk's first part: it takes the next free window before the short runs, as the walk does
         var run = _x.Run(_dir, ["--scene", "Level7", "--window", $"{W}x{H}", "--mute", "--seconds", "4",
-            "--prefs", Path.Combine(_dir, "fps-prefs.json"), "--report", report]);
+            "--prefs", Path.Combine(_dir, "fps-prefs.json"), "--report", report], first: true);
         Assert.True(run.ExitCode == 0, $"frame-rate run: exit {run.ExitCode}: {run.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var frames = doc.RootElement.GetProperty("frames").GetDouble();

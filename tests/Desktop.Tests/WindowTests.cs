@@ -171,8 +171,9 @@ public sealed class WindowTests : IClassFixture<WindowRun>, IDisposable
         // a level is started with its start button, as a player does
         var start = e.AllObjects().FirstOrDefault(o => o.Name == "Start Button")?.GetComponent<UIRect>()?.ScreenRect.Center;
         File.WriteAllText(script, start is { } p ? FormattableString.Invariant($"1.0 press {p.X} {p.Y}\n1.1 release {p.X} {p.Y}\n") : "");
+        // one of the longest window runs: it takes the next free window before the short ones
         var run = _x.Run(_dir, ["--scene", scene, "--seconds", "14", "--window", $"{w}x{h}", "--mute", "--input", script],
-            environment: new Dictionary<string, string> { ["SHATTER_ALLEY_FRAME_LOG"] = log });
+            environment: new Dictionary<string, string> { ["SHATTER_ALLEY_FRAME_LOG"] = log }, first: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         // scene, engine, drawing and swap milliseconds, the process's bytes, warm-up done, the window thread's bytes
         var frames = File.ReadLines(log).Select(l => l.Split(' ')).Where(f => f[0] == scene).ToList();
