@@ -17,6 +17,8 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 config=${SA_TEST_CONFIG:-Release}
 dotnet build ShatterAlley.slnx -c "$config" -v q -nologo || exit 1
+# the folder the results are kept in, made here so every process of the run finds it
+[ -n "${SA_TEST_RESULTS:-}" ] && { mkdir -p "$SA_TEST_RESULTS" || exit 1; }
 logs=$(mktemp -d)
 # readable by apt's own user, which reads the package built in here
 chmod 755 "$logs"
@@ -70,6 +72,11 @@ desktop=$(clamp $((cores / 5)) 2 4)
 # the game's and the engine's tests only need processor time: they give way to the window tests, whose
 # software OpenGL must keep up its frame rate
 background=(nice -n 5)
+# software OpenGL draws every test window with two threads instead of one a core: its hand-offs between
+# threads cost more than they give in a test's window, and a window whose frame waits on a dozen threads
+# falls behind (its frame rate, its music) as soon as the machine is busy (LP_NUM_THREADS set by the caller
+# wins; tests/Desktop.Tests/WindowRun.cs does the same for a plain `dotnet test`)
+export LP_NUM_THREADS=${LP_NUM_THREADS:-2}
 
 # the package test runs here only as root on a Debian system, and only in the slow set
 package_test() {
@@ -109,8 +116,9 @@ else
     # (and the package's build)
     wait
     if [ ${#filter[@]} -eq 0 ]; then
-        # what a window sounds like and how fast it draws, measured once the rest has made room
-        shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        # what a window sounds like and how fast it draws, measured once the rest has made room: three
+        # recordings at a time, in small windows
+        SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-3} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
         wait
     fi
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then

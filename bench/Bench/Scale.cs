@@ -15,7 +15,7 @@ internal static class Scale
     public static readonly double[] Stages = new double[16];
 
     /// <summary>SHATTER_BENCH_TIMELINE=1: the last run's frames every tenth of a second, with the bodies awake, the
-    /// shards live and the pairs and contacts Jitter holds.</summary>
+    /// shards live, the pairs and contacts Jitter holds, and the step's time with Jitter's own and its stages'.</summary>
     private static readonly bool Timeline = Environment.GetEnvironmentVariable("SHATTER_BENCH_TIMELINE") == "1";
 
     public static Result Run(int shards, float seconds, int runs)
@@ -46,7 +46,7 @@ internal static class Scale
                 var ds = e.Physics.StepTicks - s0;
                 var dj = e.Physics.JitterTicks - j0;
                 if (Timeline && r == runs - 1 && i % 6 == 0)
-                    Console.WriteLine(FormattableString.Invariant($"t {i * Levels.Dt:F2} s: frame {Stats.ThreadCpuMs() - t0:F2} ms, bodies awake {e.Physics.AwakeBodyCount}, shards live {fragmenter.LiveShardCount}, pairs {e.Physics.PairCounts.Pairs}, contacts {e.Physics.PairCounts.Contacts}"));
+                    Console.WriteLine(FormattableString.Invariant($"t {i * Levels.Dt:F2} s: frame {Stats.ThreadCpuMs() - t0:F2} ms, bodies awake {e.Physics.AwakeBodyCount}, shards live {fragmenter.LiveShardCount}, pairs {e.Physics.PairCounts.Pairs}, contacts {e.Physics.PairCounts.Contacts}; step {Stats.TicksToMs(ds):F2} (Jitter {Stats.TicksToMs(dj):F2}: narrow {e.Physics.JitterStageTimings[(int)Jitter2.World.Timings.NarrowPhase]:F2}, solve {e.Physics.JitterStageTimings[(int)Jitter2.World.Timings.Solve]:F2}, broad {e.Physics.JitterStageTimings[(int)Jitter2.World.Timings.BroadPhase]:F2})"));
                 if (counted && e.Physics.Steps > steps0)
                 {
                     var st = e.Physics.JitterStageTimings;

@@ -187,7 +187,6 @@ internal static class WindowHost
         using var raw = RawClicks.Open();
         var input = new WindowInput(raw);
         var step = new HostStep(engine, script) { BeforeFrame = beforeFrame, StopWhen = stopWhen };
-        var fps = -1;
         var vsync = app.VSyncCount > 0;
         report.SwapInterval = vsync ? 1 : 0;
         var sceneChanged = true;
@@ -204,6 +203,8 @@ internal static class WindowHost
         engine.Screen.Height = Raylib.GetScreenHeight();
 
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(clock);
+        Raylib.SetTargetFPS(0);
         var last = clock.Elapsed.TotalSeconds;
         long frame = 0;
         var drawSeconds = 0.0;
@@ -224,11 +225,6 @@ internal static class WindowHost
             var allocatedBefore = recorder != null ? GC.GetTotalAllocatedBytes(precise: true) : 0;
             var ownBefore = recorder != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var frameStart = clock.Elapsed.TotalSeconds;
-            if (app.TargetFrameRate != fps)
-            {
-                fps = app.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, fps));
-            }
             if ((app.VSyncCount > 0) != vsync)
             {
                 vsync = app.VSyncCount > 0;
@@ -304,6 +300,8 @@ internal static class WindowHost
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             var swapStart = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            // the frame cap, kept here rather than by raylib (counted with the swap, as raylib's wait was)
+            pacer.EndFrame(app.TargetFrameRate);
             var swapEnd = clock.Elapsed.TotalSeconds;
             var frameEnd = swapEnd;
             counter.Add(frameEnd - lastFrameEnd);

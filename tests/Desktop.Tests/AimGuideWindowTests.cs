@@ -407,8 +407,10 @@ public sealed class AimGuideWindowTests : IClassFixture<WindowRun>, IDisposable
             var others = trace.Lines.Skip(at).TakeWhile(l => l.T <= end).SelectMany(l => l.Gone).Distinct().ToList();
             log.AppendLine($"{scene}: {(guided ? "guided" : "on the bottle")} release at ({px:F0}, {py:F0}) for {b.Path}: " +
                            $"{(hit ? "broke" : "stands")}; gone: {(others.Count == 0 ? "nothing" : string.Join(", ", others))}");
-            // the shards settle before the next picture
-            trace.WaitFor(l => l.T >= end + 1, Patience * 2, trace.Lines.Count, game);
+            // the shards settle before the next picture: a little after the break, or after the four seconds
+            // of a ball that broke nothing
+            var settled = (hit ? broke!.T : end) + 1.5;
+            trace.WaitFor(l => l.T >= settled, Patience * 2, trace.Lines.Count, game);
             return hit;
         }
     }

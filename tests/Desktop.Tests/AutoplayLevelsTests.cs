@@ -174,8 +174,10 @@ public sealed class AutoplayWindowTests(WindowRun x) : IClassFixture<WindowRun>,
         var store = new Prefs(Path.Combine(_dir, "p.json"), _ => { });
         for (var n = 2; n <= number; n++) store.SetInt("Level" + n.ToString(CultureInfo.InvariantCulture), 1);
         var levels = number.ToString(CultureInfo.InvariantCulture);
-        // a busy machine makes the run longer, not wrong: the time limit only stops a run that never ends
-        var run = x.Run(_dir, ["--autoplay", "--levels", levels, "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "400"], timeoutSeconds: 420);
+        // a busy machine makes the run longer, not wrong: the time limit only stops a run that never ends. One of
+        // the longest window runs: it takes the next free window before the short ones
+        var run = x.Run(_dir, ["--autoplay", "--levels", levels, "--mute", "--window", "540x960", "--report", "r.json", "--prefs", "p.json", "--seconds", "400"], timeoutSeconds: 420,
+            first: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "r.json")));
         var section = doc.RootElement.GetProperty("autoplay");

@@ -127,6 +127,7 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
         var report = Path.Combine(_dir, "report.json");
         var shots = new List<(string Name, Shot Shot)>();
         Exception? failure = null;
+        // one of the longest window runs: it takes the next free window before the short ones
         var run = _x.Run(_dir, ["--window", $"{W}x{H}", "--mute", "--seconds", "150",
                 "--prefs", Path.Combine(_dir, "progress.json"), "--report", report],
             whileRunning: game =>
@@ -140,7 +141,7 @@ public sealed class EndToEndTests : IClassFixture<WindowRun>, IDisposable
                     failure = e;
                     if (!game.HasExited) game.Kill(entireProcessTree: true);
                 }
-            }, timeoutSeconds: 200);
+            }, timeoutSeconds: 200, first: true);
         Note($"game exited with {run.ExitCode}");
         for (var i = 0; i < shots.Count; i++)
         {

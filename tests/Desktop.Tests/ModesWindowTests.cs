@@ -85,7 +85,8 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
         Note("layout read from headless reports");
 
         var report = Path.Combine(_dir, "report.json");
-        // the game's line per frame shown: the walk waits on the game's frames and clock, not on the wall clock
+        // the game's line per frame shown: the walk waits on the game's frames and clock, not on the wall clock.
+        // One of the longest window runs: it takes the next free window before the short ones
         var tracePath = Path.Combine(_dir, "frames.trace");
         var shots = new List<(string Name, Shot Shot)>();
         Exception? failure = null;
@@ -100,7 +101,7 @@ public abstract class ModesWindowWalk : IClassFixture<WindowRun>, IDisposable
                     failure = e;
                     if (!game.HasExited) game.Kill(entireProcessTree: true);
                 }
-            }, timeoutSeconds: 460);
+            }, timeoutSeconds: 460, first: true);
         Note($"game exited with {run.ExitCode}");
         for (var i = 0; i < shots.Count; i++) shots[i].Shot.Save(Path.Combine(_dir, $"{i:D2}-{shots[i].Name}.png"));
         var context = $"\n{_log}pictures in {_dir}\nstderr: {run.Stderr}";

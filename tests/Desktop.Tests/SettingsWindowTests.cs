@@ -312,7 +312,9 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             using (WindowSlots.Take())
             {
                 sound.StartRecording(Path.Combine(_dir, name + ".raw"));
-                var run = Window(name, ["--window", $"{W}x{H}", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
+                // a small window: what is drawn does not matter here, and software OpenGL leaves the game the
+                // processor time to stream its sound on time beside the recordings played with it
+                var run = Window(name, ["--window", "270x480", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
                         "--prefs", Path.Combine(_dir, name + "-progress.json")],
                     env: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
                 Assert.DoesNotContain("no audio device", run.Stderr);

@@ -117,6 +117,9 @@ public sealed class WindowRun : IDisposable
         if (withDisplay && Display != null) psi.Environment["DISPLAY"] = Display;
         if (displayOverride != null) psi.Environment["DISPLAY"] = displayOverride;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // software OpenGL with two drawing threads, not one a core: a test window draws as fast and far more
+        // cheaply, and keeps its frame rate on a busy machine (an LP_NUM_THREADS of the caller's own wins)
+        psi.Environment.TryAdd("LP_NUM_THREADS", "2");
         psi.Environment["XDG_DATA_HOME"] = workDir;
         // the player's own settings file stays out of the tests
         psi.Environment["XDG_CONFIG_HOME"] = workDir;
@@ -294,8 +297,7 @@ public sealed class WindowSlots(string folder, int count)
             file.Dispose();
             if (Log == null) return;
             static string T(DateTime t) => (new DateTimeOffset(t).ToUnixTimeMilliseconds() / 1000.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
-            lock (Log)
-                File.AppendAllText(Log, $"{Owner.Kind}\t{T(asked)}\t{T(_got)}\t{T(DateTime.UtcNow)}\t{_who}\n");
+            RunRecord.Append(Log, $"{Owner.Kind}\t{T(asked)}\t{T(_got)}\t{T(DateTime.UtcNow)}\t{_who}\n");
         }
     }
 
@@ -338,3 +340,4 @@ public static class Headless
         return psi;
     }
 }
+

@@ -359,6 +359,9 @@ public sealed partial class PhysicsWorld
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
+        // a fixed part never moves, so it never waits to fall asleep: Jitter wakes it with whatever touching it
+        // wakes, and while it is awake every pair it has is tested each step, those of the bodies asleep on it too
+        jb.DeactivationTime = TimeSpan.Zero;
         c.StaticBody = jb;
         RebuildStatic(c, c.Transform.LossyScale);
     }

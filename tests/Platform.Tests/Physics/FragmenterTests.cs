@@ -116,6 +116,46 @@ public class FragmenterTests
         Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, -0.05f, 0.3f));
     }
 
+    /// <summary>Counts the contacts Jitter's narrow phase finds, and those of them with a body asleep.</summary>
+    private sealed class ContactCount : Jitter2.Collision.INarrowPhaseFilter
+    {
+        public int Found, Asleep;
+
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b,
+            ref Jitter2.LinearMath.JVector pointA, ref Jitter2.LinearMath.JVector pointB, ref Jitter2.LinearMath.JVector normal, ref float penetration)
+        {
+            Found++;
+            if (Sleeping(a) || Sleeping(b)) Asleep++;
+            return true;
+        }
+
+        private static bool Sleeping(Jitter2.Collision.Shapes.RigidBodyShape s) =>
+            s.RigidBody is { MotionType: Jitter2.Dynamics.MotionType.Dynamic, IsActive: false };
+    }
+
+    /// <summary>Shards made ahead lie asleep on their floor far below from the step they are made in, and no
+    /// step tests them against it, though the floor itself is new: a fixed part never waits to fall asleep.
+    /// Broken, they still land on the ground.</summary>
+    [Fact]
+    public void ShardsAsleepOnAFixedPartAreNotTestedAgainstIt()
+    {
+        var (e, f, bottle) = Scene();
+        var count = new ContactCount();
+        e.Physics.Jitter.NarrowPhaseFilter = count;
+        f.Prepare(bottle);
+        World.Steps(e, 2);
+        var parked = AllShards(e).Select(s => s.GetComponent<RigidBody>()!).ToList();
+        Assert.NotEmpty(parked);
+        World.Steps(e, 20);
+        Assert.All(parked, b => Assert.True(b.IsSleeping));
+        Assert.Equal(0, count.Asleep);
+
+        f.Explode(bottle);
+        World.Steps(e, 60);
+        Assert.True(count.Found > 0, "the shards touched the ground");
+        Assert.All(LiveShards(e), s => Assert.InRange(s.Transform.Position.Y, -0.05f, 0.3f));
+    }
+
     [Fact]
     public void ExplodedObjectLeavesTheWorldForShardsThatFlyFallFadeAndGo()
     {
