@@ -396,22 +396,27 @@ internal static class WindowHost
 internal static class NativeHeap
 {
     private const int TrimThreshold = -1, MmapThreshold = -3;
-    private const int Threshold = 128 * 1024;
+    // blocks from this size up are mapped on their own
+    private const int MapThreshold = 128 * 1024;
+    // free memory kept at the heap's end: more than the driver's own working memory of a frame (its bins of
+    // triangles, many MB at 1080x1920 in a storm, made and freed every frame), which would otherwise go back to
+    // the system and be faulted in again each frame
+    private const int KeptFree = 16 * 1024 * 1024;
 
     [DllImport("libc.so.6")]
     private static extern int mallopt(int param, int value);
 
     /// <summary>Large blocks (pictures, glyph atlases, the driver's textures and buffers) are mapped on their own
     /// and go back to the system when freed. By default the library raises that size to the largest block freed
-    /// so far, and what a window's start-up makes and frees (an atlas before it goes to the card, a mip chain)
-    /// then stays in the heap for good, tens of MB of memory the game never uses again.</summary>
+    /// so far, and what a window's start-up makes and frees (an atlas before it goes to the card, the driver's
+    /// work) then stays in the heap for good, tens of MB the game never uses again.</summary>
     public static void GiveBackLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            _ = mallopt(MmapThreshold, Threshold);
-            _ = mallopt(TrimThreshold, Threshold);
+            _ = mallopt(MmapThreshold, MapThreshold);
+            _ = mallopt(TrimThreshold, KeptFree);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
