@@ -8,7 +8,9 @@ internal sealed unsafe class StillLayer : IDisposable
 {
     private readonly GlFramebuffers _gl;
     private uint _fbo, _color, _depth;
-    private bool _checked;
+    // each way of the copy is checked once: a window the driver multisamples takes a copy out of it but
+    // refuses one into it
+    private bool _checkedIn, _checkedOut;
     private PixelRect _redraw;
 
     private StillLayer(GlFramebuffers gl) => _gl = gl;
@@ -78,12 +80,14 @@ internal sealed unsafe class StillLayer : IDisposable
     {
         _gl.BindFramebuffer(GlFramebuffers.ReadFramebuffer, from);
         _gl.BindFramebuffer(GlFramebuffers.DrawFramebuffer, to);
-        if (!_checked) while (_gl.GetError() != 0) { }
+        var check = to == 0 ? !_checkedIn : !_checkedOut;
+        if (check) while (_gl.GetError() != 0) { }
         _gl.BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, GlFramebuffers.ColorBufferBit, GlFramebuffers.Nearest);
         _gl.BindFramebuffer(GlFramebuffers.Framebuffer, 0);
-        if (!_checked)
+        if (check)
         {
-            _checked = true;
+            if (to == 0) _checkedIn = true;
+            else _checkedOut = true;
             if (_gl.GetError() != 0)
             {
                 Broken = true;

@@ -299,9 +299,12 @@ internal static class WindowHost
             drawSeconds += clock.Elapsed.TotalSeconds - drawStart;
             if ((done || quitting) && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             var swapStart = clock.Elapsed.TotalSeconds;
-            Raylib.EndDrawing();
-            // the frame cap, kept here rather than by raylib (counted with the swap, as raylib's wait was)
+            // the frame's end as raylib's own: the swap, the wait of the frame cap (kept here rather than by
+            // raylib, and counted with the swap as raylib's was), then the input, so that what the player did
+            // during the wait is seen by the next frame rather than the one after
+            Raylib.SwapScreenBuffer();
             pacer.EndFrame(app.TargetFrameRate);
+            Raylib.PollInputEvents();
             var swapEnd = clock.Elapsed.TotalSeconds;
             var frameEnd = swapEnd;
             counter.Add(frameEnd - lastFrameEnd);
