@@ -185,7 +185,10 @@ internal static class Program
         else table.Note($"chain run failed: {chain.Trim()}");
 
         // 8. the window
-        if (!noWindow) WindowFigures(table, repo, heavy, quick);
+        // the first play goes through the level selection: the heaviest level that it opens
+        var playable = storms.Select(s => s.Level).FirstOrDefault(l => ShatterAlley.Game.LevelNumbers.SelectionLevelOf(l) > 0) ?? heavy;
+        if (playable != heavy) table.Note($"{heavy} is not on the level selection: the first play is of {playable}, the heaviest level it opens");
+        if (!noWindow) WindowFigures(table, repo, heavy, playable, quick);
 
         // 9. the native build against the ordinary one
         Native.Figures(table, repo, quick, !noWindow, a => Self(a));
@@ -230,7 +233,7 @@ internal static class Program
 
     private static double Parse(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
-    private static void WindowFigures(Table table, string repo, string heavy, bool quick)
+    private static void WindowFigures(Table table, string repo, string heavy, string playable, bool quick)
     {
         using var display = Display.Open();
         if (display == null)
@@ -252,7 +255,7 @@ internal static class Program
 
         // the first play of the heaviest level after a launch, reached through the menus as the bot plays it,
         // in the build this bench runs and in a native build when one is given (SHATTER_BENCH_NATIVE)
-        FirstPlay(table, game, Native.Executable(repo, table), env, heavy, quick);
+        FirstPlay(table, game, Native.Executable(repo, table), env, playable, quick);
 
         // the game's own window loop, uncapped, at two sizes: whole frames, allocation, peak memory
         foreach (var size in new[] { "540x960", "1080x1920" })
