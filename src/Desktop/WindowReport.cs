@@ -7,8 +7,10 @@ namespace ShatterAlley.Desktop;
 internal sealed class WindowReport
 {
     private const double Span = 3.0;
-    // room for three seconds of frames at over 300 a second, so counting them makes no garbage
-    private readonly Queue<double> _frameEnds = new(1024);
+    // room for three seconds of frames at over 300 a second; faster than that (no cap), the oldest go first, so
+    // counting them never makes garbage
+    private const int Room = 1024;
+    private readonly Queue<double> _frameEnds = new(Room);
 
     public int SwapInterval { get; set; }
     public int TargetFps { get; set; }
@@ -36,6 +38,7 @@ internal sealed class WindowReport
     public void FrameEnded(double seconds)
     {
         Frames++;
+        if (_frameEnds.Count == Room) _frameEnds.Dequeue();
         _frameEnds.Enqueue(seconds);
         while (_frameEnds.Count > 2 && seconds - _frameEnds.Peek() > Span) _frameEnds.Dequeue();
     }
