@@ -113,23 +113,20 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Mass properties of a hull's points at one scale, kept with the points array: shards of
     /// a fracture pattern share their points, so each piece is worked out once.</summary>
-    private sealed record HullMassEntry(Vector3 Scale, int Points, float Mass, Vector3 Com, Sym3 Inertia);
+    private sealed record HullMassEntry(Vector3 Scale, Vector3[] Points, float Mass, Vector3 Com, Sym3 Inertia);
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector3[], HullMassEntry> HullMasses = new();
 
     private void HullMass(ConvexHullCollider hull, Vector3 scale, out float mass, out Vector3 com, out Sym3 inertia)
     {
         // the same array filled anew gets worked out anew
-        var hash = new HashCode();
-        foreach (var p in hull.Points) hash.Add(p);
-        var points = hash.ToHashCode();
-        if (HullMasses.TryGetValue(hull.Points, out var known) && known.Scale == scale && known.Points == points)
+        if (HullMasses.TryGetValue(hull.Points, out var known) && known.Scale == scale && hull.Points.AsSpan().SequenceEqual(known.Points))
         {
             (mass, com, inertia) = (known.Mass, known.Com, known.Inertia);
             return;
         }
         ComputeHullMass(hull, scale, out mass, out com, out inertia);
-        HullMasses.AddOrUpdate(hull.Points, new HullMassEntry(scale, points, mass, com, inertia));
+        HullMasses.AddOrUpdate(hull.Points, new HullMassEntry(scale, (Vector3[])hull.Points.Clone(), mass, com, inertia));
     }
 
     private void ComputeHullMass(ConvexHullCollider hull, Vector3 scale, out float mass, out Vector3 com, out Sym3 inertia)
