@@ -127,8 +127,9 @@ public sealed partial class PhysicsWorld
     private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)
     {
         var jb = b.JBody!;
+        // turned first and then moved, so its bounds and its place in the broad phase are worked out once
+        jb.Data.Orientation = J.Q(rot);
         jb.Position = J.V(pos + Vector3.Transform(b.Com, rot));
-        jb.Orientation = J.Q(rot);
         b.SyncedPos = pos;
         b.SyncedRot = rot;
     }
