@@ -180,7 +180,12 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             moved[m++] = i;
             isMoved[i] = true;
-            if (_contactOrder.TryGetValue(key, out var known)) orders[i] = known;
+            // a contact gone or asleep has the last one moved into its place: look there first
+            var from = -1;
+            for (var j = lastCount - 1; j >= 0 && j >= lastCount - 8; j--)
+                if (lastKeys[j].Key1 == key.Key1 && lastKeys[j].Key2 == key.Key2) { from = j; break; }
+            if (from >= 0) orders[i] = lastOrders[from];
+            else if (_contactOrder.TryGetValue(key, out var known)) orders[i] = known;
             else
             {
                 orders[i] = -1;
