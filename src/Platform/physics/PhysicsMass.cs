@@ -90,6 +90,10 @@ public sealed partial class PhysicsWorld
                 minExtent = MathF.Min(minExtent, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
             }
         }
+        // a body moved by code since it was last synced (a shard given another piece as it flies again) is
+        // placed where its transform is now, as the pose sync would, so its new shape goes into the broad phase
+        // once, where it belongs, and is not moved there twice more
+        if (jb.MotionType == MotionType.Dynamic) TakeMovedPose(b);
         // placed first and then given its shapes, so each shape goes into the broad phase once, where it is
         jb.Position = J.V(b.SyncedPos + Vector3.Transform(bodyCom, b.SyncedRot));
         jb.Orientation = J.Q(b.SyncedRot);

@@ -92,6 +92,21 @@ public sealed partial class PhysicsWorld
         b.SyncedRot = rot;
     }
 
+    /// <summary>A dynamic body's transform moved by code since the last sync: its synced pose becomes the
+    /// transform's, as a teleport there would make it (the caller places the Jitter body).</summary>
+    private static void TakeMovedPose(RigidBody b)
+    {
+        var t = b.Transform;
+        var version = t.ChainVersion;
+        if (version == b.PoseVersion) return;
+        b.PoseVersion = version;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (J.SamePosition(pos, b.SyncedPos) && J.SameRotation(rot, b.SyncedRot)) return;
+        b.SyncedPos = pos;
+        b.SyncedRot = rot;
+    }
+
     private static void SyncStaticPose(Collider c)
     {
         var jb = c.StaticBody;
