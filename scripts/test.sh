@@ -119,9 +119,9 @@ else
     # (and the package's build)
     wait
     if [ ${#filter[@]} -eq 0 ]; then
-        # what a window sounds like and how fast it draws, measured once the rest has made room: six
-        # recordings at a time, in small windows (the machine is theirs now)
-        SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-6} shared quiet 4 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        # what a window sounds like and how fast it draws, measured once the rest has made room: a process
+        # for each of its eight tests, their recordings all at once, in small windows (the machine is theirs now)
+        SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-9} shared quiet 8 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
         wait
     fi
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then

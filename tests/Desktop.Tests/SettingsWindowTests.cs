@@ -323,8 +323,9 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             {
                 sound.StartRecording(Path.Combine(_dir, name + ".raw"));
                 // a small window: what is drawn does not matter here, and software OpenGL leaves the game the
-                // processor time to stream its sound on time beside the recordings played with it
-                var run = Window(name, ["--window", "270x480", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
+                // processor time to stream its sound on time beside the recordings played with it; the bot starts
+                // in the level, not at the main menu, as only its breaks are listened to
+                var run = Window(name, ["--window", "270x480", "--scene", "Level7", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
                         "--prefs", Path.Combine(_dir, name + "-progress.json")],
                     env: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
                 Assert.DoesNotContain("no audio device", run.Stderr);
