@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<ConfigurableJoint> _joints = new();
-    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly ShapeOwners _shapeOwners = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<RigidBody> _writeScratch = new();
