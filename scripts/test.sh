@@ -77,6 +77,9 @@ background=(nice -n 5)
 # falls behind (its frame rate, its music) as soon as the machine is busy (LP_NUM_THREADS set by the caller
 # wins; tests/Desktop.Tests/WindowRun.cs does the same for a plain `dotnet test`)
 export LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+# game windows open at once across the run (tests/Desktop.Tests/WindowRun.cs): two for every three cores, as
+# each draws with two threads; a plain `dotnet test` keeps one for every two cores
+export SA_WINDOW_SLOTS=${SA_WINDOW_SLOTS:-$(clamp $((cores * 2 / 3)) 2 64)}
 
 # the package test runs here only as root on a Debian system, and only in the slow set
 package_test() {
@@ -116,9 +119,9 @@ else
     # (and the package's build)
     wait
     if [ ${#filter[@]} -eq 0 ]; then
-        # what a window sounds like and how fast it draws, measured once the rest has made room: three
-        # recordings at a time, in small windows
-        SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-3} shared quiet 3 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
+        # what a window sounds like and how fast it draws, measured once the rest has made room: a process
+        # for each of its eight tests, their recordings all at once, in small windows (the machine is theirs now)
+        SA_SOUND_SLOTS=${SA_SOUND_SLOTS:-9} shared quiet 8 dotnet test tests/Desktop.Tests --filter "Lane=quiet"
         wait
     fi
     if [ ${#filter[@]} -eq 0 ] && [ -d tests/Package.Tests ]; then

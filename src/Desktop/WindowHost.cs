@@ -151,7 +151,7 @@ internal static class WindowHost
             void AfterFirstFrame()
             {
                 SetIcon(first.Icons);
-                ShatterAlley.Game.Content.Warmup.StartInBackground();
+                ShatterAlley.Game.Content.Warmup.StartInBackground(sound: !options.Mute);
                 if (!options.Mute)
                 {
                     audio.Value = RaylibAudio.Open(Console.Error);

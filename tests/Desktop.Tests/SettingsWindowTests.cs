@@ -126,34 +126,47 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     public void The_frame_cap_and_vertical_sync_take_effect_from_the_file()
     {
         AssertDisplay();
-        // a small window, so software OpenGL has room above the caps on a busy machine
-        double Measure(string values, out JsonElement window)
+        // small windows, so software OpenGL has room above the caps on a busy machine; each run has settings
+        // and progress of its own, so several can run side by side
+        JsonElement[] MeasureAll(params string[] values)
         {
-            WriteSettings(values);
-            var name = "cap-" + Guid.NewGuid().ToString("N")[..6];
-            Window(name, ["--window", "90x160", "--mute", "--seconds", "5"]);
-            window = ReportOf(Path.Combine(_dir, name + ".json")).GetProperty("window");
-            return window.GetProperty("measuredFps").GetDouble();
+            var runs = values.Select(v => Task.Run(() =>
+            {
+                var name = "cap-" + Guid.NewGuid().ToString("N")[..6];
+                var settings = Path.Combine(_dir, name + "-settings.json");
+                File.WriteAllText(settings, $"{{\"version\": 1, \"values\": {{{v}}}}}");
+                Window(name, ["--window", "90x160", "--mute", "--seconds", "5", "--settings", settings, "--prefs", Path.Combine(_dir, name + "-progress.json")]);
+                return ReportOf(Path.Combine(_dir, name + ".json")).GetProperty("window");
+            })).ToArray();
+            return runs.Select(r => r.GetAwaiter().GetResult()).ToArray();
         }
+        static double Fps(JsonElement window) => window.GetProperty("measuredFps").GetDouble();
 
-        // a busy machine's headroom changes from run to run: each cap is measured between two uncapped runs,
-        // and on a machine too busy to give any cap room the measurements are taken again a little later
+        // a busy machine's headroom changes from run to run: the caps are measured side by side between two
+        // uncapped runs (a capped window leaves the others nearly all the room they had), and on a machine too
+        // busy to give any cap room the measurements are taken again a little later; vertical sync beside them
+        int[] caps = [30, 60, 120];
         var checkedCaps = 0;
         var free = 0.0;
-        JsonElement w = default;
+        var vsyncChecked = false;
         for (var round = 0; round < 3 && checkedCaps == 0; round++)
         {
             if (round > 0) Thread.Sleep(10_000);
-            var before = Measure("\"frameCap\": 0", out w);
-            Assert.Equal(0, w.GetProperty("targetFps").GetInt32());
-            Assert.Equal(0, w.GetProperty("swapInterval").GetInt32());
-            foreach (var cap in new[] { 30, 60, 120 })
+            var before = MeasureAll("\"frameCap\": 0")[0];
+            Assert.Equal(0, before.GetProperty("targetFps").GetInt32());
+            Assert.Equal(0, before.GetProperty("swapInterval").GetInt32());
+            var capped = MeasureAll([.. caps.Select(c => $"\"frameCap\": {c}"), .. vsyncChecked ? Array.Empty<string>() : ["\"vsync\": true"]]);
+            var after = MeasureAll("\"frameCap\": 0")[0];
+            free = Math.Min(Fps(before), Fps(after));
+            if (!vsyncChecked)
             {
-                var fps = Measure($"\"frameCap\": {cap}", out w);
-                Assert.Equal(cap, w.GetProperty("targetFps").GetInt32());
-                var after = Measure("\"frameCap\": 0", out _);
-                free = Math.Min(before, after);
-                before = after;
+                Assert.Equal(1, capped[^1].GetProperty("swapInterval").GetInt32());
+                vsyncChecked = true;
+            }
+            for (var i = 0; i < caps.Length; i++)
+            {
+                var (cap, fps) = (caps[i], Fps(capped[i]));
+                Assert.Equal(cap, capped[i].GetProperty("targetFps").GetInt32());
                 _out.WriteLine($"cap {cap}: {fps:F1} fps (uncapped {free:F1})");
                 Assert.True(fps <= cap * 1.1, $"cap {cap}: {fps:F1} frames a second");
                 // a cap this machine cannot reach with room to spare right now is only checked not to be exceeded
@@ -163,9 +176,6 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             }
         }
         Assert.True(checkedCaps >= 1, $"no cap could be checked: uncapped only {free:F1} frames a second");
-
-        Measure("\"vsync\": true", out w);
-        Assert.Equal(1, w.GetProperty("swapInterval").GetInt32());
     }
 
     [Trait("Speed", "slow")]
@@ -313,8 +323,9 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             {
                 sound.StartRecording(Path.Combine(_dir, name + ".raw"));
                 // a small window: what is drawn does not matter here, and software OpenGL leaves the game the
-                // processor time to stream its sound on time beside the recordings played with it
-                var run = Window(name, ["--window", "270x480", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
+                // processor time to stream its sound on time beside the recordings played with it; the bot starts
+                // in the level, not at the main menu, as only its breaks are listened to
+                var run = Window(name, ["--window", "270x480", "--scene", "Level7", "--autoplay", "--levels", "1-1", "--seconds", "60", "--settings", settings,
                         "--prefs", Path.Combine(_dir, name + "-progress.json")],
                     env: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = sound.RuntimeDir });
                 Assert.DoesNotContain("no audio device", run.Stderr);

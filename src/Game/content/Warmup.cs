@@ -28,16 +28,14 @@ public static class Warmup
         (typeof(Sounds), () => Touch(typeof(Sounds))),
     ];
 
-    /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
-    public static void StartInBackground()
+    /// <summary>Starts the warm-up once per process; later calls do nothing. A game that plays no sound at all
+    /// (started muted, with no sound output) makes no music and no sound samples: nothing would play them.</summary>
+    public static void StartInBackground(bool sound = true)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        var work = new List<(string, Action)>
-        {
-            ("content warm-up", Content),
-            // the main menu asks for its music at once, the levels' pieces come after
-            ("music warm-up", () => { foreach (var piece in Music.Names) Safely(() => Music.Piece(piece)); }),
-        };
+        var work = new List<(string, Action)> { ("content warm-up", () => Content(sound)) };
+        // the main menu asks for its music at once, the levels' pieces come after
+        if (sound) work.Add(("music warm-up", () => { foreach (var piece in Music.Names) Safely(() => Music.Piece(piece)); }));
         // a native build has no code left to compile
         if (RuntimeFeature.IsDynamicCodeCompiled) work.Add(("code warm-up", Code));
         Run(work);
@@ -74,7 +72,7 @@ public static class Warmup
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the content classes are the game's own, kept whole in the native build")]
     [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "the content classes are the game's own, kept whole in the native build")]
-    private static void Content()
+    private static void Content(bool sound)
     {
         // textures and meshes first (the menu shows some), then a level file read once (the reader and the
         // piece registry are slow the first time), sounds after
@@ -85,7 +83,7 @@ public static class Warmup
             Safely(() => Platform.Fragmenter.Precut(mesh, System.Numerics.Vector3.One));
         // the first level's build finds its code compiled and the caches it shares with every level filled
         RehearseLevels();
-        Made[^1].Touch();
+        if (sound) Made[^1].Touch();
         Safely(PhysicsStorm);
     }
 

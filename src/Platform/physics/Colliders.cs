@@ -97,6 +97,9 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     /// <summary>Something about the shape changed; rebuilt at the next sync.</summary>
     internal bool Dirty = true;
+    /// <summary>Since the shape was built, nothing about it changed but its hull's points: the shape in the
+    /// world can be given the new points in place.</summary>
+    internal bool PointsOnly;
     internal bool MaterialDirty = true;
     /// <summary>Pose and scale the shape was built for: relative to the owner's object, or the world pose when static.</summary>
     internal Vector3 BuiltPos;
@@ -112,6 +115,7 @@ public abstract class Collider : Component
 
     protected void ShapeChanged()
     {
+        PointsOnly = false;
         Dirty = true;
         if (Registered) Engine.Physics.MarkColliderDirty(this);
     }
@@ -199,7 +203,25 @@ public sealed class ConvexHullCollider : Collider
     private Vector3[] _points = [];
 
     /// <summary>Setting the points (a new array) rebuilds the shape; edits inside the old array do not.</summary>
-    public Vector3[] Points { get => _points; set { _points = value ?? []; ShapeChanged(); } }
+    public Vector3[] Points
+    {
+        get => _points;
+        set
+        {
+            var clean = !Dirty;
+            _points = value ?? [];
+            ShapeChanged();
+            PointsOnly = clean;
+        }
+    }
+
+    /// <summary>The hull's points in its body's frame, when they enclose a volume (a shape of them is a hull,
+    /// not the small box that stands in for too few points).</summary>
+    internal HullPoints? SolidHullPoints(Vector3 scale, Vector3 offset, Quaternion rotation) =>
+        IsSolid ? HullPointsFor(_points, scale, offset, rotation) : null;
+
+    /// <summary>The points enclose a volume.</summary>
+    internal bool IsSolid => HasVolume(_points);
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale) => CreateShape(scale, Vector3.Zero, Quaternion.Identity);
 

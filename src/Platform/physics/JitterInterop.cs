@@ -101,9 +101,9 @@ internal sealed class HullPoints
 /// our own hull sums. Support points come from a scan over the points kept in rows of x, y and z.</summary>
 internal sealed class HullShapeOf : RigidBodyShape, IColliderShape
 {
-    private readonly float[] _x, _y, _z;
-    private readonly int _count;
-    private readonly JVector _center;
+    private float[] _x, _y, _z;
+    private int _count;
+    private JVector _center;
 
     public HullShapeOf(Collider owner, ReadOnlySpan<JVector> points) : this(owner, new HullPoints(points)) { }
 
@@ -119,7 +119,18 @@ internal sealed class HullShapeOf : RigidBodyShape, IColliderShape
     }
 
     /// <summary>The points this shape is the hull of.</summary>
-    public HullPoints Points { get; }
+    public HullPoints Points { get; private set; }
+
+    /// <summary>Makes this the hull of other points (its body then moves it, which works out its bounds anew).</summary>
+    public void Reshape(HullPoints points)
+    {
+        Points = points;
+        _x = points.X;
+        _y = points.Y;
+        _z = points.Z;
+        _count = points.Count;
+        _center = points.Center;
+    }
 
     public Collider Owner { get; }
 

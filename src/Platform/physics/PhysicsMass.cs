@@ -26,11 +26,18 @@ public sealed partial class PhysicsWorld
     {
         var jb = b.JBody!;
         b.ShapesDirty = false;
-        foreach (var c in b.Colliders)
-            if (c.Shape != null) Unmap(c);
+        // a body of one hull given other points (a pooled shard given another piece) keeps its shape in the
+        // world: only the points change, so the broad phase need not take the shape out and put it back
+        var reshaped = Reshapable(b, jb);
+        if (reshaped == null)
+        {
+            foreach (var c in b.Colliders)
+                if (c.Shape != null) Unmap(c);
+        }
         WakeAround(jb);
         // one at a time, last first: clearing them all at once makes a list of them
-        for (var i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        if (reshaped == null)
+            for (var i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
 
         var n = b.Colliders.Count;
         if (_parts.Length < n) _parts = new PartMass[Math.Max(n, _parts.Length * 2)];
@@ -74,15 +81,25 @@ public sealed partial class PhysicsWorld
                 var d = part.Pos + Vector3.Transform(part.Com, part.Rot) - bodyCom;
                 sum += aboutOwnCom.Rotated(part.Rot) + Sym3.PointMass(part.Mass, d);
             }
-            var shape = c.CreateShape(part.Scale, part.Pos - bodyCom, part.Rot, part.Primitive);
+            RigidBodyShape shape;
+            if (reshaped != null)
+            {
+                reshaped.Reshape(((ConvexHullCollider)c).SolidHullPoints(part.Scale, part.Pos - bodyCom, part.Rot)!);
+                shape = reshaped;
+            }
+            else shape = c.CreateShape(part.Scale, part.Pos - bodyCom, part.Rot, part.Primitive);
             part.Primitive = null;
             c.BuiltPos = part.Pos;
             c.BuiltRot = part.Rot;
             c.BuiltScale = part.Scale;
             c.Dirty = false;
+            c.PointsOnly = false;
             c.MaterialDirty = false;
-            _shapeScratch.Add(shape);
-            Map(c, shape);
+            if (reshaped == null)
+            {
+                _shapeScratch.Add(shape);
+                Map(c, shape);
+            }
             if (!c.IsTrigger)
             {
                 shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
@@ -90,14 +107,21 @@ public sealed partial class PhysicsWorld
                 minExtent = MathF.Min(minExtent, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
             }
         }
-        // placed first and then given its shapes, so each shape goes into the broad phase once, where it is
+        // a body moved by code since it was last synced (a shard given another piece as it flies again) is
+        // placed where its transform is now, as the pose sync would, so its new shape goes into the broad phase
+        // once, where it belongs, and is not moved there twice more
+        if (jb.MotionType == MotionType.Dynamic) TakeMovedPose(b);
+        // placed first and then given its shapes, so each shape goes into the broad phase once, where it is;
+        // a shape kept is placed with its body (turned first, so its bounds are worked out once)
+        jb.Data.Orientation = J.Q(b.SyncedRot);
         jb.Position = J.V(b.SyncedPos + Vector3.Transform(bodyCom, b.SyncedRot));
-        jb.Orientation = J.Q(b.SyncedRot);
+        if (reshaped == null) jb.Orientation = J.Q(b.SyncedRot);
         foreach (var shape in _shapeScratch) jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeScratch.Clear();
         var own = true;
         foreach (var c in b.Colliders) own &= c.Object == b.Object;
         b.CollidersOnOwnObject = own;
+        b.BuiltDetectCollisions = b.DetectCollisions;
         b.SoleCollider = b.Colliders.Count == 1 ? b.Colliders[0] : null;
 
         b.MinExtent = minExtent == float.MaxValue ? 0.05f : MathF.Max(minExtent, 0.005f);
@@ -107,25 +131,34 @@ public sealed partial class PhysicsWorld
         ApplyMaterial(b);
     }
 
+    /// <summary>The body's one shape, when it may be kept and given its hull's new points: nothing else about
+    /// the collider or the body changed since it was built, and the new points enclose a volume.</summary>
+    private static HullShapeOf? Reshapable(RigidBody b, Jitter2.Dynamics.RigidBody jb)
+    {
+        if (b.Colliders.Count != 1 || jb.Shapes.Count != 1) return null;
+        if (b.Colliders[0] is not ConvexHullCollider { PointsOnly: true, IsTrigger: false } hull) return null;
+        if (jb.Shapes[0] is not HullShapeOf shape || !ReferenceEquals(hull.Shape, shape) || b.BuiltDetectCollisions != b.DetectCollisions) return null;
+        RelativePose(hull, b, out var pos, out var rot, out var scale);
+        if (scale != hull.BuiltScale || pos != hull.BuiltPos || rot != hull.BuiltRot) return null;
+        return hull.IsSolid ? shape : null;
+    }
+
     /// <summary>Mass properties of a hull's points at one scale, kept with the points array: shards of
     /// a fracture pattern share their points, so each piece is worked out once.</summary>
-    private sealed record HullMassEntry(Vector3 Scale, int Points, float Mass, Vector3 Com, Sym3 Inertia);
+    private sealed record HullMassEntry(Vector3 Scale, Vector3[] Points, float Mass, Vector3 Com, Sym3 Inertia);
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector3[], HullMassEntry> HullMasses = new();
 
     private void HullMass(ConvexHullCollider hull, Vector3 scale, out float mass, out Vector3 com, out Sym3 inertia)
     {
         // the same array filled anew gets worked out anew
-        var hash = new HashCode();
-        foreach (var p in hull.Points) hash.Add(p);
-        var points = hash.ToHashCode();
-        if (HullMasses.TryGetValue(hull.Points, out var known) && known.Scale == scale && known.Points == points)
+        if (HullMasses.TryGetValue(hull.Points, out var known) && known.Scale == scale && hull.Points.AsSpan().SequenceEqual(known.Points))
         {
             (mass, com, inertia) = (known.Mass, known.Com, known.Inertia);
             return;
         }
         ComputeHullMass(hull, scale, out mass, out com, out inertia);
-        HullMasses.AddOrUpdate(hull.Points, new HullMassEntry(scale, points, mass, com, inertia));
+        HullMasses.AddOrUpdate(hull.Points, new HullMassEntry(scale, (Vector3[])hull.Points.Clone(), mass, com, inertia));
     }
 
     private void ComputeHullMass(ConvexHullCollider hull, Vector3 scale, out float mass, out Vector3 com, out Sym3 inertia)

@@ -92,6 +92,21 @@ public sealed partial class PhysicsWorld
         b.SyncedRot = rot;
     }
 
+    /// <summary>A dynamic body's transform moved by code since the last sync: its synced pose becomes the
+    /// transform's, as a teleport there would make it (the caller places the Jitter body).</summary>
+    private static void TakeMovedPose(RigidBody b)
+    {
+        var t = b.Transform;
+        var version = t.ChainVersion;
+        if (version == b.PoseVersion) return;
+        b.PoseVersion = version;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (J.SamePosition(pos, b.SyncedPos) && J.SameRotation(rot, b.SyncedRot)) return;
+        b.SyncedPos = pos;
+        b.SyncedRot = rot;
+    }
+
     private static void SyncStaticPose(Collider c)
     {
         var jb = c.StaticBody;
@@ -112,8 +127,9 @@ public sealed partial class PhysicsWorld
     private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)
     {
         var jb = b.JBody!;
+        // turned first and then moved, so its bounds and its place in the broad phase are worked out once
+        jb.Data.Orientation = J.Q(rot);
         jb.Position = J.V(pos + Vector3.Transform(b.Com, rot));
-        jb.Orientation = J.Q(rot);
         b.SyncedPos = pos;
         b.SyncedRot = rot;
     }

@@ -387,6 +387,7 @@ public sealed partial class PhysicsWorld
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
         c.Dirty = false;
+        c.PointsOnly = false;
         c.MaterialDirty = false;
     }
 

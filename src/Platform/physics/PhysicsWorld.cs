@@ -123,6 +123,10 @@ public sealed partial class PhysicsWorld : IDisposable
     // where each one and what is at each place now
     private long[] _orders = new long[1024];
     private int[] _belongs = new int[1024], _where = new int[1024], _at = new int[1024];
+    // the places of the contacts that are not where the last ordering put them, with their orders
+    private int[] _moved = new int[1024];
+    private long[] _movedOrders = new long[1024];
+    private bool[] _isMoved = new bool[1024];
     // the contacts' keys now, and what each place held after the last ordering, with its order
     private Jitter2.Dynamics.ArbiterKey[] _keys = new Jitter2.Dynamics.ArbiterKey[1024], _lastKeys = new Jitter2.Dynamics.ArbiterKey[1024];
     private long[] _lastOrders = new long[1024];
@@ -142,6 +146,9 @@ public sealed partial class PhysicsWorld : IDisposable
             var size = Math.Max(n, _orders.Length * 2);
             _orders = new long[size];
             _belongs = new int[size];
+            _moved = new int[size];
+            _movedOrders = new long[size];
+            _isMoved = new bool[size];
             _where = new int[size];
             _at = new int[size];
             _keys = new Jitter2.Dynamics.ArbiterKey[size];
@@ -156,13 +163,28 @@ public sealed partial class PhysicsWorld : IDisposable
         var keys = _keys;
         var lastKeys = _lastKeys;
         var lastCount = _lastCount;
+        var lastOrders = _lastOrders;
+        var moved = _moved;
+        var isMoved = _isMoved;
+        var m = 0;
         _newContacts.Clear();
         for (var i = 0; i < n; i++)
         {
             var key = active[i].Key;
             keys[i] = key;
             // most contacts are still where the last ordering put them
-            if (i < lastCount && lastKeys[i].Key1 == key.Key1 && lastKeys[i].Key2 == key.Key2) orders[i] = _lastOrders[i];
+            if (i < lastCount && lastKeys[i].Key1 == key.Key1 && lastKeys[i].Key2 == key.Key2)
+            {
+                orders[i] = lastOrders[i];
+                continue;
+            }
+            moved[m++] = i;
+            isMoved[i] = true;
+            // a contact gone or asleep has the last one moved into its place: look there first
+            var from = -1;
+            for (var j = lastCount - 1; j >= 0 && j >= lastCount - 8; j--)
+                if (lastKeys[j].Key1 == key.Key1 && lastKeys[j].Key2 == key.Key2) { from = j; break; }
+            if (from >= 0) orders[i] = lastOrders[from];
             else if (_contactOrder.TryGetValue(key, out var known)) orders[i] = known;
             else
             {
@@ -173,8 +195,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_newContacts.Count > 1) _newContacts.Sort(static (a, b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2));
         foreach (var k in _newContacts) _contactOrder[k] = _nextContactOrder++;
         if (_newContacts.Count > 0)
-            for (var i = 0; i < n; i++)
-                if (orders[i] < 0) orders[i] = _contactOrder[keys[i]];
+            for (var k = 0; k < m; k++)
+                if (orders[moved[k]] < 0) orders[moved[k]] = _contactOrder[keys[moved[k]]];
         // contacts that are gone are forgotten now and then
         if (_contactOrder.Count > 4 * buffer.Count + 1024)
         {
@@ -194,16 +216,38 @@ public sealed partial class PhysicsWorld : IDisposable
         _lastCount = n;
         if (sorted)
         {
+            for (var k = 0; k < m; k++) isMoved[moved[k]] = false;
             Array.Copy(keys, _lastKeys, n);
             Array.Copy(orders, _lastOrders, n);
             return;
         }
-        // which contact (by its place now) belongs at each place: the orders are all different
+        // which contact (by its place now) belongs at each place: the orders are all different. The contacts
+        // still where the last ordering put them are in order already; the few others are put in order and
+        // merged in among them
+        var movedOrders = _movedOrders;
+        for (var k = 0; k < m; k++) movedOrders[k] = orders[moved[k]];
+        if (m > 1) Array.Sort(movedOrders, moved, 0, m);
         var belongs = _belongs;
-        for (var i = 0; i < n; i++) belongs[i] = i;
-        Array.Sort(orders, belongs, 0, n);
+        var a = 0;
+        var b = 0;
+        for (var r = 0; r < n; r++)
+        {
+            while (a < n && isMoved[a]) a++;
+            if (a < n && (b >= m || orders[a] < movedOrders[b]))
+            {
+                belongs[r] = a;
+                lastOrders[r] = orders[a];
+                a++;
+            }
+            else
+            {
+                belongs[r] = moved[b];
+                lastOrders[r] = movedOrders[b];
+                b++;
+            }
+        }
+        for (var k = 0; k < m; k++) isMoved[moved[k]] = false;
         // what each place will hold, for the next step
-        Array.Copy(orders, _lastOrders, n);
         for (var r = 0; r < n; r++) lastKeys[r] = keys[belongs[r]];
         var where = _where;
         var at = _at;

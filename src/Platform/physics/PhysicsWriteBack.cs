@@ -10,8 +10,12 @@ public sealed partial class PhysicsWorld
     private void WriteBack()
     {
         _writeScratch.Clear();
-        var nested = false;
-        // what moved in this step, and what fell asleep in it (it still gets this step's pose)
+        // nothing moved by code since the colliders were last looked at: every collider is as it was then
+        // but for what physics itself moved
+        var seen = _collidersSeenAt == _engine.TransformChanges;
+        var written = 0;
+        // what moved in this step, and what fell asleep in it (it still gets this step's pose); a body at the
+        // top of the scene is written at once, one below another object waits until its parents are
         var active = _world.RigidBodies.Active;
         for (var i = 0; i < active.Length; i++)
         {
@@ -20,12 +24,17 @@ public sealed partial class PhysicsWorld
             ref var d = ref jb.Data;
             if (!Finite(ref d)) Restore(b, jb);
             if (d.MotionType != MotionType.Dynamic) continue;
-            nested |= Add(b);
+            if (b.Transform.Parent == null) written += Write(b, ref d, seen);
+            else Defer(b);
         }
         foreach (var b in _justSlept)
-            if (b.JBody is { MotionType: MotionType.Dynamic, IsActive: false }) nested |= Add(b);
+        {
+            if (b.JBody is not { MotionType: MotionType.Dynamic, IsActive: false } jb) continue;
+            if (b.Transform.Parent == null) written += Write(b, ref jb.Data, seen);
+            else Defer(b);
+        }
         _justSlept.Clear();
-        if (nested)
+        if (_writeScratch.Count > 0)
         {
             // parents before children, so a child's world pose is set against its parent's new one
             for (var i = 1; i < _writeScratch.Count; i++)
@@ -35,58 +44,55 @@ public sealed partial class PhysicsWorld
                 while (k >= 0 && _writeScratch[k].Depth > x.Depth) { _writeScratch[k + 1] = _writeScratch[k]; k--; }
                 _writeScratch[k + 1] = x;
             }
-        }
-        // nothing moved by code since the colliders were last looked at: every collider is as it was then
-        // but for what physics itself moved
-        var seen = _collidersSeenAt == _engine.TransformChanges;
-        var written = 0;
-        foreach (var b in _writeScratch)
-        {
-            ref var d = ref b.JBody!.Data;
-            var rot = Quaternion.Normalize(J.Q(d.Orientation));
-            var pos = J.V(d.Position) - Vector3.Transform(b.Com, rot);
-            if (!MathUtil.IsFinite(pos)) continue;
-            var t = b.Transform;
-            var was = t.ChainVersion;
-            t.SetWorldPose(pos, rot);
-            written++;
-            b.SyncedPos = pos;
-            b.SyncedRot = rot;
-            // its parents were written first: only its own version moved since
-            var now = was + 1;
-            b.PoseVersion = now;
-            // a collider on the body's own object rode along: nothing about it needs a second look; what
-            // else moved with it (colliders and bodies further down) is looked at when the scene next changes
-            var again = false;
-            var own = b.CollidersOnOwnObject;
-            if (own && b.SoleCollider is { } sole)
-            {
-                if (seen || sole.CheckedVersion == was) sole.CheckedVersion = now;
-                else again = true;
-            }
-            else
-            {
-                var colliders = b.Colliders;
-                for (var k = 0; k < colliders.Count; k++)
-                {
-                    var c = colliders[k];
-                    if ((seen || c.CheckedVersion == was) && (own || ReferenceEquals(c.Transform, t))) c.CheckedVersion = now;
-                    else again = true;
-                }
-            }
-            if (again || t.PhysicsBelow > 0) NoteMoved(t);
+            foreach (var b in _writeScratch) written += Write(b, ref b.JBody!.Data, seen);
+            _writeScratch.Clear();
         }
         _engine.TransformChanges += written;
-        _writeScratch.Clear();
     }
 
-    /// <summary>Adds a body to be written; true when it is below another object.</summary>
-    private bool Add(RigidBody b)
+    /// <summary>Writes one body's pose to its transform; 1 when written.</summary>
+    private int Write(RigidBody b, ref RigidBodyData d, bool seen)
+    {
+        var rot = Quaternion.Normalize(J.Q(d.Orientation));
+        var pos = J.V(d.Position) - Vector3.Transform(b.Com, rot);
+        if (!MathUtil.IsFinite(pos)) return 0;
+        var t = b.Transform;
+        var was = t.ChainVersion;
+        t.SetWorldPose(pos, rot);
+        b.SyncedPos = pos;
+        b.SyncedRot = rot;
+        // its parents were written first: only its own version moved since
+        var now = was + 1;
+        b.PoseVersion = now;
+        // a collider on the body's own object rode along: nothing about it needs a second look; what
+        // else moved with it (colliders and bodies further down) is looked at when the scene next changes
+        var again = false;
+        var own = b.CollidersOnOwnObject;
+        if (own && b.SoleCollider is { } sole)
+        {
+            if (seen || sole.CheckedVersion == was) sole.CheckedVersion = now;
+            else again = true;
+        }
+        else
+        {
+            var colliders = b.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if ((seen || c.CheckedVersion == was) && (own || ReferenceEquals(c.Transform, t))) c.CheckedVersion = now;
+                else again = true;
+            }
+        }
+        if (again || t.PhysicsBelow > 0) NoteMoved(t);
+        return 1;
+    }
+
+    /// <summary>A body below another object, to be written after the bodies above it.</summary>
+    private void Defer(RigidBody b)
     {
         var depth = 0;
         for (var p = b.Transform.Parent; p != null; p = p.Parent) depth++;
         b.Depth = depth;
         _writeScratch.Add(b);
-        return depth > 0;
     }
 }

@@ -208,6 +208,8 @@ public sealed class RigidBody : Component
     internal int VisitStamp;
     internal bool ShapesDirty = true;
     internal bool MassDirty = true;
+    /// <summary>Whether the body's shapes were built to touch anything (as of its last rebuild).</summary>
+    internal bool BuiltDetectCollisions = true;
     /// <summary>Every collider of the body is on the body's own object (as of its last rebuild).</summary>
     internal bool CollidersOnOwnObject;
     /// <summary>The body's one collider, when it has just one (as of its last rebuild).</summary>

@@ -422,3 +422,96 @@ public class HullMassTests
         Assert.Equal(-0.4f, bodies[1].CenterOfMass.X, 3);
     }
 }
+
+public class HullReshapeTests
+{
+    private static Vector3[] Box(Vector3 centre, Vector3 half)
+    {
+        var pts = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+            pts[i] = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+        return pts;
+    }
+
+    private static (SceneObject Obj, RigidBody Body, ConvexHullCollider Hull) Piece(Engine e, string name, Vector3 at, Vector3[] points)
+    {
+        var o = e.CreateObject(name);
+        o.Transform.Position = at;
+        var hull = o.AddComponent<ConvexHullCollider>(c => c.Points = points);
+        var body = o.AddComponent<RigidBody>(b => b.Mass = 0.2f);
+        return (o, body, hull);
+    }
+
+    [Fact]
+    public void AHullGivenOtherPointsIsTheirsAsIfBuiltAnew()
+    {
+        // a pooled shard given another piece keeps its shape in the world, which becomes the new piece's
+        var e = World.NewEngine();
+        World.Ground(e);
+        var small = Box(new Vector3(0.05f, 0, 0), new Vector3(0.05f, 0.05f, 0.05f));
+        var tall = Box(new Vector3(-0.1f, 0.2f, 0.05f), new Vector3(0.04f, 0.25f, 0.08f));
+        var reused = Piece(e, "Reused", new Vector3(0, 0.05f, 0), small);
+        World.Run(e, 0.5f);
+        var shape = reused.Hull.Shape;
+        Assert.NotNull(shape);
+        reused.Hull.Points = tall;
+        reused.Obj.Transform.Position = new Vector3(2, 1, 0);
+        reused.Obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        var fresh = Piece(e, "Fresh", new Vector3(-2, 1, 0), tall);
+        fresh.Obj.Transform.Rotation = reused.Obj.Transform.Rotation;
+        // a query brings the world up to date with the scene, before any step moves either
+        e.Physics.Raycast(new Ray(new Vector3(0, 50, 0), Vector3.UnitY), out _);
+        Assert.Same(shape, reused.Hull.Shape);
+        Assert.Equal(fresh.Body.CenterOfMass, reused.Body.CenterOfMass);
+        Assert.Equal(fresh.Body.InertiaTensor, reused.Body.InertiaTensor);
+        Assert.True(reused.Hull.TryGetWorldBounds(out var rMin, out var rMax));
+        Assert.True(fresh.Hull.TryGetWorldBounds(out var fMin, out var fMax));
+        var shift = new Vector3(4, 0, 0);
+        Assert.True(Vector3.Distance(rMin, fMin + shift) < 1e-4f && Vector3.Distance(rMax, fMax + shift) < 1e-4f, $"{rMin}..{rMax} against {fMin + shift}..{fMax + shift}");
+        // both fall and come to rest alike, the reused one on its new points
+        World.Run(e, 2f);
+        Assert.True(reused.Hull.TryGetWorldBounds(out rMin, out _));
+        Assert.True(fresh.Hull.TryGetWorldBounds(out fMin, out _));
+        Assert.True(MathF.Abs(rMin.Y) < 0.02f && MathF.Abs(fMin.Y) < 0.02f, $"lowest points {rMin.Y} and {fMin.Y}");
+        Assert.Equal(fresh.Obj.Transform.Position.Y, reused.Obj.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void OtherPointsWithAnotherChangeBuildTheShapeAnew()
+    {
+        var e = World.NewEngine();
+        var cases = new (string What, Action<ConvexHullCollider, RigidBody> Change)[]
+        {
+            ("centre", (c, _) => c.Center = new Vector3(0, 0.1f, 0)),
+            ("touches only fixed parts", (c, _) => c.TouchesOnlyStatic = true),
+            ("collisions off", (_, b) => b.DetectCollisions = false),
+            ("too few points for a hull", (c, _) => c.Points = [Vector3.Zero, Vector3.UnitX * 0.1f, Vector3.UnitY * 0.1f]),
+        };
+        foreach (var (what, change) in cases)
+        {
+            var p = Piece(e, what, new Vector3(0, 5, 0), Box(Vector3.Zero, new Vector3(0.05f)));
+            World.Steps(e, 1);
+            var shape = p.Hull.Shape;
+            p.Hull.Points = Box(new Vector3(0.1f, 0, 0), new Vector3(0.05f));
+            change(p.Hull, p.Body);
+            World.Steps(e, 1);
+            Assert.True(p.Hull.IsInWorld, what);
+            Assert.NotSame(shape, p.Hull.Shape);
+        }
+    }
+
+    [Fact]
+    public void ABodyMovedAndTurnedByCodeHasItsBoundsWhereItNowLies()
+    {
+        // a long piece along x, stood on end and moved: before any step, a query finds its bounds upright there
+        var e = World.NewEngine();
+        var p = Piece(e, "Plank", Vector3.Zero, Box(Vector3.Zero, new Vector3(0.5f, 0.05f, 0.05f)));
+        World.Steps(e, 1);
+        p.Obj.Transform.Position = new Vector3(5, 0, 0);
+        p.Obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        Assert.True(e.Physics.Raycast(new Ray(new Vector3(5, 0.4f, -2), Vector3.UnitZ), out var hit));
+        Assert.Same(p.Hull, hit.Collider);
+        Assert.True(p.Hull.TryGetWorldBounds(out var min, out var max));
+        Assert.True(Vector3.Distance(min, new Vector3(4.95f, -0.5f, -0.05f)) < 1e-3f && Vector3.Distance(max, new Vector3(5.05f, 0.5f, 0.05f)) < 1e-3f, $"{min}..{max}");
+    }
+}
