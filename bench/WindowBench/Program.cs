@@ -193,7 +193,7 @@ internal static class Program
             if (_frames++ == 0) _start = Runtime();
             if (process > 0 && _lines.Count < 20_000)
                 _lines.Add(FormattableString.Invariant(
-                    $"allocating frame {frame} {phase} at {_clock.Elapsed.TotalSeconds:F2} s: {process} B, {main} B of it on the main thread; {gcs - _gcs} collections started, {pool - _pool} pool work items, {jit - _jit} methods compiled, {uploads - _uploads} uploads to the card{(_frames == 1 ? " (the first measured frame: since launch)" : "")}; {LastCollection()}"));
+                    $"allocating frame {frame} {phase} at {_clock.Elapsed.TotalSeconds:F2} s: {process} B, {main} B of it on the main thread; {gcs - _gcs} collections started, {pool - _pool} pool work items, {jit - _jit} methods compiled (#{_jit + 1}-{jit}), {uploads - _uploads} uploads to the card{(_frames == 1 ? " (the first measured frame: since launch)" : "")}; {LastCollection()}"));
             (_gcs, _pool, _jit, _uploads) = (gcs, pool, jit, uploads);
             if (_threads) Threads(process > 0 ? $"frame {frame}:" : null);
         }
