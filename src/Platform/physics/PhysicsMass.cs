@@ -122,7 +122,6 @@ public sealed partial class PhysicsWorld
         foreach (var c in b.Colliders) own &= c.Object == b.Object;
         b.CollidersOnOwnObject = own;
         b.BuiltDetectCollisions = b.DetectCollisions;
-        b.SoleCollider = b.Colliders.Count == 1 ? b.Colliders[0] : null;
 
         b.MinExtent = minExtent == float.MaxValue ? 0.05f : MathF.Max(minExtent, 0.005f);
         b.InertiaPerMass = total > 0 ? sum * (1f / total) : Sym3.Identity(0.1f);

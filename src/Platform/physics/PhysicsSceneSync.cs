@@ -394,7 +394,7 @@ public sealed partial class PhysicsWorld
     private void Map(Collider c, RigidBodyShape shape)
     {
         c.Shape = shape;
-        _shapeOwners[shape.ShapeId] = c;
+        _shapeOwners.Set(shape.ShapeId, c);
         _triggersDirty = true;
     }
 }

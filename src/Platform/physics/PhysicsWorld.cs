@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<ConfigurableJoint> _joints = new();
-    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly ShapeOwners _shapeOwners = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<RigidBody> _writeScratch = new();
@@ -117,6 +117,8 @@ public sealed partial class PhysicsWorld : IDisposable
     // sized for a level's worth of contacts up front, so a storm of breaks does not grow them
     private readonly Dictionary<Jitter2.Dynamics.ArbiterKey, long> _contactOrder = new(2048);
     private readonly List<Jitter2.Dynamics.ArbiterKey> _newContacts = new(256);
+    // the contacts met for the first time in this step, with their places
+    private readonly List<(Jitter2.Dynamics.ArbiterKey Key, int At)> _metNow = new(256);
     private readonly HashSet<Jitter2.Dynamics.ArbiterKey> _keptContacts = new();
     private long _nextContactOrder;
     // while the active contacts are put in order: the order of each, which one belongs at each place, and
@@ -186,17 +188,15 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (lastKeys[j].Key1 == key.Key1 && lastKeys[j].Key2 == key.Key2) { from = j; break; }
             if (from >= 0) orders[i] = lastOrders[from];
             else if (_contactOrder.TryGetValue(key, out var known)) orders[i] = known;
-            else
-            {
-                orders[i] = -1;
-                _newContacts.Add(key);
-            }
+            else _metNow.Add((key, i));
         }
-        if (_newContacts.Count > 1) _newContacts.Sort(static (a, b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2));
-        foreach (var k in _newContacts) _contactOrder[k] = _nextContactOrder++;
-        if (_newContacts.Count > 0)
-            for (var k = 0; k < m; k++)
-                if (orders[moved[k]] < 0) orders[moved[k]] = _contactOrder[keys[moved[k]]];
+        if (_metNow.Count > 1) _metNow.Sort(static (a, b) => a.Key.Key1 != b.Key.Key1 ? a.Key.Key1.CompareTo(b.Key.Key1) : a.Key.Key2.CompareTo(b.Key.Key2));
+        foreach (var (k, place) in _metNow)
+        {
+            orders[place] = _nextContactOrder;
+            _contactOrder[k] = _nextContactOrder++;
+        }
+        _metNow.Clear();
         // contacts that are gone are forgotten now and then
         if (_contactOrder.Count > 4 * buffer.Count + 1024)
         {

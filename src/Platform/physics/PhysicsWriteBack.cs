@@ -64,16 +64,12 @@ public sealed partial class PhysicsWorld
         // its parents were written first: only its own version moved since
         var now = was + 1;
         b.PoseVersion = now;
-        // a collider on the body's own object rode along: nothing about it needs a second look; what
+        // a collider on the body's own object rode along: nothing about it needs a second look (and it is not
+        // even told so: whenever code next moves the object, its look finds the shape as it was built); what
         // else moved with it (colliders and bodies further down) is looked at when the scene next changes
         var again = false;
         var own = b.CollidersOnOwnObject;
-        if (own && b.SoleCollider is { } sole)
-        {
-            if (seen || sole.CheckedVersion == was) sole.CheckedVersion = now;
-            else again = true;
-        }
-        else
+        if (!(own && seen))
         {
             var colliders = b.Colliders;
             for (var k = 0; k < colliders.Count; k++)

@@ -212,8 +212,6 @@ public sealed class RigidBody : Component
     internal bool BuiltDetectCollisions = true;
     /// <summary>Every collider of the body is on the body's own object (as of its last rebuild).</summary>
     internal bool CollidersOnOwnObject;
-    /// <summary>The body's one collider, when it has just one (as of its last rebuild).</summary>
-    internal Collider? SoleCollider;
     /// <summary>Colliders carried by this body, in creation order.</summary>
     internal readonly List<Collider> Colliders = new();
     /// <summary>Centre of mass in the object's frame.</summary>

@@ -515,3 +515,33 @@ public class HullReshapeTests
         Assert.True(Vector3.Distance(min, new Vector3(4.95f, -0.5f, -0.05f)) < 1e-3f && Vector3.Distance(max, new Vector3(5.05f, 0.5f, 0.05f)) < 1e-3f, $"{min}..{max}");
     }
 }
+
+public class ShapeOwnersTests
+{
+    [Fact]
+    public void EachIdFindsItsColliderUntilRemovedNearAndFar()
+    {
+        var table = new ShapeOwners();
+        var a = new BoxCollider();
+        var b = new SphereCollider();
+        // ids in one page, across pages, past the pages kept, and an id never given
+        ulong[] ids = [1, 2, 1023, 1024, 5000, 1UL << 40];
+        for (var i = 0; i < ids.Length; i++) table.Set(ids[i], i % 2 == 0 ? a : b);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            Assert.True(table.TryGetValue(ids[i], out var c), $"id {ids[i]}");
+            Assert.Same(i % 2 == 0 ? a : b, c);
+        }
+        Assert.False(table.TryGetValue(3, out _));
+        Assert.False(table.TryGetValue(1UL << 41, out _));
+        // given again, an id takes its new collider; removed, it is gone and the others stay
+        table.Set(2, a);
+        Assert.True(table.TryGetValue(2, out var again) && again == a);
+        foreach (var id in ids) table.Remove(id);
+        table.Remove(77);
+        foreach (var id in ids) Assert.False(table.TryGetValue(id, out _), $"id {id}");
+        // a page emptied and filled again
+        table.Set(1024, b);
+        Assert.True(table.TryGetValue(1024, out var back) && back == b);
+    }
+}
