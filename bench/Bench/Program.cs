@@ -290,7 +290,8 @@ internal static class Program
         // the main menu at rest, where players sit
         var menu = Child.Run(wb, ["menu", quick ? "3" : "5", "540x960"], env, 300_000);
         if (Child.Field(menu, "window-menu")?.Split(' ') is { Length: >= 11 } mf)
-            table.Add($"process allocated per window frame, main menu at rest ({mf[10]}/{mf[1]} frames allocate)", B(Parse(mf[8])), "nothing", "0 B", null, ("0 B", Parse(mf[8]) == 0));
+            table.Add($"process allocated per window frame, main menu at rest ({mf[10]}/{mf[1]} frames allocate{(mf.Length >= 12 && mf[10] != "0" ? $", {mf[11]} B in all on the window's thread" : "")})",
+                B(Parse(mf[8])), "nothing", "0 B", null, ("0 B", Parse(mf[8]) == 0));
         else table.Note($"window menu loop failed: {menu.Trim()}");
 
         // the game's renderer against the plain loop with the same shader, one after the other each frame

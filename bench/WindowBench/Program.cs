@@ -69,13 +69,11 @@ internal static class Program
         var clock = Stopwatch.StartNew();
         var launch = Stopwatch.StartNew();
         var warmupSeconds = 0.0;
-        // SHATTER_BENCH_ALLOC_LOG=1: each measured frame that allocates, and how much of it the main thread made
-        var log = new (int Frame, bool AtRest, long Process, long Main)[Environment.GetEnvironmentVariable("SHATTER_BENCH_ALLOC_LOG") == "1" ? 20_000 : 0];
-        var logged = 0;
+        var log = new AllocLog();
         ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes, main) =>
         {
             current?.Add(eng, draw, swap, bytes);
-            if (current != null && bytes > 0 && logged < log.Length) log[logged++] = (frame, current == rest, bytes, main);
+            if (current != null) log.Frame(frame, current == rest ? "rest" : "storm", bytes, main);
         };
         void BeforeFrame(Engine e)
         {
@@ -119,8 +117,7 @@ internal static class Program
             Console.Error.WriteLine($"window loop failed with code {code}");
             return 1;
         }
-        for (var i = 0; i < logged; i++)
-            Console.WriteLine($"allocating frame {log[i].Frame} {(log[i].AtRest ? "rest" : "storm")}: {log[i].Process} B, {log[i].Main} B of it on the main thread");
+        log.Write();
         Console.WriteLine(FormattableString.Invariant($"window-loop {w}x{h} rest {rest} storm {storm} targets {driver?.Targets ?? 0} rest-from {restFrom} {warmupSeconds:F2}"));
         Console.WriteLine(FormattableString.Invariant($"cpu/frame storm {(_cpuEnd - _cpuStart) / storm.Count:F2} ms main thread {(_mainEnd - _mainStart) / storm.Count:F2} ms"));
         Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
@@ -140,7 +137,16 @@ internal static class Program
         var measuring = false;
         var frame = 0;
         var clock = new Stopwatch();
-        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes, _) => { if (measuring) rest.Add(eng, draw, swap, bytes); };
+        var log = new AllocLog();
+        // of the process's bytes, those the window's own thread made
+        long windowThread = 0;
+        ShatterAlley.Desktop.WindowHost.FrameRecorder = (eng, draw, swap, bytes, main) =>
+        {
+            if (!measuring) return;
+            rest.Add(eng, draw, swap, bytes);
+            windowThread += main;
+            log.Frame(frame, "rest", bytes, main);
+        };
         var code = ShatterAlley.Desktop.WindowHost.Run(engine, options, "MainMenu", null, e =>
         {
             e.Services.App.TargetFrameRate = 0;
@@ -157,9 +163,116 @@ internal static class Program
             Console.Error.WriteLine($"menu loop failed with code {code}");
             return 1;
         }
-        Console.WriteLine(FormattableString.Invariant($"window-menu {w}x{h} {rest}"));
+        log.Write();
+        Console.WriteLine(FormattableString.Invariant($"window-menu {w}x{h} {rest} {windowThread}"));
         Console.WriteLine($"peak-working-set {PeakWorkingSet()}");
         return 0;
+    }
+
+    /// <summary>SHATTER_BENCH_ALLOC_LOG=1: each measured frame that allocates, how much of it the main thread made,
+    /// and what the runtime did in it (collections started, the last one done, thread-pool work, methods
+    /// compiled, uploads to the card), to tell the game's threads from the runtime's own. Nothing is kept or
+    /// counted otherwise.</summary>
+    private sealed class AllocLog
+    {
+        // SHATTER_BENCH_ALLOC_LOG=threads: also which threads of the process ran in an allocating frame (their time
+        // on a processor, from /proc, read between frames with no garbage of its own)
+        private readonly bool _threads = Environment.GetEnvironmentVariable("SHATTER_BENCH_ALLOC_LOG") == "threads";
+        private readonly bool _on = Environment.GetEnvironmentVariable("SHATTER_BENCH_ALLOC_LOG") is "1" or "threads";
+        private readonly List<string> _lines = new(), _ran = new();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private int _frames, _gcs;
+        private long _pool, _jit, _uploads;
+        private string _start = "";
+
+        /// <summary>Called after each measured frame, between frames (what it makes is counted in none).</summary>
+        public void Frame(int frame, string phase, long process, long main)
+        {
+            if (!_on) return;
+            var (gcs, pool, jit, uploads) = (GC.CollectionCount(0), ThreadPool.CompletedWorkItemCount, System.Runtime.JitInfo.GetCompiledMethodCount(), GpuCache.Uploads);
+            if (_frames++ == 0) _start = Runtime();
+            if (process > 0 && _lines.Count < 20_000)
+                _lines.Add(FormattableString.Invariant(
+                    $"allocating frame {frame} {phase} at {_clock.Elapsed.TotalSeconds:F2} s: {process} B, {main} B of it on the main thread; {gcs - _gcs} collections started, {pool - _pool} pool work items, {jit - _jit} methods compiled (#{_jit + 1}-{jit}), {uploads - _uploads} uploads to the card{(_frames == 1 ? " (the first measured frame: since launch)" : "")}; {LastCollection()}"));
+            (_gcs, _pool, _jit, _uploads) = (gcs, pool, jit, uploads);
+            if (_threads) Threads(process > 0 ? $"frame {frame}:" : null);
+        }
+
+        private static string LastCollection()
+        {
+            var last = GC.GetGCMemoryInfo(GCKind.Any);
+            return $"the last collection done #{last.Index} (generation {last.Generation}{(last.Concurrent ? ", background" : "")})";
+        }
+
+        private static string Runtime() =>
+            $"{GC.CollectionCount(0)} collections started, {LastCollection()}, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled, {GpuCache.Uploads} uploads";
+
+        public void Write()
+        {
+            if (!_on) return;
+            foreach (var l in _lines) Console.WriteLine(l);
+            foreach (var r in _ran) Console.WriteLine("threads that ran in " + r);
+            Console.WriteLine($"runtime over {_frames} measured frames: at the start {_start}; at the end {Runtime()}");
+        }
+
+        // the process's threads, listed again only when a frame allocated (a new thread is a suspect itself)
+        private int[] _tids = [];
+        private long[] _ns = [];
+
+        private void Threads(string? allocating)
+        {
+            if (_tids.Length == 0 || allocating != null)
+            {
+                var before = new Dictionary<int, long>();
+                for (var i = 0; i < _tids.Length; i++) before[_tids[i]] = _ns[i];
+                var tids = Directory.GetDirectories("/proc/self/task").Select(d => int.Parse(Path.GetFileName(d))).ToArray();
+                var ns = new long[tids.Length];
+                var ran = allocating != null ? new System.Text.StringBuilder(allocating) : null;
+                for (var i = 0; i < tids.Length; i++)
+                {
+                    ns[i] = ThreadNs(tids[i]);
+                    var had = before.TryGetValue(tids[i], out var was);
+                    if (ran != null && ns[i] >= 0 && (!had || ns[i] > was))
+                        ran.Append(FormattableString.Invariant($" {ThreadName(tids[i])}[{tids[i]}] {(ns[i] - (had ? was : 0)) / 1000.0:F0} us{(had ? "" : " (new)")};"));
+                }
+                (_tids, _ns) = (tids, ns);
+                if (ran != null) _ran.Add(ran.ToString());
+                return;
+            }
+            for (var i = 0; i < _tids.Length; i++) _ns[i] = ThreadNs(_tids[i]);
+        }
+
+        private static string ThreadName(int tid)
+        {
+            try { return File.ReadAllText($"/proc/self/task/{tid}/comm").Trim(); }
+            catch (IOException) { return "gone"; }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open")] private static extern unsafe int Open(byte* path, int flags);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "read")] private static extern unsafe nint Read(int fd, byte* buf, nint count);
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")] private static extern int Close(int fd);
+
+        /// <summary>A thread's time on a processor in ns (its schedstat), read with no garbage; -1 once it is gone.</summary>
+        private static unsafe long ThreadNs(int tid)
+        {
+            var path = stackalloc byte[64];
+            var n = 0;
+            foreach (var b in "/proc/self/task/"u8) path[n++] = b;
+            Span<byte> digits = stackalloc byte[12];
+            tid.TryFormat(digits, out var len, default, System.Globalization.CultureInfo.InvariantCulture);
+            for (var i = 0; i < len; i++) path[n++] = digits[i];
+            foreach (var b in "/schedstat"u8) path[n++] = b;
+            path[n] = 0;
+            var fd = Open(path, 0);
+            if (fd < 0) return -1;
+            var buf = stackalloc byte[128];
+            var got = Read(fd, buf, 127);
+            Close(fd);
+            long v = 0;
+            for (var i = 0; i < got && buf[i] is >= (byte)'0' and <= (byte)'9'; i++) v = v * 10 + (buf[i] - '0');
+            return v;
+        }
+
     }
 
     /// <summary>The frames of one phase of the loop run.</summary>

@@ -20,6 +20,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<TextureData, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
 
     public int MeshCount => _meshes.Count;
+    /// <summary>Meshes and textures sent to the card since the process started.</summary>
+    public static long Uploads;
     public int TextureCount => _textures.Count;
     public long Frame { get; set; }
 
@@ -28,6 +30,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!_meshes.TryGetValue(data, out var e))
         {
             e = new MeshEntry { Mesh = Upload(data) };
+            Uploads++;
             _meshes.Add(data, e);
         }
         e.LastUsed = Frame;
@@ -39,6 +42,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!_textures.TryGetValue(data, out var e))
         {
             e = new TextureEntry { Texture = Upload(data, _chains.TryRemove(data, out var chain) ? chain : null) };
+            Uploads++;
             _textures.Add(data, e);
         }
         e.LastUsed = Frame;

@@ -11,9 +11,12 @@ namespace ShatterAlley.Game.Content;
 public static class Warmup
 {
     private static int _started;
+    // threads still at their work, and the same until the last of them has also tidied the heap
+    private static int _working;
     private static int _running;
 
-    /// <summary>True once every warm-up thread started has finished its work (and before any has started).</summary>
+    /// <summary>True once every warm-up thread started has finished its work and the heap is tidied after
+    /// them (and before any has started).</summary>
     public static bool Idle => Volatile.Read(ref _running) == 0;
 
     /// <summary>The classes whose cached content the warm-up makes, in this order (sounds last).</summary>
@@ -30,21 +33,41 @@ public static class Warmup
     public static void StartInBackground(bool sound = true)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        Start("content warm-up", () => Content(sound));
+        var work = new List<(string, Action)> { ("content warm-up", () => Content(sound)) };
         // the main menu asks for its music at once, the levels' pieces come after
-        if (sound) Start("music warm-up", () => { foreach (var piece in Music.Names) Safely(() => Music.Piece(piece)); });
+        if (sound) work.Add(("music warm-up", () => { foreach (var piece in Music.Names) Safely(() => Music.Piece(piece)); }));
         // a native build has no code left to compile
-        if (RuntimeFeature.IsDynamicCodeCompiled) Start("code warm-up", Code);
+        if (RuntimeFeature.IsDynamicCodeCompiled) work.Add(("code warm-up", Code));
+        Run(work);
     }
 
-    private static void Start(string name, Action work)
+    /// <summary>Runs each piece of work on a thread of its own; the last to finish tidies the heap (see
+    /// <see cref="TidyHeap"/>) before the warm-up counts as idle.</summary>
+    internal static void Run(IReadOnlyList<(string Name, Action Work)> work)
     {
-        Interlocked.Increment(ref _running);
-        new Thread(() =>
-        {
-            try { work(); }
-            finally { Interlocked.Decrement(ref _running); }
-        }) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal }.Start();
+        // counted before any starts, so one that ends at once does not find the others not yet begun
+        Interlocked.Add(ref _working, work.Count);
+        Interlocked.Add(ref _running, work.Count);
+        foreach (var (name, w) in work)
+            new Thread(() =>
+            {
+                try { w(); }
+                finally
+                {
+                    if (Interlocked.Decrement(ref _working) == 0) TidyHeap();
+                    Interlocked.Decrement(ref _running);
+                }
+            }) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    /// <summary>The warm-up leaves tens of MB of garbage, and the collections it set off (background ones,
+    /// and the runtime's own work after a full one, which makes a little garbage of its own) would otherwise
+    /// finish while the player sits in the menu, the first thing there to allocate. One full collection and its
+    /// finalizers here, a few milliseconds, leave the collector nothing to do until the game allocates again.</summary>
+    private static void TidyHeap()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the content classes are the game's own, kept whole in the native build")]

@@ -43,6 +43,49 @@ public class WarmupTests
         Assert.Equal(picked, Warmup.RehearsalLevels());
     }
 
+    /// <summary>Garbage the warm-up leaves among the old objects (content it made early and dropped late) is
+    /// collected, and its finalizers have run, by the time the warm-up counts as idle, whichever thread ends last:
+    /// no collection it set off is left to finish, and make garbage, while the player sits in the menu.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWarmUpIsIdleOnlyOnceTheHeapIsTidiedAfterIt(bool droppedByTheLastToEnd)
+    {
+        var dropped = new ManualResetEventSlim();
+        var otherDone = new ManualResetEventSlim();
+        var finalized = new System.Runtime.CompilerServices.StrongBox<int>();
+        void Dropping()
+        {
+            Keep(finalized);
+            // promoted among the old objects while still in use, as content made early is
+            GC.Collect();
+            GC.Collect();
+            if (droppedByTheLastToEnd) otherDone.Wait(TimeSpan.FromSeconds(10));
+            Left.Kept = null;
+            dropped.Set();
+        }
+        void Other()
+        {
+            if (!droppedByTheLastToEnd) dropped.Wait(TimeSpan.FromSeconds(10));
+            Thread.Sleep(50);
+            otherDone.Set();
+        }
+        Warmup.Run([("test warm-up dropping", Dropping), ("test warm-up other", Other)]);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!Warmup.Idle && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+        Assert.True(Warmup.Idle, "the warm-up never became idle");
+        Assert.True(Volatile.Read(ref finalized.Value) == 1, "the old garbage the warm-up left was not collected before it became idle");
+    }
+
+    private static void Keep(System.Runtime.CompilerServices.StrongBox<int> finalized) => Left.Kept = new Left(finalized);
+
+    /// <summary>An object the warm-up leaves behind, which says when it is collected.</summary>
+    private sealed class Left(System.Runtime.CompilerServices.StrongBox<int> finalized)
+    {
+        public static Left? Kept;
+        ~Left() => Interlocked.Exchange(ref finalized.Value, 1);
+    }
+
     /// <summary>A rehearsed build is a whole build of the level (its bottles and cans are there, nothing
     /// fails), on an engine that calls none of its behaviours, so the game's state is left as it was.</summary>
     [Fact]
