@@ -11,8 +11,6 @@ public sealed class RigidBody : Component
     private bool _useGravity = true;
     private Freeze _constraints;
     private bool _detectCollisions = true;
-    private Vector3 _velocity;
-    private Vector3 _angularVelocity;
 
     /// <summary>Mass in kilograms; the inertia follows it, shaped by the colliders.</summary>
     public float Mass
@@ -212,10 +210,17 @@ public sealed class RigidBody : Component
     internal bool BuiltDetectCollisions = true;
     /// <summary>Every collider of the body is on the body's own object (as of its last rebuild).</summary>
     internal bool CollidersOnOwnObject;
-    /// <summary>Colliders carried by this body, in creation order.</summary>
-    internal readonly List<Collider> Colliders = new();
+    // what each step reads and writes of every body awake, declared first of the values so they lie together
     /// <summary>Centre of mass in the object's frame.</summary>
     internal Vector3 Com;
+    /// <summary>The object's world pose the body was last in step with.</summary>
+    internal Vector3 SyncedPos;
+    internal Quaternion SyncedRot = Quaternion.Identity;
+    internal Vector3 PreStepVelocity;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    /// <summary>Colliders carried by this body, in creation order.</summary>
+    internal readonly List<Collider> Colliders = new();
     /// <summary>Inertia about the centre of mass per unit mass, in the object's frame.</summary>
     internal Sym3 InertiaPerMass = Sym3.Identity(0.4f * 0.25f);
     /// <summary>Principal moments per unit mass and their axes, worked out from <see cref="InertiaPerMass"/>
@@ -239,9 +244,6 @@ public sealed class RigidBody : Component
         (_inertiaUnit, _inertiaRotation) = InertiaPerMass.Principal();
         _principalOf = InertiaPerMass;
     }
-    /// <summary>The object's world pose the body was last in step with.</summary>
-    internal Vector3 SyncedPos;
-    internal Quaternion SyncedRot = Quaternion.Identity;
     internal float LastLinearDamping = -1, LastAngularDamping = -1;
     /// <summary>Half the thinnest collider size; moving further than this in a step turns on sweeping.</summary>
     internal float MinExtent = 0.05f;
@@ -252,7 +254,6 @@ public sealed class RigidBody : Component
     internal Vector3 PendingForce, PendingAcceleration, PendingVelocityChange;
     internal Vector3 PendingTorque, PendingAngularAcceleration, PendingAngularImpulse, PendingAngularVelocityChange;
     internal bool HasPending;
-    internal Vector3 PreStepVelocity;
 
     internal Vector3 StoredVelocity { get => _velocity; set => _velocity = value; }
     internal Vector3 StoredAngularVelocity { get => _angularVelocity; set => _angularVelocity = value; }
