@@ -41,8 +41,8 @@ public static class Warmup
         Run(work);
     }
 
-    /// <summary>Runs each piece of work on a thread of its own; the last to finish tidies the heap (see
-    /// <see cref="TidyHeap"/>) before the warm-up counts as idle.</summary>
+    /// <summary>Runs each piece of work on a thread of its own; the last to finish waits for the compiler and
+    /// tidies the heap (see <see cref="Settle"/>) before the warm-up counts as idle.</summary>
     internal static void Run(IReadOnlyList<(string Name, Action Work)> work)
     {
         // counted before any starts, so one that ends at once does not find the others not yet begun
@@ -54,7 +54,7 @@ public static class Warmup
                 try { w(); }
                 finally
                 {
-                    if (Interlocked.Decrement(ref _working) == 0) TidyHeap();
+                    if (Interlocked.Decrement(ref _working) == 0) Settle();
                     Interlocked.Decrement(ref _running);
                 }
             }) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal }.Start();
@@ -68,6 +68,34 @@ public static class Warmup
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>The quiet that counts as the compiler being done, and the longest the warm-up waits for it.</summary>
+    internal static readonly TimeSpan CompilerQuiet = TimeSpan.FromMilliseconds(250), CompilerWaitAtMost = TimeSpan.FromSeconds(5);
+
+    /// <summary>The code the warm-up ran often is compiled once more, optimised, by the runtime on a thread of
+    /// its own, from a queue that runs on after the warm-up's threads end; that thread makes a little garbage as
+    /// it goes (a frame of 49,200 B in the menu at rest, now and then). The warm-up waits until nothing has been
+    /// compiled for a quarter of a second (at most five seconds), then tidies the heap.</summary>
+    private static void Settle()
+    {
+        if (RuntimeFeature.IsDynamicCodeCompiled) WaitForTheCompiler(CompilerQuiet, CompilerWaitAtMost);
+        TidyHeap();
+    }
+
+    internal static void WaitForTheCompiler(TimeSpan quiet, TimeSpan atMost)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var count = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var since = waited.Elapsed;
+        while (waited.Elapsed < atMost && waited.Elapsed - since < quiet)
+        {
+            Thread.Sleep(20);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == count) continue;
+            count = now;
+            since = waited.Elapsed;
+        }
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the content classes are the game's own, kept whole in the native build")]

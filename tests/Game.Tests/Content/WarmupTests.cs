@@ -77,6 +77,38 @@ public class WarmupTests
         Assert.True(Volatile.Read(ref finalized.Value) == 1, "the old garbage the warm-up left was not collected before it became idle");
     }
 
+    /// <summary>The runtime's compiler at work after the warm-up's threads end (the optimised code of what the
+    /// warm-up ran often comes later, from a queue of its own) holds the warm-up back from idle until it has been
+    /// quiet a while, and no longer than the most the warm-up waits for it.</summary>
+    [Fact]
+    public void TheWarmUpIsIdleOnlyOnceTheCompilerIsQuiet()
+    {
+        var compiling = System.Diagnostics.Stopwatch.StartNew();
+        var stoppedAt = TimeSpan.Zero;
+        var compiler = new Thread(() =>
+        {
+            // new code compiled every few milliseconds for a while, as the runtime's queue does
+            for (var i = 0; compiling.Elapsed < TimeSpan.FromMilliseconds(700); i++)
+            {
+                var m = new System.Reflection.Emit.DynamicMethod("compiled" + i, typeof(int), Type.EmptyTypes);
+                var il = m.GetILGenerator();
+                il.Emit(System.Reflection.Emit.OpCodes.Ldc_I4, i);
+                il.Emit(System.Reflection.Emit.OpCodes.Ret);
+                _ = ((Func<int>)m.CreateDelegate(typeof(Func<int>)))();
+                Thread.Sleep(10);
+            }
+            stoppedAt = compiling.Elapsed;
+        });
+        compiler.Start();
+        Warmup.Run([("test warm-up", () => { })]);
+        while (!Warmup.Idle && compiling.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(2);
+        var idleAt = compiling.Elapsed;
+        compiler.Join();
+        Assert.True(Warmup.Idle, "the warm-up never became idle");
+        Assert.True(idleAt >= stoppedAt + Warmup.CompilerQuiet * 0.8, $"idle at {idleAt.TotalMilliseconds:F0} ms, the compiler stopped at {stoppedAt.TotalMilliseconds:F0} ms");
+        Assert.True(idleAt < Warmup.CompilerWaitAtMost + TimeSpan.FromSeconds(5), $"idle only at {idleAt.TotalMilliseconds:F0} ms");
+    }
+
     private static void Keep(System.Runtime.CompilerServices.StrongBox<int> finalized) => Left.Kept = new Left(finalized);
 
     /// <summary>An object the warm-up leaves behind, which says when it is collected.</summary>
