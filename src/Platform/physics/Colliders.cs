@@ -220,8 +220,9 @@ public sealed class ConvexHullCollider : Collider
     internal HullPoints? SolidHullPoints(Vector3 scale, Vector3 offset, Quaternion rotation) =>
         IsSolid ? HullPointsFor(_points, scale, offset, rotation) : null;
 
-    /// <summary>The points enclose a volume.</summary>
-    internal bool IsSolid => HasVolume(_points);
+    /// <summary>The points enclose a volume (points made into a hull before did: only those are).</summary>
+    internal bool IsSolid =>
+        (MadeFrom.TryGetValue(_points, out var made) && _points.AsSpan().SequenceEqual(made.Source)) || HasVolume(_points);
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale) => CreateShape(scale, Vector3.Zero, Quaternion.Identity);
 
