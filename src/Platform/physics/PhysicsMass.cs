@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld
                 if (c.Shape != null) Unmap(c);
         }
         WakeAround(jb);
+        // a kept shape's touches are of its old points, where it lay: they go now, as they would with the shape
+        if (reshaped != null) DropContacts(jb);
         // one at a time, last first: clearing them all at once makes a list of them
         if (reshaped == null)
             for (var i = jb.Shapes.Count - 1; i >= 0; i--) jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
@@ -128,6 +130,24 @@ public sealed partial class PhysicsWorld
         b.Com = bodyCom;
         ApplyMass(b);
         ApplyMaterial(b);
+    }
+
+    private readonly List<Jitter2.Dynamics.Arbiter> _arbiterScratch = new();
+
+    /// <summary>Takes every contact of the body out of the world, in the order of their shapes' ids.</summary>
+    private void DropContacts(Jitter2.Dynamics.RigidBody jb)
+    {
+        _arbiterScratch.Clear();
+        foreach (var a in jb.Contacts) _arbiterScratch.Add(a);
+        if (_arbiterScratch.Count > 1)
+            _arbiterScratch.Sort(static (a, b) =>
+            {
+                var ka = a.Handle.Data.Key;
+                var kb = b.Handle.Data.Key;
+                return ka.Key1 != kb.Key1 ? ka.Key1.CompareTo(kb.Key1) : ka.Key2.CompareTo(kb.Key2);
+            });
+        foreach (var a in _arbiterScratch) _world.Remove(a);
+        _arbiterScratch.Clear();
     }
 
     /// <summary>The body's one shape, when it may be kept and given its hull's new points: nothing else about

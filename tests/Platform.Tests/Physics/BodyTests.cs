@@ -454,6 +454,7 @@ public class HullReshapeTests
         World.Run(e, 0.5f);
         var shape = reused.Hull.Shape;
         Assert.NotNull(shape);
+        Assert.NotEmpty(reused.Body.JBody!.Contacts);
         reused.Hull.Points = tall;
         reused.Obj.Transform.Position = new Vector3(2, 1, 0);
         reused.Obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
@@ -462,6 +463,8 @@ public class HullReshapeTests
         // a query brings the world up to date with the scene, before any step moves either
         e.Physics.Raycast(new Ray(new Vector3(0, 50, 0), Vector3.UnitY), out _);
         Assert.Same(shape, reused.Hull.Shape);
+        // its touches where it lay went with its old points
+        Assert.Empty(reused.Body.JBody!.Contacts);
         Assert.Equal(fresh.Body.CenterOfMass, reused.Body.CenterOfMass);
         Assert.Equal(fresh.Body.InertiaTensor, reused.Body.InertiaTensor);
         Assert.True(reused.Hull.TryGetWorldBounds(out var rMin, out var rMax));
