@@ -361,9 +361,11 @@ internal static class Program
                         }
                         else
                         {
+                            // the same interface over it: what is compared is how the 3D view is drawn
                             PlainLoop.DrawSky(e.MainCamera, w, h);
                             plain.Draw(e, w, h);
                             calls = Math.Max(calls, plain.DrawCalls);
+                            ui.Draw(e, w, h);
                         }
                         Rlgl.DrawRenderBatchActive();
                         if (noFill) Rlgl.DisableScissorTest();
