@@ -110,18 +110,14 @@ internal sealed class HullShapeOf : RigidBodyShape, IColliderShape
     public HullShapeOf(Collider owner, HullPoints points)
     {
         Owner = owner;
-        Points = points;
-        _x = points.X;
-        _y = points.Y;
-        _z = points.Z;
-        _count = points.Count;
-        _center = points.Center;
+        Reshape(points);
     }
 
     /// <summary>The points this shape is the hull of.</summary>
     public HullPoints Points { get; private set; }
 
     /// <summary>Makes this the hull of other points (its body then moves it, which works out its bounds anew).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Points), nameof(_x), nameof(_y), nameof(_z))]
     public void Reshape(HullPoints points)
     {
         Points = points;
