@@ -41,10 +41,12 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
     /// <summary>Where the game keeps its settings in these runs: XDG_CONFIG_HOME is the test's folder.</summary>
     private string SettingsFile => Path.Combine(_dir, "shatter-alley", "settings.json");
 
-    private void WriteSettings(string values)
+    /// <summary>Writes a settings file of these values: the game's own (where it looks for it) unless another is named.</summary>
+    private void WriteSettings(string values, string? path = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
-        File.WriteAllText(SettingsFile, $"{{\"version\": 1, \"values\": {{{values}}}}}");
+        path ??= SettingsFile;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, $"{{\"version\": 1, \"values\": {{{values}}}}}");
     }
 
     private static JsonElement Values(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("values").Clone();
@@ -134,7 +136,7 @@ public sealed class SettingsWindowTests : IClassFixture<WindowRun>, IDisposable
             {
                 var name = "cap-" + Guid.NewGuid().ToString("N")[..6];
                 var settings = Path.Combine(_dir, name + "-settings.json");
-                File.WriteAllText(settings, $"{{\"version\": 1, \"values\": {{{v}}}}}");
+                WriteSettings(v, settings);
                 Window(name, ["--window", "90x160", "--mute", "--seconds", "5", "--settings", settings, "--prefs", Path.Combine(_dir, name + "-progress.json")]);
                 return ReportOf(Path.Combine(_dir, name + ".json")).GetProperty("window");
             })).ToArray();
